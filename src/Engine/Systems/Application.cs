@@ -1,0 +1,72 @@
+using System.Globalization;
+using System.Reflection;
+
+namespace Engine;
+
+/// <summary>Process-level facts: data folder, version, locale, quitting.</summary>
+public static class Application
+{
+    private static string? _dataPath;
+    private static string? _locale;
+
+    /// <summary>Folder for save files and local databases: $XDG_DATA_HOME/RhythmBoxing unless overridden.</summary>
+    public static string PersistentDataPath
+    {
+        get
+        {
+            if (_dataPath is null)
+            {
+                var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+                if (string.IsNullOrEmpty(xdg))
+                    xdg = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+                _dataPath = Path.Combine(xdg, "RhythmBoxing");
+            }
+            Directory.CreateDirectory(_dataPath);
+            return _dataPath;
+        }
+        set => _dataPath = value;
+    }
+
+    /// <summary>The application's version, from the entry assembly's informational version.</summary>
+    public static string Version { get; set; } = ReadVersion();
+
+    private static string ReadVersion()
+    {
+        var asm = Assembly.GetEntryAssembly();
+        var v = asm?.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? asm?.GetName().Version?.ToString() ?? "1.0.0";
+        int plus = v.IndexOf('+');
+        return plus >= 0 ? v[..plus] : v;
+    }
+
+    /// <summary>System locale name such as "ja-JP": the --lang override, else LC_ALL / LC_MESSAGES / LANG, else the current culture.</summary>
+    public static string SystemLocale
+    {
+        get => _locale ??= DetectLocale();
+        set => _locale = value;
+    }
+
+    private static string DetectLocale()
+    {
+        foreach (var name in new[] { "LC_ALL", "LC_MESSAGES", "LANG" })
+        {
+            var v = Environment.GetEnvironmentVariable(name);
+            if (string.IsNullOrEmpty(v) || v == "C" || v == "POSIX") continue;
+            int dot = v.IndexOf('.');
+            if (dot >= 0) v = v[..dot];
+            int at = v.IndexOf('@');
+            if (at >= 0) v = v[..at];
+            return v.Replace('_', '-');
+        }
+        var c = CultureInfo.CurrentUICulture.Name;
+        return string.IsNullOrEmpty(c) ? "en-US" : c;
+    }
+
+    /// <summary>True when running without a window (tests, CI, --headless).</summary>
+    public static bool IsHeadless { get; set; } = true;
+
+    /// <summary>Ends the application after the current frame.</summary>
+    public static void Quit()
+    {
+        if (EngineContext.HasCurrent) EngineContext.Current.RequestQuit();
+    }
+}

@@ -1,0 +1,1 @@
+namespace Game.Authoring; public static class AuthoringAssembly { }
