@@ -91,8 +91,12 @@ public sealed class PlayerLoop
         Step((float)dt, now, render);
     }
 
+    /// <summary>Seconds the last frame spent before rendering (input, fixed steps, updates, end of frame).</summary>
+    public double LastUpdateSeconds { get; private set; }
+
     private void Step(float unscaledDt, double now, bool render)
     {
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
         var t = _ctx.Time;
         var lc = _ctx.Lifecycle;
         t.FrameCount++;
@@ -133,6 +137,7 @@ public sealed class PlayerLoop
         RunPhase(LoopPhase.EndOfFrame);
         lc.FlushDestroys();
         _ctx.Scenes.ProcessPending();
+        LastUpdateSeconds = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalSeconds;
         if (render) RunPhase(LoopPhase.Render);
     }
 }

@@ -1,0 +1,35 @@
+namespace Engine.Raylib;
+
+/// <summary>Options of the desktop window.</summary>
+public sealed record DesktopOptions
+{
+    public int Width { get; init; } = 1280;
+    public int Height { get; init; } = 720;
+    public string Title { get; init; } = "RhythmBoxing";
+    public bool Fullscreen { get; init; }
+    public string? ScreenshotPath { get; init; }
+    public double ScreenshotAtSeconds { get; init; }
+}
+
+/// <summary>Runs the player loop in a Raylib window: wall clock, real input, audio device, drawing.</summary>
+public sealed class DesktopHost : IDisposable
+{
+    private readonly EngineContext _ctx;
+
+    public DesktopHost(EngineContext ctx, DesktopOptions options)
+    {
+        _ctx = ctx;
+        Options = options;
+    }
+
+    public DesktopOptions Options { get; }
+
+    /// <summary>Runs until the window closes, quit is requested, or a limit is reached; returns the frames run.</summary>
+    public int Run(int maxFrames = int.MaxValue, double maxSeconds = double.PositiveInfinity)
+    {
+        _ = _ctx;
+        throw new NotSupportedException("The desktop window is not built yet; run with --headless");
+    }
+
+    public void Dispose() { }
+}
