@@ -24,10 +24,28 @@ public sealed class DesktopHost : IDisposable
 
     public DesktopOptions Options { get; }
 
+    private readonly List<IDrawPass> _passes = new();
+
+    /// <summary>Adds a draw pass (kept sorted by order).</summary>
+    public void AddPass(IDrawPass pass)
+    {
+        _passes.Add(pass);
+        _passes.Sort(static (a, b) => a.Order.CompareTo(b.Order));
+    }
+
+    /// <summary>
+    /// Called once the window and audio device are open: each backend service installs itself here
+    /// (input, audio output, UI drawing, particles), one line each.
+    /// </summary>
+    private void InstallBackends()
+    {
+    }
+
     /// <summary>Runs until the window closes, quit is requested, or a limit is reached; returns the frames run.</summary>
     public int Run(int maxFrames = int.MaxValue, double maxSeconds = double.PositiveInfinity)
     {
         _ = _ctx;
+        InstallBackends();
         throw new NotSupportedException("The desktop window is not built yet; run with --headless");
     }
 
