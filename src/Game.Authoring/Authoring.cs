@@ -1,0 +1,20 @@
+using Engine;
+using Engine.Scenes;
+
+namespace Game.Authoring;
+
+/// <summary>Registers what an editor would hold (templates, scenes) with the engine.</summary>
+public static class Authoring
+{
+    /// <summary>Name of the first scene the App loads.</summary>
+    public const string BootSceneName = "Boot";
+
+    /// <summary>Registers every template and scene with <paramref name="ctx"/> (which must be the current context).</summary>
+    public static void Register(EngineContext ctx)
+    {
+        if (!ReferenceEquals(ctx, EngineContext.Current))
+            throw new InvalidOperationException("Authoring registers with the current engine context only");
+        Resources.Register(quelm.StartupInitializerApiMain.GlobalInstanceName, new Template(quelm.StartupInitializerApiMain.GlobalInstanceName, GlobalInstanceTemplate.Build));
+        SceneManager.RegisterScene(BootSceneName, BootScene.Build);
+    }
+}

@@ -1,1 +1,0 @@
-namespace Game.Authoring; public static class AuthoringAssembly { }

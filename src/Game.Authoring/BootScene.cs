@@ -1,0 +1,19 @@
+using Engine;
+using Engine.Scenes;
+
+namespace Game.Authoring;
+
+/// <summary>The first scene: the scene-object singletons every later scene relies on.</summary>
+internal static class BootScene
+{
+    internal static void Build(Scene scene)
+    {
+        var managers = new GameObject("Managers");
+        var commands = new GameObject("CommandManager");
+        commands.Transform.SetParent(managers.Transform, false);
+        commands.AddComponent<CommandManager>();
+        // AssetLoadManager and MasterDataLoader join this object when they exist.
+        // The bus must outlive every later scene load.
+        EngineObject.DontDestroyOnLoad(managers);
+    }
+}
