@@ -16,5 +16,6 @@ public static class Authoring
             throw new InvalidOperationException("Authoring registers with the current engine context only");
         Resources.Register(quelm.StartupInitializerApiMain.GlobalInstanceName, new Template(quelm.StartupInitializerApiMain.GlobalInstanceName, GlobalInstanceTemplate.Build));
         SceneManager.RegisterScene(BootSceneName, BootScene.Build);
+        Engine.Assets.Assets.AddCatalog(AuthoringAssets.Build());
     }
 }

@@ -28,6 +28,7 @@ public sealed class EngineContext : IDisposable
         MainThread = new MainThreadQueue(this);
         Loop = new PlayerLoop(this);
         Loop.Register(LoopPhase.Routines, Routines.Tick);
+        Reactive = new Reactive.ReactiveLoop(this);
     }
 
     public IClock Clock { get; set; }
@@ -35,6 +36,9 @@ public sealed class EngineContext : IDisposable
     public TimeState Time { get; }
     public PlayerLoop Loop { get; }
     public MainThreadQueue MainThread { get; }
+
+    /// <summary>R3 frame and time providers driven by this context's loop.</summary>
+    public Reactive.ReactiveLoop Reactive { get; }
     internal Lifecycle Lifecycle { get; }
     internal SceneSystem Scenes { get; }
     internal RoutineScheduler Routines { get; }
@@ -90,6 +94,7 @@ public sealed class EngineContext : IDisposable
         foreach (var s in _services.Values)
             if (s is IDisposable d) d.Dispose();
         _services.Clear();
+        Reactive.Dispose();
         if (_current == this) _current = null;
     }
 }

@@ -71,11 +71,13 @@ public sealed class Transform : Component
         if (worldPositionStays) { wp = Position; wr = Rotation; ws = LossyScale; }
 
         var scenes = EngineContext.Current.Scenes;
+        // An object taken out of a hierarchy stays in the scene of its former root.
+        var formerScene = GameObject.Scene;
         if (_parent is null) scenes.RemoveRoot(GameObject);
         else _parent.ChildList.Remove(this);
 
         _parent = parent;
-        if (parent is null) scenes.AddRootToScene(GameObject, GameObject.SceneRef ?? scenes.ActiveSceneOrCreate());
+        if (parent is null) scenes.AddRootToScene(GameObject, formerScene is { IsLoaded: true } ? formerScene : scenes.ActiveSceneOrCreate());
         else
         {
             parent.ChildList.Add(this);
