@@ -2,5 +2,5 @@ namespace App;
 
 public static class Program
 {
-    public static int Main(string[] args) => 0;
+    public static int Main(string[] args) => GameApp.Run(args, Console.Out, Console.Error);
 }

@@ -24,6 +24,9 @@ public sealed class HeadlessHost
         _ctx.Loop.RunFrame(render: false);
     }
 
+    /// <summary>Ends the run: every component hears OnApplicationQuit. Call once, after the last frame.</summary>
+    public void End() => _ctx.NotifyQuit();
+
     /// <summary>Runs <paramref name="frames"/> frames or until quit is requested; returns the frames run.</summary>
     public int Run(int frames)
     {

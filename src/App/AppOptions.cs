@@ -1,0 +1,114 @@
+using System.Globalization;
+
+namespace App;
+
+/// <summary>The command line, parsed. Stage options are kept for the direct stage start.</summary>
+public sealed class AppOptions
+{
+    public bool Headless { get; private set; }
+    public int? Frames { get; private set; }
+    public double? Seconds { get; private set; }
+    public string? DataDir { get; private set; }
+    public string? Lang { get; private set; }
+    public string? ReportPath { get; private set; }
+    public bool Log { get; private set; }
+    public bool Help { get; private set; }
+
+    public string? Stage { get; private set; }
+    public int? Music { get; private set; }
+    public string? Difficulty { get; private set; }
+    public string? Mode { get; private set; }
+    public string? Special { get; private set; }
+    public bool Autoplay { get; private set; }
+    public string? Screenshot { get; private set; }
+    public double? ScreenshotAt { get; private set; }
+
+    private static readonly string[] Difficulties = ["Easy", "Normal", "Hard"];
+    private static readonly string[] Modes = ["Normal", "Ziruvodad"];
+    private static readonly string[] Specials = ["PunchRush", "Squat", "Rolling"];
+
+    public const string Usage =
+        """
+        Usage: RhythmBoxing [options]
+          --headless                 no window, no audio device, virtual clock (1/90 s per frame)
+          --frames N                 quit after N frames
+          --seconds S                quit after S seconds
+          --data-dir DIR             folder for saves and local databases
+          --lang CODE                language override (for example en, ja, zh-Hans)
+          --report FILE              write a JSON report at exit
+          --log                      logging on (standard error)
+          --stage NAME --music ID --difficulty Easy|Normal|Hard --mode Normal|Ziruvodad
+          --special PunchRush|Squat|Rolling
+                                     start straight in a stage run
+          --autoplay                 the autoplay driver plays
+          --screenshot FILE --screenshot-at SECONDS
+                                     save one screenshot (window runs)
+          --help                     this text
+        """;
+
+    /// <summary>Parses the arguments; throws <see cref="ArgumentException"/> with a readable message on a bad one.</summary>
+    public static AppOptions Parse(IReadOnlyList<string> args)
+    {
+        var o = new AppOptions();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string a = args[i];
+            switch (a)
+            {
+                case "--headless": o.Headless = true; break;
+                case "--log": o.Log = true; break;
+                case "--autoplay": o.Autoplay = true; break;
+                case "--help" or "-h": o.Help = true; break;
+                case "--frames": o.Frames = PositiveInt(a, Value(args, ref i)); break;
+                case "--seconds": o.Seconds = PositiveNumber(a, Value(args, ref i)); break;
+                case "--data-dir": o.DataDir = Value(args, ref i); break;
+                case "--lang": o.Lang = Value(args, ref i); break;
+                case "--report": o.ReportPath = Value(args, ref i); break;
+                case "--stage": o.Stage = Value(args, ref i); break;
+                case "--music": o.Music = NonNegativeInt(a, Value(args, ref i)); break;
+                case "--difficulty": o.Difficulty = OneOf(a, Value(args, ref i), Difficulties); break;
+                case "--mode": o.Mode = OneOf(a, Value(args, ref i), Modes); break;
+                case "--special": o.Special = OneOf(a, Value(args, ref i), Specials); break;
+                case "--screenshot": o.Screenshot = Value(args, ref i); break;
+                case "--screenshot-at": o.ScreenshotAt = NonNegativeNumber(a, Value(args, ref i)); break;
+                default: throw new ArgumentException($"Unknown option '{a}'");
+            }
+        }
+        return o;
+    }
+
+    private static string Value(IReadOnlyList<string> args, ref int i)
+    {
+        string name = args[i];
+        if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+            throw new ArgumentException($"Option '{name}' needs a value");
+        return args[++i];
+    }
+
+    private static int PositiveInt(string name, string v) =>
+        int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n > 0
+            ? n
+            : throw new ArgumentException($"Option '{name}' needs a whole number above 0, not '{v}'");
+
+    private static int NonNegativeInt(string name, string v) =>
+        int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n)
+            ? n
+            : throw new ArgumentException($"Option '{name}' needs a whole number, not '{v}'");
+
+    private static double PositiveNumber(string name, string v) =>
+        double.TryParse(v, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out double d) && d > 0 && double.IsFinite(d)
+            ? d
+            : throw new ArgumentException($"Option '{name}' needs a number of seconds above 0, not '{v}'");
+
+    private static double NonNegativeNumber(string name, string v) =>
+        double.TryParse(v, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out double d) && double.IsFinite(d)
+            ? d
+            : throw new ArgumentException($"Option '{name}' needs a number of seconds, not '{v}'");
+
+    private static string OneOf(string name, string v, string[] allowed)
+    {
+        foreach (var a in allowed)
+            if (string.Equals(a, v, StringComparison.OrdinalIgnoreCase)) return a;
+        throw new ArgumentException($"Option '{name}' takes {string.Join(", ", allowed)}, not '{v}'");
+    }
+}

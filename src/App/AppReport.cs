@@ -1,0 +1,74 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+
+namespace App;
+
+/// <summary>The JSON written by --report. Figures that do not apply stay null and are left out.</summary>
+public sealed class AppReport
+{
+    public int Frames { get; set; }
+    public double Seconds { get; set; }
+    public string? Scene { get; set; }
+    public FrameTimes? FrameTimeMs { get; set; }
+    /// <summary>Frames per second of window runs.</summary>
+    public FpsFigures? Fps { get; set; }
+    public GcCounts? Gc { get; set; }
+    public long? AllocatedBytes { get; set; }
+    /// <summary>The stage run's result and statistics, filled by the game when a run took place.</summary>
+    public object? Run { get; set; }
+
+    public sealed record FrameTimes(double P50, double P99, double Max);
+    public sealed record FpsFigures(double P50, double P1);
+    public sealed record GcCounts(int Gen0, int Gen1, int Gen2);
+
+    public static readonly JsonSerializerOptions JsonOptions = new()
+    {
+        PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
+        DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull,
+        WriteIndented = true,
+    };
+
+    public string ToJson() => JsonSerializer.Serialize(this, JsonOptions);
+
+    /// <summary>Writes the report, creating its folder; the previous file is replaced only once the new one is complete.</summary>
+    public void Write(string path)
+    {
+        var full = Path.GetFullPath(path);
+        var dir = Path.GetDirectoryName(full);
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        var tmp = full + ".tmp";
+        File.WriteAllText(tmp, ToJson() + "\n");
+        File.Move(tmp, full, overwrite: true);
+    }
+}
+
+/// <summary>Per-frame update times of one run, in seconds; percentiles in milliseconds.</summary>
+public sealed class FrameStats
+{
+    private double[] _samples = new double[4096];
+
+    public int Count { get; private set; }
+
+    public void Record(double seconds)
+    {
+        if (Count == _samples.Length) Array.Resize(ref _samples, _samples.Length * 2);
+        _samples[Count++] = seconds;
+    }
+
+    /// <summary>p50, p99 and max in ms (nearest rank), or null with no frames.</summary>
+    public AppReport.FrameTimes? Summary()
+    {
+        if (Count == 0) return null;
+        var sorted = _samples.AsSpan(0, Count).ToArray();
+        Array.Sort(sorted);
+        return new AppReport.FrameTimes(Ms(Percentile(sorted, 50)), Ms(Percentile(sorted, 99)), Ms(sorted[^1]));
+    }
+
+    internal static double Percentile(double[] sorted, double p)
+    {
+        int rank = (int)Math.Ceiling(p / 100.0 * sorted.Length);
+        return sorted[Math.Clamp(rank - 1, 0, sorted.Length - 1)];
+    }
+
+    private static double Ms(double seconds) => Math.Round(seconds * 1000.0, 4);
+}

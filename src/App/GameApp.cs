@@ -1,0 +1,132 @@
+using Engine;
+using Engine.Hosting;
+using Engine.Raylib;
+using Engine.Scenes;
+using quelm;
+
+namespace App;
+
+/// <summary>Boots engine, authoring and game, runs the loop and writes the report. Tests and the executable share it.</summary>
+public static class GameApp
+{
+    /// <summary>Exit code for a run that could not start (bad command line, no window).</summary>
+    public const int ExitCannotRun = 2;
+
+    /// <summary>Called before the report is written: later parts add their figures (the run's result, fps).</summary>
+    public static readonly List<Action<EngineContext, AppReport>> ReportContributors = new();
+
+    public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
+    {
+        AppOptions options;
+        try
+        {
+            options = AppOptions.Parse(args);
+        }
+        catch (ArgumentException e)
+        {
+            stderr.WriteLine(e.Message);
+            stderr.WriteLine(AppOptions.Usage);
+            return ExitCannotRun;
+        }
+        if (options.Help)
+        {
+            stdout.WriteLine(AppOptions.Usage);
+            return 0;
+        }
+        return Run(options, stderr);
+    }
+
+    public static int Run(AppOptions options, TextWriter stderr)
+    {
+        int gen0 = GC.CollectionCount(0), gen1 = GC.CollectionCount(1), gen2 = GC.CollectionCount(2);
+        long allocated = GC.GetTotalAllocatedBytes(precise: true);
+        var previousSync = SynchronizationContext.Current;
+        using var ctx = new EngineContext(options.Headless ? new VirtualClock() : new StopwatchClock());
+        var stats = new FrameStats();
+        int frames;
+        double seconds;
+        try
+        {
+            SynchronizationContext.SetSynchronizationContext(ctx.Reactive.SynchronizationContext);
+            ctx.Log.Enabled = options.Log;
+            Application.IsHeadless = options.Headless;
+            if (options.DataDir is not null) Application.PersistentDataPath = Path.GetFullPath(options.DataDir);
+            if (options.Lang is not null) Application.SystemLocale = options.Lang;
+
+            Game.Authoring.Authoring.Register(ctx);
+            StartupInitializerApiMain.FuncMain();
+            ctx.Log.Enabled = options.Log; // the start-up hook silences the logger; --log wins
+            SceneManager.LoadScene(Game.Authoring.Authoring.BootSceneName);
+
+            if (options.Headless)
+            {
+                var host = new HeadlessHost(ctx);
+                int limit = options.Frames ?? int.MaxValue;
+                if (options.Seconds is { } s) limit = Math.Min(limit, (int)Math.Ceiling(s / host.Clock.FrameStep - 1e-9));
+                frames = 0;
+                while (frames < limit && !ctx.QuitRequested)
+                {
+                    host.Frame();
+                    stats.Record(ctx.Loop.LastUpdateSeconds);
+                    frames++;
+                }
+                seconds = frames * host.Clock.FrameStep;
+                host.End();
+            }
+            else
+            {
+                var started = System.Diagnostics.Stopwatch.GetTimestamp();
+                using var record = ctx.Loop.Register(LoopPhase.Render, () => stats.Record(ctx.Loop.LastUpdateSeconds), order: int.MinValue);
+                using var desktop = new DesktopHost(ctx, new DesktopOptions
+                {
+                    ScreenshotPath = options.Screenshot,
+                    ScreenshotAtSeconds = options.ScreenshotAt ?? 0,
+                });
+                try
+                {
+                    frames = desktop.Run(options.Frames ?? int.MaxValue, options.Seconds ?? double.PositiveInfinity);
+                }
+                catch (NotSupportedException e)
+                {
+                    stderr.WriteLine($"Cannot open the game window: {e.Message}");
+                    return ExitCannotRun;
+                }
+                seconds = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalSeconds;
+            }
+        }
+        catch (Exception e)
+        {
+            stderr.WriteLine($"RhythmBoxing stopped: {e.GetType().Name}: {e.Message}");
+            if (options.Log) stderr.WriteLine(e);
+            return 1;
+        }
+        finally
+        {
+            SynchronizationContext.SetSynchronizationContext(previousSync);
+        }
+
+        if (options.ReportPath is not null)
+        {
+            var report = new AppReport
+            {
+                Frames = frames,
+                Seconds = Math.Round(seconds, 3),
+                Scene = SceneManager.GetActiveScene()?.Name,
+                FrameTimeMs = stats.Summary(),
+                Gc = new AppReport.GcCounts(GC.CollectionCount(0) - gen0, GC.CollectionCount(1) - gen1, GC.CollectionCount(2) - gen2),
+                AllocatedBytes = GC.GetTotalAllocatedBytes(precise: true) - allocated,
+            };
+            foreach (var contribute in ReportContributors) contribute(ctx, report);
+            try
+            {
+                report.Write(options.ReportPath);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                stderr.WriteLine($"Cannot write the report '{options.ReportPath}': {e.Message}");
+                return 1;
+            }
+        }
+        return 0;
+    }
+}

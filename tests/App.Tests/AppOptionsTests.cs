@@ -1,0 +1,79 @@
+using App;
+
+namespace App.Tests;
+
+public sealed class AppOptionsTests
+{
+    [Fact]
+    public void Every_option_is_parsed_and_kept()
+    {
+        var o = AppOptions.Parse([
+            "--headless", "--frames", "600", "--seconds", "2.5", "--data-dir", "/tmp/rb", "--lang", "ja", "--report", "r.json", "--log",
+            "--stage", "Forest", "--music", "3", "--difficulty", "hard", "--mode", "Ziruvodad", "--special", "Rolling", "--autoplay",
+            "--screenshot", "s.png", "--screenshot-at", "1.5",
+        ]);
+        Assert.True(o.Headless);
+        Assert.Equal(600, o.Frames);
+        Assert.Equal(2.5, o.Seconds);
+        Assert.Equal("/tmp/rb", o.DataDir);
+        Assert.Equal("ja", o.Lang);
+        Assert.Equal("r.json", o.ReportPath);
+        Assert.True(o.Log);
+        Assert.Equal("Forest", o.Stage);
+        Assert.Equal(3, o.Music);
+        Assert.Equal("Hard", o.Difficulty);
+        Assert.Equal("Ziruvodad", o.Mode);
+        Assert.Equal("Rolling", o.Special);
+        Assert.True(o.Autoplay);
+        Assert.Equal("s.png", o.Screenshot);
+        Assert.Equal(1.5, o.ScreenshotAt);
+    }
+
+    [Fact]
+    public void No_arguments_mean_a_window_run_without_limits()
+    {
+        var o = AppOptions.Parse([]);
+        Assert.False(o.Headless);
+        Assert.Null(o.Frames);
+        Assert.Null(o.Seconds);
+        Assert.Null(o.ReportPath);
+    }
+
+    [Theory]
+    [InlineData("--frames", "needs a value")]
+    [InlineData("--bogus", "Unknown option")]
+    [InlineData("--frames 0", "above 0")]
+    [InlineData("--frames -3", "above 0")]
+    [InlineData("--frames 1e3", "whole number")]
+    [InlineData("--seconds abc", "above 0")]
+    [InlineData("--seconds 0", "above 0")]
+    [InlineData("--report", "needs a value")]
+    [InlineData("--report --headless", "needs a value")]
+    [InlineData("--difficulty Extreme", "Easy, Normal, Hard")]
+    [InlineData("--special Jump", "PunchRush")]
+    [InlineData("--music x", "whole number")]
+    public void Bad_arguments_are_refused_with_a_clear_message(string line, string message)
+    {
+        var e = Assert.Throws<ArgumentException>(() => AppOptions.Parse(line.Split(' ')));
+        Assert.Contains(message, e.Message);
+    }
+
+    [Fact]
+    public void Bad_command_line_exits_with_usage()
+    {
+        var err = new StringWriter();
+        Assert.Equal(GameApp.ExitCannotRun, GameApp.Run(["--frames", "x"], TextWriter.Null, err));
+        Assert.Contains("Usage:", err.ToString());
+        var output = new StringWriter();
+        Assert.Equal(0, GameApp.Run(["--help"], output, TextWriter.Null));
+        Assert.Contains("--headless", output.ToString());
+    }
+
+    [Theory]
+    [InlineData(new double[] { 5 }, 50, 5)]
+    [InlineData(new double[] { 1, 2, 3, 4 }, 50, 2)]
+    [InlineData(new double[] { 1, 2, 3, 4 }, 99, 4)]
+    [InlineData(new double[] { 1, 2, 3, 4, 5, 6, 7, 8, 9, 10 }, 90, 9)]
+    public void Percentiles_use_the_nearest_rank(double[] sorted, double p, double expected) =>
+        Assert.Equal(expected, FrameStats.Percentile(sorted, p));
+}
