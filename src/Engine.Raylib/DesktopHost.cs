@@ -39,6 +39,7 @@ public sealed class DesktopHost : IDisposable
     /// </summary>
     private void InstallBackends()
     {
+        Engine.Audio.AudioSystem.Install(_ctx, RaylibAudioOutput.TryOpen);
     }
 
     /// <summary>Runs until the window closes, quit is requested, or a limit is reached; returns the frames run.</summary>
