@@ -1,0 +1,187 @@
+using System.Numerics;
+using Engine.Input;
+using Engine.Rendering;
+
+namespace Engine.XR;
+
+/// <summary>
+/// Drives the rig from keyboard, mouse and gamepad. Mouse (or right stick) aims at the lane grid; left/right
+/// mouse button, F/J or the bumpers punch; an arrow key (or the d-pad) with a punch gives an arrow punch;
+/// Space/C or the left stick down ducks; A/D or the left stick sidestep; G/Shift or both triggers guard;
+/// R or circling the right stick circles the arms; Home recentres; Tab swaps the dominant hand.
+/// Buttons: Esc/Start Menu (left hand), left mouse button or right trigger Trigger, Enter/A Primary,
+/// Backspace/B Secondary, any key Any (dominant hand).
+/// </summary>
+public sealed class DesktopPoseDriver : IPoseDriver
+{
+    private readonly GestureInput _gesture = new();
+    private readonly GesturePoser _poser = new();
+    private bool _stickAiming;
+    private Vector2 _lastStick;
+    private float _stickSpin;
+
+    /// <summary>The gesture state as read from the devices (tests and overlays read it).</summary>
+    public GestureInput Gesture => _gesture;
+
+    public GesturePoser Poser => _poser;
+
+    /// <summary>Trigger value above which a trigger counts as pressed.</summary>
+    public float TriggerThreshold { get; set; } = 0.5f;
+
+    void IPoseDriver.OnFrame(XRRig rig)
+    {
+        var input = InputSystem.Current;
+        if (input is null) return;
+        var g = _gesture;
+
+        // Aim: the right stick while deflected, else the mouse.
+        var stick = input.RightStick;
+        if (stick != Vector2.Zero)
+        {
+            _stickAiming = true;
+            g.Aim = AimFromStick(rig.Lanes, stick);
+        }
+        else if (_stickAiming && input.MouseDelta == Vector2.Zero)
+        {
+            g.Aim = rig.Lanes.Middle;
+            if (!input.GamepadConnected) _stickAiming = false;
+        }
+        else
+        {
+            _stickAiming = false;
+            g.Aim = AimFromMouse(rig, input);
+        }
+
+        // Body.
+        var left = input.LeftStick;
+        float side = 0f;
+        if (input.GetKey(Key.A)) side -= 1f;
+        if (input.GetKey(Key.D)) side += 1f;
+        if (side == 0f) side = Math.Clamp(left.X, -1f, 1f);
+        g.Sidestep = side;
+        bool duckKey = input.GetKey(Key.Space) || input.GetKey(Key.C);
+        g.Duck = duckKey ? 1f : (left.Y < -0.5f ? 1f : 0f);
+
+        bool bothTriggers = input.GetAxis(GamepadAxis.LeftTrigger) > TriggerThreshold && input.GetAxis(GamepadAxis.RightTrigger) > TriggerThreshold;
+        g.Guard = input.GetKey(Key.G) || input.GetKey(Key.LeftShift) || input.GetKey(Key.RightShift) || bothTriggers;
+
+        // Arm circles: R, or the right stick turning round at its rim.
+        bool stickCircling = StickCircling(stick);
+        g.Circle = input.GetKey(Key.R) || stickCircling;
+        g.CircleReverse = stickCircling && _stickSpin > 0f;
+
+        // Punches.
+        var arrow = HeldArrow(input);
+        g.LeftPunchHeld = input.GetMouseButton(MouseButton.Left) || input.GetKey(Key.F) || input.GetGamepadButton(GamepadButton.LeftBumper);
+        g.RightPunchHeld = input.GetMouseButton(MouseButton.Right) || input.GetKey(Key.J) || input.GetGamepadButton(GamepadButton.RightBumper);
+        if (input.GetMouseButtonDown(MouseButton.Left) || input.GetKeyDown(Key.F) || input.GetGamepadButtonDown(GamepadButton.LeftBumper))
+            g.Punch(XRHand.Left, arrow);
+        if (input.GetMouseButtonDown(MouseButton.Right) || input.GetKeyDown(Key.J) || input.GetGamepadButtonDown(GamepadButton.RightBumper))
+            g.Punch(XRHand.Right, arrow);
+
+        if (input.GetKeyDown(Key.Tab))
+            rig.DominantHand = rig.DominantHand == XRHand.Left ? XRHand.Right : XRHand.Left;
+        if (input.GetKeyDown(Key.Home)) rig.Recenter();
+
+        // Buttons.
+        var dom = rig.DominantHand;
+        var other = dom == XRHand.Left ? XRHand.Right : XRHand.Left;
+        bool menu = input.GetKey(Key.Escape) || input.GetGamepadButton(GamepadButton.Start);
+        bool trigger = input.GetMouseButton(MouseButton.Left) || input.GetAxis(GamepadAxis.RightTrigger) > TriggerThreshold;
+        bool primary = input.GetKey(Key.Enter) || input.GetGamepadButton(GamepadButton.A);
+        bool secondary = input.GetKey(Key.Backspace) || input.GetGamepadButton(GamepadButton.B);
+        bool any = input.AnyKey || AnyPadButton(input);
+        rig.SetButton(XRHand.Left, XRButton.Menu, menu);
+        rig.SetButton(XRHand.Right, XRButton.Menu, false);
+        rig.SetButton(other, XRButton.Trigger, false);
+        rig.SetButton(other, XRButton.Primary, false);
+        rig.SetButton(other, XRButton.Secondary, false);
+        rig.SetButton(other, XRButton.Any, false);
+        rig.SetButton(dom, XRButton.Trigger, trigger);
+        rig.SetButton(dom, XRButton.Primary, primary);
+        rig.SetButton(dom, XRButton.Secondary, secondary);
+        rig.SetButton(dom, XRButton.Any, any);
+
+        // Thumbsticks: the wheel and the d-pad scroll on the dominant hand; the gamepad's left stick on the left hand.
+        float scroll = Math.Clamp(input.MouseWheel, -1f, 1f);
+        rig.SetThumbstick(dom, new Vector2(0f, scroll));
+        rig.SetThumbstick(other, Vector2.Zero);
+        if (left != Vector2.Zero) rig.SetThumbstick(XRHand.Left, left);
+    }
+
+    void IPoseDriver.Step(XRRig rig, ref XRRigPose pose) => _poser.Step(rig, _gesture, Time.FixedDeltaTime, ref pose);
+
+    void IPoseDriver.Recenter(XRRig rig) => _poser.Recenter();
+
+    private static bool AnyPadButton(InputSystem input)
+    {
+        if (!input.GamepadConnected) return false;
+        for (int i = 0; i < (int)GamepadButton.Count; i++)
+            if (input.GetGamepadButton((GamepadButton)i)) return true;
+        return false;
+    }
+
+    private static ArrowDirection HeldArrow(InputSystem input)
+    {
+        if (input.GetKey(Key.Up) || input.GetGamepadButton(GamepadButton.DPadUp)) return ArrowDirection.Up;
+        if (input.GetKey(Key.Down) || input.GetGamepadButton(GamepadButton.DPadDown)) return ArrowDirection.Down;
+        if (input.GetKey(Key.Left) || input.GetGamepadButton(GamepadButton.DPadLeft)) return ArrowDirection.Left;
+        if (input.GetKey(Key.Right) || input.GetGamepadButton(GamepadButton.DPadRight)) return ArrowDirection.Right;
+        return ArrowDirection.None;
+    }
+
+    /// <summary>Lane under the stick: full left is column 0, full up is row 0.</summary>
+    public static (int Column, int Row) AimFromStick(LaneGrid lanes, Vector2 stick)
+    {
+        int col = (int)MathF.Round((Math.Clamp(stick.X, -1f, 1f) + 1f) * 0.5f * (lanes.Columns - 1));
+        int row = (int)MathF.Round((1f - Math.Clamp(stick.Y, -1f, 1f)) * 0.5f * (lanes.Rows - 1));
+        return (col, row);
+    }
+
+    /// <summary>
+    /// Lane under the mouse: the pointer ray through the rig's camera meets the plane of the lane ends, and the
+    /// nearest end point wins; without a camera the view is cut into the grid's cells.
+    /// </summary>
+    public static (int Column, int Row) AimFromMouse(XRRig rig, InputSystem input)
+    {
+        var lanes = rig.Lanes;
+        var view = input.ViewSize;
+        if (view.X <= 0f || view.Y <= 0f) return lanes.Middle;
+        var cam = rig.Camera ?? Camera.Main;
+        if (cam is not null && cam.IsActiveAndEnabled)
+        {
+            var ray = cam.ScreenPointToRay(input.MousePosition, view);
+            var origin = rig.Origin.InverseTransformPoint(ray.Origin);
+            var dir = rig.Origin.InverseTransformDirection(ray.Direction);
+            var local = new Ray(origin, dir);
+            if (local.IntersectPlane(lanes.Center, Rotation.Forward, out float d))
+                return lanes.Nearest(local.GetPoint(d));
+        }
+        var m = input.MousePosition;
+        int col = Math.Clamp((int)(m.X / view.X * lanes.Columns), 0, lanes.Columns - 1);
+        int row = Math.Clamp((int)(m.Y / view.Y * lanes.Rows), 0, lanes.Rows - 1);
+        return (col, row);
+    }
+
+    private bool StickCircling(Vector2 stick)
+    {
+        float mag = stick.Length();
+        if (mag < 0.7f)
+        {
+            _stickSpin = 0f;
+            _lastStick = Vector2.Zero;
+            return false;
+        }
+        if (_lastStick != Vector2.Zero)
+        {
+            float a0 = MathF.Atan2(_lastStick.Y, _lastStick.X);
+            float a1 = MathF.Atan2(stick.Y, stick.X);
+            float d = a1 - a0;
+            if (d > MathF.PI) d -= MathF.Tau;
+            if (d < -MathF.PI) d += MathF.Tau;
+            _stickSpin = _stickSpin * 0.95f + d;
+        }
+        _lastStick = stick;
+        return MathF.Abs(_stickSpin) > 1f;
+    }
+}
