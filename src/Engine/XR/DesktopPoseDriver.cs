@@ -133,6 +133,9 @@ public sealed class DesktopPoseDriver : IPoseDriver
     /// <summary>Lane under the stick: full left is column 0, full up is row 0.</summary>
     public static (int Column, int Row) AimFromStick(LaneGrid lanes, Vector2 stick)
     {
+        // Stretch the round stick range onto the square grid, so that a diagonal reaches a corner lane.
+        float longest = MathF.Max(MathF.Abs(stick.X), MathF.Abs(stick.Y));
+        if (longest > 0f) stick = stick / longest * MathF.Min(1f, stick.Length());
         int col = (int)MathF.Round((Math.Clamp(stick.X, -1f, 1f) + 1f) * 0.5f * (lanes.Columns - 1));
         int row = (int)MathF.Round((1f - Math.Clamp(stick.Y, -1f, 1f)) * 0.5f * (lanes.Rows - 1));
         return (col, row);

@@ -1,0 +1,232 @@
+using System.Numerics;
+using Engine.Input;
+using Engine.XR;
+
+namespace Engine.Tests.XR;
+
+public sealed class DesktopGestureTests : RigFixture
+{
+    public enum Expect { Punch, Sidestep, Duck, Guard, Circle, ArrowUp, ArrowLeft }
+
+    /// <summary>Presses a control: "key:F", "mouse:Left", "pad:LeftBumper", "axis:LeftY=-1", several joined by '+'.</summary>
+    private void Press(string controls, bool down)
+    {
+        foreach (var control in controls.Split('+'))
+        {
+            var (kind, name) = (control[..control.IndexOf(':')], control[(control.IndexOf(':') + 1)..]);
+            switch (kind)
+            {
+                case "key": Backend.SetKey(Enum.Parse<Key>(name), down); break;
+                case "mouse": Backend.SetMouseButton(Enum.Parse<MouseButton>(name), down); break;
+                case "pad": Backend.GamepadConnected = true; Backend.SetGamepadButton(Enum.Parse<GamepadButton>(name), down); break;
+                case "axis":
+                    Backend.GamepadConnected = true;
+                    var parts = name.Split('=');
+                    Backend.SetAxis(Enum.Parse<GamepadAxis>(parts[0]), down ? float.Parse(parts[1], System.Globalization.CultureInfo.InvariantCulture) : 0f);
+                    break;
+            }
+        }
+    }
+
+    private static List<Vector3> Track(List<XRRigPose> poses, Func<XRRigPose, XRPose> pick) => poses.Select(p => pick(p).Position).ToList();
+
+    [Theory]
+    [InlineData("key:F", XRHand.Left, Expect.Punch)]
+    [InlineData("key:J", XRHand.Right, Expect.Punch)]
+    [InlineData("mouse:Left", XRHand.Left, Expect.Punch)]
+    [InlineData("mouse:Right", XRHand.Right, Expect.Punch)]
+    [InlineData("pad:LeftBumper", XRHand.Left, Expect.Punch)]
+    [InlineData("pad:RightBumper", XRHand.Right, Expect.Punch)]
+    [InlineData("key:A", XRHand.Left, Expect.Sidestep)]
+    [InlineData("key:D", XRHand.Right, Expect.Sidestep)]
+    [InlineData("axis:LeftX=1", XRHand.Right, Expect.Sidestep)]
+    [InlineData("key:Space", XRHand.Left, Expect.Duck)]
+    [InlineData("key:C", XRHand.Right, Expect.Duck)]
+    [InlineData("axis:LeftY=-1", XRHand.Left, Expect.Duck)]
+    [InlineData("key:G", XRHand.Left, Expect.Guard)]
+    [InlineData("key:LeftShift", XRHand.Right, Expect.Guard)]
+    [InlineData("axis:LeftTrigger=1+axis:RightTrigger=1", XRHand.Left, Expect.Guard)]
+    [InlineData("key:R", XRHand.Left, Expect.Circle)]
+    [InlineData("key:R", XRHand.Right, Expect.Circle)]
+    [InlineData("key:Up+key:F", XRHand.Left, Expect.ArrowUp)]
+    [InlineData("key:Left+key:J", XRHand.Right, Expect.ArrowLeft)]
+    [InlineData("pad:DPadUp+pad:RightBumper", XRHand.Right, Expect.ArrowUp)]
+    public void Gesture_table(string controls, XRHand hand, Expect expect)
+    {
+        var before = Run(12);
+        bool tap = expect is Expect.Punch or Expect.ArrowUp or Expect.ArrowLeft;
+        Press(controls, true);
+        var held = Run(tap ? 2 : 60);
+        if (tap) Press(controls, false);
+        var after = Run(60);
+        if (!tap) Press(controls, false);
+        var released = Run(30);
+        var poses = before.Concat(held).Concat(after).Concat(released).ToList();
+        var handTrack = Track(poses, p => p.GetHand(hand));
+        var headTrack = Track(poses, p => p.Head);
+        var steps = Steps(handTrack);
+        var smoothed = Smoothed(handTrack);
+
+        switch (expect)
+        {
+            case Expect.Punch:
+                Assert.True(smoothed.Max(v => v.Z) > 0.015f, $"peak forward {smoothed.Max(v => v.Z)}");
+                Assert.Equal(handTrack[0], handTrack[^1]); // back at rest
+                var other = Track(poses, p => p.GetHand(hand == XRHand.Left ? XRHand.Right : XRHand.Left));
+                Assert.All(other, p => Assert.Equal(other[0], p));
+                break;
+            case Expect.Sidestep:
+            case Expect.Duck:
+            case Expect.Guard:
+                Assert.All(steps, d => Assert.True(d.Z <= 1e-6f, $"forward step {d.Z}"));
+                Assert.All(Steps(Track(poses, p => p.GetHand(hand == XRHand.Left ? XRHand.Right : XRHand.Left))), d => Assert.True(d.Z <= 1e-6f));
+                Assert.Equal(handTrack[0], handTrack[^1], new Vec3Comparer());
+                if (expect == Expect.Sidestep)
+                {
+                    float target = hand == XRHand.Left ? -0.4f : 0.4f;
+                    Assert.Equal(target, headTrack[12 + 7].X, 4); // 8 steps to the side
+                    Assert.NotEqual(target, headTrack[12 + 6].X, 4);
+                }
+                if (expect == Expect.Duck)
+                {
+                    Assert.Equal(headTrack[0].Y - 0.4f, headTrack[12 + 7].Y, 4);
+                    Assert.Equal(headTrack[0].Y - 0.4f, headTrack[12 + 59].Y, 4);
+                    Assert.Equal(handTrack[0].Y - 0.4f, handTrack[12 + 59].Y, 4);
+                }
+                if (expect == Expect.Guard)
+                {
+                    var head = headTrack[12 + 30];
+                    Assert.Equal(head + new Vector3(0.08f, -0.05f, 0.30f), Track(poses, p => p.LeftHand)[12 + 30], new Vec3Comparer());
+                    Assert.Equal(head + new Vector3(-0.08f, -0.05f, 0.30f), Track(poses, p => p.RightHand)[12 + 30], new Vec3Comparer());
+                }
+                break;
+            case Expect.Circle:
+            {
+                Assert.All(steps, d => Assert.Equal(0f, d.Z, 6));
+                var steady = smoothed.Skip(20).Take(40).ToList();
+                const float t = 0.01f;
+                Assert.Contains(steady, v => v.X < -t && v.Y > t);  // left-up
+                Assert.Contains(steady, v => v.X > t && v.Y > t);   // right-up
+                Assert.Contains(steady, v => v.X > t && v.Y < -t);  // right-down
+                Assert.Contains(steady, v => v.X < -t && v.Y < -t); // left-down
+                // 1.5 turns per second, radius 0.2: about 0.038 m per step.
+                Assert.InRange(steps.Skip(30).First().Length(), 0.035f, 0.04f);
+                break;
+            }
+            case Expect.ArrowUp:
+            case Expect.ArrowLeft:
+            {
+                const float m = 0.00125f;
+                // The wind-up is slow: no step moves the fist more than 2.5 cm before the sweep.
+                int sweepStart = steps.FindIndex(d => d.Length() > 0.05f);
+                Assert.True(sweepStart > 12 + 15, $"sweep at {sweepStart}");
+                Assert.All(steps.Take(sweepStart), d => Assert.True(d.Length() <= 0.0251f, $"wind-up step {d.Length()}"));
+                // During the sweep the sampled velocity points clearly along the arrow.
+                var sweep = smoothed.Skip(sweepStart - 10 + 3).Take(3).ToList();
+                if (expect == Expect.ArrowUp) Assert.Contains(sweep, v => v.Y > 0f && MathF.Abs(v.X) + m < MathF.Abs(v.Y));
+                else Assert.Contains(sweep, v => v.X < -m);
+                Assert.Equal(handTrack[0], handTrack[^1], new Vec3Comparer());
+                break;
+            }
+        }
+    }
+
+    private sealed class Vec3Comparer : IEqualityComparer<Vector3>
+    {
+        public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) < 1e-4f;
+        public int GetHashCode(Vector3 v) => 0;
+    }
+
+    [Fact]
+    public void Rest_pose_follows_the_player_height()
+    {
+        Rig.PlayerHeight = 1.8f;
+        var pose = Run(1)[0];
+        Assert.Equal(new Vector3(0f, 1.7f, 0f), pose.Head.Position, new Vec3Comparer());
+        Assert.Equal(new Vector3(-0.2f, 1.45f, 0.30f), pose.LeftHand.Position, new Vec3Comparer());
+        Assert.Equal(new Vector3(0.2f, 1.45f, 0.30f), pose.RightHand.Position, new Vec3Comparer());
+        Assert.Equal(pose.Head.Position, Rig.Head.Position, new Vec3Comparer());
+    }
+
+    [Theory]
+    [InlineData(0f, 0f, 0, 0)]
+    [InlineData(1279f, 719f, 4, 2)]
+    [InlineData(640f, 360f, 2, 1)]
+    public void Punch_reaches_the_lane_under_the_mouse(float mx, float my, int col, int row)
+    {
+        Backend.MousePosition = new Vector2(mx, my);
+        Backend.SetKey(Key.J, true);
+        var poses = Run(7);
+        var tip = poses[^1].RightHand.Position;
+        Assert.Equal(Rig.Lanes.GetEndPoint(col, row) + new Vector3(0f, 0f, 0.1f), tip, new Vec3Comparer());
+    }
+
+    [Fact]
+    public void Punch_aims_through_the_camera_and_with_the_right_stick()
+    {
+        var camGo = new GameObject("cam") { Tag = "MainCamera" };
+        camGo.AddComponent<Engine.Rendering.Camera>();
+        camGo.Transform.SetParent(Rig.Head, false);
+        Run(1);
+        // The pixel where the top-left lane end appears.
+        var cam = camGo.GetComponent<Engine.Rendering.Camera>()!;
+        var end = Rig.Lanes.GetEndPoint(0, 0);
+        var pixel = cam.WorldToScreenPoint(end, Backend.ViewSize);
+        Backend.MousePosition = new Vector2(pixel.X, pixel.Y);
+        Backend.SetKey(Key.F, true);
+        var tip = Run(7)[^1].LeftHand.Position;
+        Assert.Equal(end + new Vector3(0f, 0f, 0.1f), tip, new Vec3Comparer());
+        Backend.SetKey(Key.F, false);
+        Run(20);
+
+        Backend.GamepadConnected = true;
+        Backend.SetAxis(GamepadAxis.RightX, 1f);
+        Backend.SetAxis(GamepadAxis.RightY, -1f);
+        Backend.SetGamepadButton(GamepadButton.RightBumper, true);
+        tip = Run(7)[^1].RightHand.Position;
+        Assert.Equal(Rig.Lanes.GetEndPoint(4, 2) + new Vector3(0f, 0f, 0.1f), tip, new Vec3Comparer());
+    }
+
+    [Fact]
+    public void One_press_is_buffered_during_a_punch()
+    {
+        var z = new List<float>();
+        for (int i = 0; i < 60; i++)
+        {
+            // Three taps two steps apart: the first punches, the second is buffered, the third is dropped.
+            Backend.SetKey(Key.F, i is 0 or 2 or 4);
+            Host.Frame();
+            z.Add(Rig.Pose.LeftHand.Position.Z);
+        }
+        int extensions = 0;
+        for (int i = 1; i < z.Count; i++)
+            if (z[i] > z[i - 1] && (i == 1 || z[i - 1] <= z[i - 2])) extensions++;
+        Assert.Equal(2, extensions);
+        Assert.Equal(0.30f, z[^1], 4);
+    }
+
+    [Fact]
+    public void Home_recentres_and_only_punches_change_z()
+    {
+        Backend.SetKey(Key.A, true);
+        Run(10);
+        Assert.Equal(-0.4f, Rig.Pose.Head.Position.X, 4);
+        Backend.SetKey(Key.A, false);
+        Backend.SetKey(Key.Home, true);
+        Run(1);
+        Assert.Equal(0f, Rig.Pose.Head.Position.X, 4);
+        Assert.Equal(0.30f, Rig.Pose.LeftHand.Position.Z, 4);
+    }
+
+    [Fact]
+    public void Lane_grid_is_a_settable_value()
+    {
+        Rig.Lanes = new LaneGrid(new Vector3(0f, 1.0f, 0.8f), 5, 3, 0.3f, 0.25f);
+        Assert.Equal(new Vector3(-0.6f, 1.25f, 0.8f), Rig.Lanes.GetEndPoint(0, 0));
+        Assert.Equal(new Vector3(0.6f, 0.75f, 0.8f), Rig.Lanes.GetEndPoint(14));
+        Assert.Equal((1, 2), Rig.Lanes.Nearest(new Vector3(-0.35f, 0.7f, 0f)));
+        Backend.SetKey(Key.J, true);
+        Backend.MousePosition = new Vector2(640f, 360f);
+        Assert.Equal(new Vector3(0f, 1.0f, 0.9f), Run(7)[^1].RightHand.Position, new Vec3Comparer());
+    }
+}
