@@ -73,9 +73,9 @@ internal sealed class RoutineScheduler
             case null:
                 return false;
             case WaitForSeconds:
-                return _ctx.Time.Time < co.WaitUntilTime;
+                return _ctx.Time.Time < co.WaitUntilTime - WaitTolerance;
             case WaitForSecondsRealtime:
-                return _ctx.Time.UnscaledTime < co.WaitUntilTime;
+                return _ctx.Time.UnscaledTime < co.WaitUntilTime - WaitTolerance;
             case CustomYieldInstruction c:
                 return c.KeepWaiting;
             case Coroutine other:
@@ -152,4 +152,7 @@ internal sealed class RoutineScheduler
     }
 
     private static readonly object NextFrame = new();
+
+    // Game time is summed in floats: without a little slack, a wait of a whole number of frames ends one frame late.
+    private const double WaitTolerance = 1e-5;
 }
