@@ -16,6 +16,7 @@ public sealed class LocalPlatformService : IPlatformService, IDisposable
     private readonly PlatformCatalog _catalog;
     private readonly MainThreadQueue _mainThread;
     private readonly string? _userName;
+    private string? _databasePath;
     private readonly object _gate = new();
     private Task _tail = Task.CompletedTask;
     private bool _initStarted;
@@ -34,7 +35,7 @@ public sealed class LocalPlatformService : IPlatformService, IDisposable
     public LocalPlatformService(PlatformCatalog catalog, string? databasePath = null, MainThreadQueue? mainThread = null, string? userName = null)
     {
         _catalog = catalog ?? throw new ArgumentNullException(nameof(catalog));
-        DatabasePath = databasePath ?? Path.Combine(Application.PersistentDataPath, DefaultFileName);
+        _databasePath = databasePath;
         _mainThread = mainThread ?? EngineContext.Current.MainThread;
         _userName = userName;
     }
@@ -47,7 +48,8 @@ public sealed class LocalPlatformService : IPlatformService, IDisposable
         return service;
     }
 
-    public string DatabasePath { get; }
+    /// <summary>The database file (the data folder is looked up on first use, so installing the service touches no disk).</summary>
+    public string DatabasePath => _databasePath ??= Path.Combine(Application.PersistentDataPath, DefaultFileName);
 
     public bool IsCoreInitialized => _initialized;
 
@@ -59,6 +61,15 @@ public sealed class LocalPlatformService : IPlatformService, IDisposable
         {
             if (_initStarted) return;
             _initStarted = true;
+        }
+        try
+        {
+            _ = DatabasePath;
+        }
+        catch (Exception e)
+        {
+            _coreError = new PlatformError(PlatformErrorCode.StorageFailure, $"The data folder cannot be used: {e.Message}");
+            return;
         }
         Enqueue(OpenDatabase);
     }

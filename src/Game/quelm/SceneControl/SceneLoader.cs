@@ -1,0 +1,62 @@
+namespace quelm.SceneControl;
+
+/// <summary>Loads scene sets by identifier ("Title", "Entrance", a stage's name).</summary>
+public interface ISceneLoader
+{
+    void LoadSceneAsync(string identifier);
+
+    void LoadSceneAsync(string identifier, bool isAdditiveLoading, bool isActiveSceneOnly, bool canSetActiveSceneToActive);
+
+    bool IsSceneLoaded();
+
+    bool IsSceneLoading();
+
+    bool IsSendingToFreepartFromBattlepart();
+
+    void ReloadSceneAsync();
+
+    string GetCurrentSceneIdentifier();
+
+    void FadeIn(float duration, bool isIgnoreTimeScale);
+
+    void FadeOut(float duration, bool isIgnoreTimeScale);
+
+    void SetSendingToFreepartFromBattlepartFlag(bool isSending);
+
+    void SetActiveSceneToActive();
+}
+
+/// <summary>Static access to the scene loader of the persistent root.</summary>
+public static class SceneLoader
+{
+    private static ISceneLoader? s_Impl;
+
+    static SceneLoader() { }
+
+    public static void SetImpl(ISceneLoader impl) => s_Impl = impl;
+
+    private static ISceneLoader Impl => s_Impl ?? throw new InvalidOperationException("The scene loader is not installed");
+
+    public static void LoadSceneAsync(string identifier) => Impl.LoadSceneAsync(identifier);
+
+    public static void LoadSceneAsync(string identifier, bool isAdditiveLoading, bool isActiveSceneOnly, bool canSetActiveSceneToActive) =>
+        Impl.LoadSceneAsync(identifier, isAdditiveLoading, isActiveSceneOnly, canSetActiveSceneToActive);
+
+    public static bool IsSceneLoaded() => Impl.IsSceneLoaded();
+
+    public static bool IsSceneLoading() => Impl.IsSceneLoading();
+
+    public static bool IsSendingToFreepartFromBattlepart() => Impl.IsSendingToFreepartFromBattlepart();
+
+    public static void ReloadSceneAsync() => Impl.ReloadSceneAsync();
+
+    public static string GetCurrentSceneIdentifier() => Impl.GetCurrentSceneIdentifier();
+
+    public static void FadeIn(float duration, bool isIgnoreTimeScale) => Impl.FadeIn(duration, isIgnoreTimeScale);
+
+    public static void FadeOut(float duration, bool isIgnoreTimeScale) => Impl.FadeOut(duration, isIgnoreTimeScale);
+
+    public static void SetSendingToFreepartFromBattlepartFlag(bool isSending) => Impl.SetSendingToFreepartFromBattlepartFlag(isSending);
+
+    public static void SetActiveSceneToActive() => Impl.SetActiveSceneToActive();
+}
