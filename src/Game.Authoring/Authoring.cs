@@ -17,5 +17,6 @@ public static class Authoring
         Resources.Register(quelm.StartupInitializerApiMain.GlobalInstanceName, new Template(quelm.StartupInitializerApiMain.GlobalInstanceName, GlobalInstanceTemplate.Build));
         SceneManager.RegisterScene(BootSceneName, BootScene.Build);
         Engine.Assets.Assets.AddCatalog(AuthoringAssets.Build());
+        PlatformConfiguration.Install(ctx);
     }
 }

@@ -1,4 +1,6 @@
 using Engine;
+using quelm.Platform;
+using quelm.SceneControl;
 
 namespace Game.Authoring;
 
@@ -11,6 +13,14 @@ internal static class GlobalInstanceTemplate
     internal static GameObject Build()
     {
         var root = new GameObject("GlobalInstance");
+        var sceneLoader = new GameObject("SceneLoader");
+        sceneLoader.Transform.SetParent(root.Transform, false);
+        var sceneDatabase = sceneLoader.AddComponent<SceneDatabase>();
+        sceneDatabase.Sets = SceneSets.Build();
+        sceneLoader.AddComponent<SceneLoaderObject>().SceneDatabase = sceneDatabase;
+        var platform = new GameObject("PlatformManager");
+        platform.Transform.SetParent(root.Transform, false);
+        platform.AddComponent<PlatformManagerObject>();
         var pool = new GameObject("ObjectPool");
         pool.Transform.SetParent(root.Transform, false);
         pool.AddComponent<ObjectPool>();
