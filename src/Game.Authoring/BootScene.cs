@@ -12,7 +12,10 @@ internal static class BootScene
         var commands = new GameObject("CommandManager");
         commands.Transform.SetParent(managers.Transform, false);
         commands.AddComponent<CommandManager>();
-        // AssetLoadManager and MasterDataLoader join this object when they exist.
+        var masterData = new GameObject("MasterDataLoader");
+        masterData.Transform.SetParent(managers.Transform, false);
+        MasterDataAuthoring.AddLoader(masterData);
+        // AssetLoadManager joins this object when it exists.
         // The bus must outlive every later scene load.
         EngineObject.DontDestroyOnLoad(managers);
     }

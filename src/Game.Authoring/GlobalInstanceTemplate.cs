@@ -13,6 +13,9 @@ internal static class GlobalInstanceTemplate
     internal static GameObject Build()
     {
         var root = new GameObject("GlobalInstance");
+        var saveData = new GameObject("SaveDataManager");
+        saveData.Transform.SetParent(root.Transform, false);
+        saveData.AddComponent<quelm.SaveDatas.SaveDataManager>();
         var sceneLoader = new GameObject("SceneLoader");
         sceneLoader.Transform.SetParent(root.Transform, false);
         var sceneDatabase = sceneLoader.AddComponent<SceneDatabase>();

@@ -6,7 +6,7 @@ namespace quelm.SaveDatas;
 public static class Cipher
 {
     // Every enciphered byte of a payload is XORed with this mask.
-    private const byte PayloadMask = 0x6B;
+    internal const byte PayloadMask = 0x6B;
 
     public static int BlockBits => 128;
     public static int KeyBits => 256;

@@ -83,16 +83,7 @@ public static class SaveDataUtility
     {
         try
         {
-            byte[] salt = Cipher.CreateSalt();
-            byte[] password = Cipher.CreatePassword(SaveDataConfig.KeyDerivationBase);
-            byte[] iv = Cipher.CreateIV(password, salt);
-            byte[] key = Cipher.CreateKey(password, salt);
-            byte[] payload = Cipher.Encrypt(Compressor.Compress(record), key, iv);
-            byte[] checksum = Generate256BitChecksum(payload);
-            var bytes = new byte[salt.Length + checksum.Length + payload.Length];
-            salt.CopyTo(bytes, 0);
-            checksum.CopyTo(bytes, salt.Length);
-            payload.CopyTo(bytes, salt.Length + checksum.Length);
+            byte[] bytes = BuildFile(record, Cipher.CreateSalt());
             lock (FileLock(filePath))
             {
                 WritePseudoSaveDataFile(filePath, bytes);
@@ -105,6 +96,21 @@ public static class SaveDataUtility
             Engine.Debug.LogException(e);
             return SAVE_RESULT.FAILED;
         }
+    }
+
+    /// <summary>The file's bytes for a serialised record under a given salt: salt (128), checksum (32), payload.</summary>
+    internal static byte[] BuildFile(byte[] record, byte[] salt)
+    {
+        byte[] password = Cipher.CreatePassword(SaveDataConfig.KeyDerivationBase);
+        byte[] iv = Cipher.CreateIV(password, salt);
+        byte[] key = Cipher.CreateKey(password, salt);
+        byte[] payload = Cipher.Encrypt(Compressor.Compress(record), key, iv);
+        byte[] checksum = Generate256BitChecksum(payload);
+        var bytes = new byte[salt.Length + checksum.Length + payload.Length];
+        salt.CopyTo(bytes, 0);
+        checksum.CopyTo(bytes, salt.Length);
+        payload.CopyTo(bytes, salt.Length + checksum.Length);
+        return bytes;
     }
 
     /// <summary>
