@@ -44,11 +44,7 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
         {
             Raylib_cs.Raylib.InitAudioDevice();
             owns = true;
-            if (!Raylib_cs.Raylib.IsAudioDeviceReady())
-            {
-                Raylib_cs.Raylib.CloseAudioDevice();
-                return null;
-            }
+            if (!Raylib_cs.Raylib.IsAudioDeviceReady()) return null;
         }
         var output = new RaylibAudioOutput(mixer, owns);
         Raylib_cs.Raylib.SetAudioStreamBufferSizeDefault(BufferFrames);
