@@ -1,3 +1,6 @@
+using Engine.Rendering;
+using RL = Raylib_cs.Raylib;
+
 namespace Engine.Raylib;
 
 /// <summary>Options of the desktop window.</summary>
@@ -7,14 +10,25 @@ public sealed record DesktopOptions
     public int Height { get; init; } = 720;
     public string Title { get; init; } = "RhythmBoxing";
     public bool Fullscreen { get; init; }
+    /// <summary>Where to save a PNG of the window, once <see cref="ScreenshotAtSeconds"/> of wall time have passed.</summary>
     public string? ScreenshotPath { get; init; }
     public double ScreenshotAtSeconds { get; init; }
+    /// <summary>Quit right after the screenshot is saved.</summary>
+    public bool QuitAfterScreenshot { get; init; } = true;
+    /// <summary>Wait for the display's vertical sync (benchmarks turn it off).</summary>
+    public bool VSync { get; init; } = true;
 }
 
 /// <summary>Runs the player loop in a Raylib window: wall clock, real input, audio device, drawing.</summary>
 public sealed class DesktopHost : IDisposable
 {
     private readonly EngineContext _ctx;
+    private readonly List<IDrawPass> _passes = new();
+    private SceneRenderer? _renderer;
+    private IDisposable? _renderRegistration;
+    private bool _windowOpen;
+    private string? _pendingShot;
+    private Action<string>? _pendingShotDone;
 
     public DesktopHost(EngineContext ctx, DesktopOptions options)
     {
@@ -24,13 +38,27 @@ public sealed class DesktopHost : IDisposable
 
     public DesktopOptions Options { get; }
 
-    private readonly List<IDrawPass> _passes = new();
+    /// <summary>The engine context this host runs.</summary>
+    public EngineContext Context => _ctx;
+
+    /// <summary>The scene renderer, once the window is open.</summary>
+    public SceneRenderer? Renderer => _renderer;
+
+    /// <summary>Seconds each drawn frame took from start to swap (the last frames run).</summary>
+    public FrameTimes FrameTimes { get; } = new();
 
     /// <summary>Adds a draw pass (kept sorted by order).</summary>
     public void AddPass(IDrawPass pass)
     {
         _passes.Add(pass);
         _passes.Sort(static (a, b) => a.Order.CompareTo(b.Order));
+    }
+
+    /// <summary>Saves a PNG of the next drawn frame; <paramref name="done"/> gets the path once it is written.</summary>
+    public void RequestScreenshot(string path, Action<string>? done = null)
+    {
+        _pendingShot = Path.GetFullPath(path);
+        _pendingShotDone = done;
     }
 
     /// <summary>
@@ -42,13 +70,138 @@ public sealed class DesktopHost : IDisposable
         Engine.Audio.AudioSystem.Install(_ctx, RaylibAudioOutput.TryOpen);
     }
 
+    private void OpenWindow()
+    {
+        if (_windowOpen) return;
+        var flags = Raylib_cs.ConfigFlags.ResizableWindow;
+        if (Options.VSync) flags |= Raylib_cs.ConfigFlags.VSyncHint;
+        bool msaa = RenderWorld.Of(_ctx).Quality == QualityLevel.High;
+        if (msaa) flags |= Raylib_cs.ConfigFlags.Msaa4xHint;
+        RL.SetTraceLogLevel(_ctx.Log.Enabled ? Raylib_cs.TraceLogLevel.Info : Raylib_cs.TraceLogLevel.Warning);
+        RL.SetConfigFlags(flags);
+        RL.InitWindow(Options.Width, Options.Height, Options.Title);
+        if (!RL.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is there a display?)");
+        _windowOpen = true;
+        RL.SetExitKey(Raylib_cs.KeyboardKey.Null);
+        if (Options.Fullscreen) RL.ToggleFullscreen();
+        Application.IsHeadless = false;
+        _ctx.Clock = new StopwatchClock();
+        _ctx.MainThread.BindToCurrentThread();
+        _renderer = new SceneRenderer(_ctx, _passes, msaa);
+        _renderRegistration = _ctx.Loop.Register(LoopPhase.Render, _renderer.Draw);
+    }
+
     /// <summary>Runs until the window closes, quit is requested, or a limit is reached; returns the frames run.</summary>
     public int Run(int maxFrames = int.MaxValue, double maxSeconds = double.PositiveInfinity)
     {
-        _ = _ctx;
+        OpenWindow();
         InstallBackends();
-        throw new NotSupportedException("The desktop window is not built yet; run with --headless");
+        var clock = _ctx.Clock;
+        double start = clock.Now;
+        bool focused = RL.IsWindowFocused();
+        if (!focused) _ctx.SetFocus(false);
+        if (Options.ScreenshotPath is not null && _pendingShot is null && Options.ScreenshotAtSeconds <= 0)
+            RequestScreenshot(Options.ScreenshotPath, Options.QuitAfterScreenshot ? _ => _ctx.RequestQuit() : null);
+        bool timedShotDone = Options.ScreenshotPath is null;
+        int frames = 0;
+        long last = System.Diagnostics.Stopwatch.GetTimestamp();
+        while (frames < maxFrames && !_ctx.QuitRequested)
+        {
+            if (RL.WindowShouldClose()) break;
+            if (clock.Now - start >= maxSeconds) break;
+            if (RL.IsKeyPressed(Raylib_cs.KeyboardKey.F11)) ToggleFullscreen();
+            bool f = RL.IsWindowFocused();
+            if (f != focused)
+            {
+                focused = f;
+                _ctx.SetFocus(f);
+            }
+            if (!timedShotDone && clock.Now - start >= Options.ScreenshotAtSeconds)
+            {
+                timedShotDone = true;
+                RequestScreenshot(Options.ScreenshotPath!, Options.QuitAfterScreenshot ? _ => _ctx.RequestQuit() : null);
+            }
+
+            RL.BeginDrawing();
+            _ctx.Loop.RunFrame(render: true);
+            if (_pendingShot is not null) SaveShot();
+            RL.EndDrawing();
+            frames++;
+            long now = System.Diagnostics.Stopwatch.GetTimestamp();
+            FrameTimes.Add(System.Diagnostics.Stopwatch.GetElapsedTime(last, now).TotalSeconds);
+            last = now;
+        }
+        return frames;
     }
 
-    public void Dispose() { }
+    private void SaveShot()
+    {
+        var path = _pendingShot!;
+        var done = _pendingShotDone;
+        _pendingShot = null;
+        _pendingShotDone = null;
+        var dir = Path.GetDirectoryName(path);
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        var img = RL.LoadImageFromScreen();
+        bool ok = RL.ExportImage(img, path);
+        RL.UnloadImage(img);
+        if (!ok) _ctx.Log.Error($"Screenshot could not be written to {path}");
+        else done?.Invoke(path);
+    }
+
+    private static void ToggleFullscreen()
+    {
+        if (!RL.IsWindowFullscreen())
+        {
+            int m = RL.GetCurrentMonitor();
+            RL.SetWindowSize(RL.GetMonitorWidth(m), RL.GetMonitorHeight(m));
+            RL.ToggleFullscreen();
+        }
+        else
+        {
+            RL.ToggleFullscreen();
+            RL.SetWindowSize(1280, 720);
+        }
+    }
+
+    public void Dispose()
+    {
+        _renderRegistration?.Dispose();
+        _renderRegistration = null;
+        if (!_windowOpen) return;
+        _renderer?.Dispose();
+        _renderer = null;
+        RL.CloseWindow();
+        _windowOpen = false;
+        Application.IsHeadless = true;
+    }
+}
+
+/// <summary>A ring of recent frame durations with percentiles.</summary>
+public sealed class FrameTimes
+{
+    private readonly double[] _ring = new double[4096];
+    private int _count, _next;
+
+    public int Count => _count;
+
+    public void Add(double seconds)
+    {
+        _ring[_next] = seconds;
+        _next = (_next + 1) % _ring.Length;
+        if (_count < _ring.Length) _count++;
+    }
+
+    /// <summary>The p-th percentile (0..100) in seconds; 0 with no samples.</summary>
+    public double Percentile(double p)
+    {
+        if (_count == 0) return 0;
+        var copy = new double[_count];
+        Array.Copy(_ring, copy, _count);
+        Array.Sort(copy);
+        int i = (int)Math.Clamp(Math.Ceiling(p / 100.0 * _count) - 1, 0, _count - 1);
+        return copy[i];
+    }
+
+    public void Clear() { _count = 0; _next = 0; }
 }

@@ -5,8 +5,6 @@ namespace Engine.Rendering;
 /// <summary>A perspective camera looking along its transform's +z.</summary>
 public sealed class Camera : Behaviour
 {
-    private static readonly List<Camera> Active = new();
-
     /// <summary>Vertical field of view in degrees.</summary>
     public float FieldOfView { get; set; } = 60f;
     public float NearClip { get; set; } = 0.05f;
@@ -16,8 +14,18 @@ public sealed class Camera : Behaviour
     public bool ClearsColor { get; set; } = true;
     /// <summary>Bit per layer that this camera draws.</summary>
     public int CullingMask { get; set; } = -1;
+    private float _depth;
+
     /// <summary>Cameras draw in ascending depth order.</summary>
-    public float Depth { get; set; }
+    public float Depth
+    {
+        get => _depth;
+        set
+        {
+            _depth = value;
+            if (IsActiveAndEnabled) RenderWorld.Current.SortCameras();
+        }
+    }
 
     /// <summary>The camera tagged "MainCamera" that is active, else the first active camera.</summary>
     public static Camera? Main
@@ -25,7 +33,7 @@ public sealed class Camera : Behaviour
         get
         {
             Camera? first = null;
-            foreach (var c in Active)
+            foreach (var c in RenderWorld.Current.CameraList)
             {
                 if (!c.IsActiveAndEnabled) continue;
                 if (c.CompareTag("MainCamera")) return c;
@@ -36,15 +44,28 @@ public sealed class Camera : Behaviour
     }
 
     /// <summary>Active cameras in depth order.</summary>
-    public static IReadOnlyList<Camera> AllActive => Active;
+    public static IReadOnlyList<Camera> AllActive => RenderWorld.Current.CameraList;
 
-    protected override void OnEnable()
+    protected override void OnEnable() => RenderWorld.Current.AddCamera(this);
+
+    protected override void OnDisable() => RenderWorld.Current.CameraList.Remove(this);
+
+    /// <summary>Whether this camera draws objects on <paramref name="layer"/>.</summary>
+    public bool DrawsLayer(int layer) => (CullingMask & (1 << (layer & 31))) != 0;
+
+    /// <summary>Projection matrix (row-vector convention) mapping the engine's view space (+z forward) to clip space with depth in -1..1.</summary>
+    public Matrix4x4 ProjectionMatrix(float aspect)
     {
-        Active.Add(this);
-        Active.Sort(static (a, b) => a.Depth.CompareTo(b.Depth));
+        float f = 1f / MathF.Tan(FieldOfView * 0.5f * Mathf.Deg2Rad);
+        float n = NearClip, fa = FarClip;
+        var m = default(Matrix4x4);
+        m.M11 = f / MathF.Max(1e-6f, aspect);
+        m.M22 = f;
+        m.M33 = (fa + n) / (fa - n);
+        m.M34 = 1f;
+        m.M43 = -2f * fa * n / (fa - n);
+        return m;
     }
-
-    protected override void OnDisable() => Active.Remove(this);
 
     /// <summary>View matrix (world to camera) in the engine's left-handed axes.</summary>
     public Matrix4x4 ViewMatrix
@@ -78,6 +99,4 @@ public sealed class Camera : Behaviour
         float ny = local.Y / (local.Z * tan);
         return new Vector3((nx + 1f) * 0.5f * viewSize.X, (1f - ny) * 0.5f * viewSize.Y, local.Z);
     }
-
-    internal static void ResetForTests() => Active.Clear();
 }

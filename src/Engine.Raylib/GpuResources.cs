@@ -1,0 +1,132 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Engine.Rendering;
+using RL = Raylib_cs.Raylib;
+
+namespace Engine.Raylib;
+
+/// <summary>GPU copies of engine meshes and textures, uploaded once and again only when their version changes.</summary>
+internal sealed unsafe class GpuResources : IDisposable
+{
+    private sealed class GpuMesh
+    {
+        public Raylib_cs.Mesh Mesh;
+        public int Version = -1;
+        public bool Uploaded;
+    }
+
+    private sealed class GpuTexture
+    {
+        public Raylib_cs.Texture2D Texture;
+        public int Version = -1;
+        public FilterMode Filter;
+        public TextureWrapMode Wrap;
+    }
+
+    private readonly Dictionary<Mesh, GpuMesh> _meshes = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Rendering.Texture2D, GpuTexture> _textures = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>Number of mesh uploads so far (tests and benchmarks read it).</summary>
+    public int MeshUploads { get; private set; }
+
+    /// <summary>The uploaded copy of a mesh; false for a mesh without triangles.</summary>
+    public bool TryGetMesh(Mesh mesh, out Raylib_cs.Mesh gpu)
+    {
+        if (!_meshes.TryGetValue(mesh, out var g))
+        {
+            g = new GpuMesh();
+            _meshes.Add(mesh, g);
+        }
+        if (g.Version != mesh.Version)
+        {
+            if (g.Uploaded) RL.UnloadMesh(g.Mesh);
+            g.Uploaded = Upload(mesh, out g.Mesh);
+            g.Version = mesh.Version;
+        }
+        gpu = g.Mesh;
+        return g.Uploaded;
+    }
+
+    private bool Upload(Mesh mesh, out Raylib_cs.Mesh gpu)
+    {
+        gpu = default;
+        var v = mesh.Vertices;
+        var t = mesh.Triangles;
+        if (v.Length == 0 || t.Length == 0) return false;
+        var m = new Raylib_cs.Mesh(v.Length, t.Length / 3);
+        m.AllocVertices();
+        m.AllocTexCoords();
+        m.AllocNormals();
+        m.AllocIndices();
+        var pos = m.VerticesAs<Vector3>();
+        var nrm = m.NormalsAs<Vector3>();
+        var uv = m.TexCoordsAs<Vector2>();
+        var idx = m.IndicesAs<ushort>();
+        var srcN = mesh.Normals;
+        var srcUv = mesh.Uv;
+        for (int i = 0; i < v.Length; i++)
+        {
+            pos[i] = v[i];
+            nrm[i] = i < srcN.Length ? srcN[i] : Vector3.UnitY;
+            uv[i] = i < srcUv.Length ? srcUv[i] : Vector2.Zero;
+        }
+        for (int i = 0; i < t.Length; i++) idx[i] = (ushort)t[i];
+        var colors = mesh.Colors;
+        if (colors is not null)
+        {
+            m.AllocColors();
+            var c = m.ColorsAs<Color32>();
+            for (int i = 0; i < colors.Length && i < c.Length; i++) c[i] = colors[i];
+        }
+        RL.UploadMesh(ref m, false);
+        gpu = m;
+        MeshUploads++;
+        return true;
+    }
+
+    /// <summary>The uploaded copy of a texture, uploading again after <see cref="Rendering.Texture2D.Apply"/>.</summary>
+    public Raylib_cs.Texture2D GetTexture(Rendering.Texture2D texture)
+    {
+        if (!_textures.TryGetValue(texture, out var g))
+        {
+            g = new GpuTexture();
+            fixed (Color32* p = texture.Pixels)
+            {
+                var img = new Raylib_cs.Image
+                {
+                    Data = p,
+                    Width = texture.Width,
+                    Height = texture.Height,
+                    Mipmaps = 1,
+                    Format = Raylib_cs.PixelFormat.UncompressedR8G8B8A8,
+                };
+                g.Texture = RL.LoadTextureFromImage(img);
+            }
+            g.Version = texture.Version;
+            g.Filter = (FilterMode)(-1);
+            _textures.Add(texture, g);
+        }
+        else if (g.Version != texture.Version)
+        {
+            fixed (Color32* p = texture.Pixels) RL.UpdateTexture(g.Texture, p);
+            g.Version = texture.Version;
+        }
+        if (g.Filter != texture.FilterMode || g.Wrap != texture.WrapMode)
+        {
+            RL.SetTextureFilter(g.Texture, texture.FilterMode == FilterMode.Point ? Raylib_cs.TextureFilter.Point : Raylib_cs.TextureFilter.Bilinear);
+            RL.SetTextureWrap(g.Texture, texture.WrapMode == TextureWrapMode.Clamp ? Raylib_cs.TextureWrap.Clamp : Raylib_cs.TextureWrap.Repeat);
+            g.Filter = texture.FilterMode;
+            g.Wrap = texture.WrapMode;
+        }
+        return g.Texture;
+    }
+
+    public void Dispose()
+    {
+        foreach (var g in _meshes.Values)
+            if (g.Uploaded) RL.UnloadMesh(g.Mesh);
+        foreach (var g in _textures.Values) RL.UnloadTexture(g.Texture);
+        _meshes.Clear();
+        _textures.Clear();
+    }
+}
