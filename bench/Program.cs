@@ -1,1 +1,3 @@
+if (args.Length > 0 && Bench.RenderBench.Handles(args[0])) return Bench.RenderBench.Run(args);
 BenchmarkDotNet.Running.BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+return 0;
