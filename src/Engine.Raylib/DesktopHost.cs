@@ -68,6 +68,7 @@ public sealed class DesktopHost : IDisposable
     private void InstallBackends()
     {
         Engine.Audio.AudioSystem.Install(_ctx, RaylibAudioOutput.TryOpen);
+        RaylibInput.Install(_ctx);
     }
 
     private void OpenWindow()

@@ -36,6 +36,9 @@ public abstract class Collider : Component
 
     public override bool IsActiveAndEnabled => _enabled && base.IsActiveAndEnabled;
 
+    /// <summary>Makes sure the physics service runs (it is installed on first use).</summary>
+    protected override void Awake() => PhysicsWorld.Install(EngineContext.Current).Add(this);
+
     /// <summary>The rigidbody on this object or its nearest ancestor that has one, if any.</summary>
     public Rigidbody? AttachedRigidbody => GameObjectRef?.GetComponentInParent<Rigidbody>(includeInactive: true);
 

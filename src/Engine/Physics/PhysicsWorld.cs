@@ -49,7 +49,7 @@ public sealed class PhysicsWorld : IDisposable
         _registration = ctx.Loop.Register(LoopPhase.FixedLate, Step);
     }
 
-    /// <summary>Creates the physics service of <paramref name="ctx"/> (once) and returns it.</summary>
+    /// <summary>Creates the physics service of <paramref name="ctx"/> (once) and returns it; the first collider to wake installs it too.</summary>
     public static PhysicsWorld Install(EngineContext ctx)
     {
         var existing = ctx.GetService<PhysicsWorld>();
@@ -108,7 +108,7 @@ public sealed class PhysicsWorld : IDisposable
         if (c is Collider col) Add(col);
     }
 
-    private void Add(Collider c)
+    internal void Add(Collider c)
     {
         if (c.PhysicsSlot >= 0 || c.IsDestroyed) return;
         c.PhysicsId = _nextId++;

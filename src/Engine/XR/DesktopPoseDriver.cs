@@ -79,6 +79,8 @@ public sealed class DesktopPoseDriver : IPoseDriver
         if (input.GetMouseButtonDown(MouseButton.Right) || input.GetKeyDown(Key.J) || input.GetGamepadButtonDown(GamepadButton.RightBumper))
             g.Punch(XRHand.Right, arrow);
 
+        LogChanges(rig, input);
+
         if (input.GetKeyDown(Key.Tab))
             rig.DominantHand = rig.DominantHand == XRHand.Left ? XRHand.Right : XRHand.Left;
         if (input.GetKeyDown(Key.Home)) rig.Recenter();
@@ -108,6 +110,38 @@ public sealed class DesktopPoseDriver : IPoseDriver
         rig.SetThumbstick(other, Vector2.Zero);
         if (left != Vector2.Zero) rig.SetThumbstick(XRHand.Left, left);
     }
+
+    private bool _wasGuard, _wasCircle;
+    private float _wasDuck, _wasSide;
+
+    /// <summary>With logging on, each change of gesture is logged with the rig's pose (for people and window tests).</summary>
+    private void LogChanges(XRRig rig, InputSystem input)
+    {
+        var log = EngineContext.Current.Log;
+        if (!log.Enabled) return;
+        var g = _gesture;
+        if (g.LeftRequested) Log(log, rig, "punch Left" + (g.LeftArrow != ArrowDirection.None ? " " + g.LeftArrow : ""));
+        if (g.RightRequested) Log(log, rig, "punch Right" + (g.RightArrow != ArrowDirection.None ? " " + g.RightArrow : ""));
+        if (g.Guard != _wasGuard) Log(log, rig, g.Guard ? "guard on" : "guard off");
+        if (g.Circle != _wasCircle) Log(log, rig, g.Circle ? "circles on" : "circles off");
+        if (g.Duck != _wasDuck) Log(log, rig, g.Duck > 0f ? "duck on" : "duck off");
+        if (g.Sidestep != _wasSide) Log(log, rig, "sidestep " + g.Sidestep.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture));
+        if (input.GetKeyDown(Key.Tab)) Log(log, rig, "dominant hand swap");
+        if (input.GetKeyDown(Key.Home)) Log(log, rig, "recentre");
+        _wasGuard = g.Guard;
+        _wasCircle = g.Circle;
+        _wasDuck = g.Duck;
+        _wasSide = g.Sidestep;
+    }
+
+    private static void Log(EngineLog log, XRRig rig, string what)
+    {
+        var p = rig.Pose;
+        log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"XR rig: {what}; head {F(p.Head.Position)} left {F(p.LeftHand.Position)} right {F(p.RightHand.Position)}"));
+    }
+
+    private static string F(Vector3 v) => string.Create(System.Globalization.CultureInfo.InvariantCulture, $"({v.X:0.00}, {v.Y:0.00}, {v.Z:0.00})");
 
     void IPoseDriver.Step(XRRig rig, ref XRRigPose pose) => _poser.Step(rig, _gesture, Time.FixedDeltaTime, ref pose);
 

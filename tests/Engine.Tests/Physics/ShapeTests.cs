@@ -72,4 +72,18 @@ public sealed class ShapeTests : IDisposable
         var bar = Shape("bar", Vector3.Zero, 0f, new Vector3(1f, 4f, 1f));
         Assert.True(PhysicsWorld.Overlap(bar, Shape("ball", new Vector3(0f, 0.28f, 0f))));
     }
+
+    [Fact]
+    public void The_first_collider_installs_the_physics_service()
+    {
+        var host = new Engine.Hosting.HeadlessHost(_ctx, 0.02);
+        Assert.Null(PhysicsWorld.Current);
+        var a = Shape("ball", Vector3.Zero);
+        var b = Shape("ball", new Vector3(0.1f, 0f, 0f));
+        host.Frame();
+        host.Frame();
+        Assert.NotNull(PhysicsWorld.Current);
+        Assert.True(PhysicsWorld.Current!.AreTouching(a, b));
+        Assert.Equal(2, PhysicsWorld.Current.ColliderCount);
+    }
 }

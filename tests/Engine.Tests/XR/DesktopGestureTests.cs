@@ -229,4 +229,21 @@ public sealed class DesktopGestureTests : RigFixture
         Backend.MousePosition = new Vector2(640f, 360f);
         Assert.Equal(new Vector3(0f, 1.0f, 0.9f), Run(7)[^1].RightHand.Position, new Vec3Comparer());
     }
+
+    [Fact]
+    public void Gesture_changes_are_logged_with_the_pose_when_logging_is_on()
+    {
+        var output = new StringWriter();
+        Ctx.Log.Output = output;
+        Ctx.Log.Enabled = true;
+        Backend.SetKey(Key.A, true);
+        Run(10);
+        Backend.SetKey(Key.A, false);
+        Backend.SetMouseButton(MouseButton.Left, true);
+        Run(2);
+        var text = output.ToString();
+        Assert.Contains("XR rig: sidestep -1.00; head (0.00, 1.50, 0.00)", text);
+        Assert.Contains("XR rig: sidestep 0.00; head (-0.40, 1.50, 0.00)", text);
+        Assert.Contains("XR rig: punch Left;", text);
+    }
 }
