@@ -27,7 +27,6 @@ public abstract class RigFixture : IDisposable
 
     public virtual void Dispose()
     {
-        Engine.Rendering.Camera.ResetForTests();
         Ctx.Dispose();
     }
 
