@@ -70,8 +70,14 @@ public class PlayableDirector : Behaviour
         }
     }
 
-    /// <summary>Length of the timeline in seconds (0 without one).</summary>
-    public double Duration => _asset?.Duration ?? 0;
+    private double? _durationOverride;
+
+    /// <summary>Length in seconds: the timeline's (0 without one) unless set here.</summary>
+    public double Duration
+    {
+        get => _durationOverride ?? _asset?.Duration ?? 0;
+        set => _durationOverride = Math.Max(0, value);
+    }
 
     /// <summary>Whether the director is playing, paused or stopped.</summary>
     public new PlayState State { get; private set; }
@@ -121,7 +127,7 @@ public class PlayableDirector : Behaviour
         if (_asset is null || State == PlayState.Playing) return;
         if (State == PlayState.Stopped)
         {
-            if (_time >= _asset.Duration) _time = 0; // a finished timeline plays again from the start
+            if (_time >= Duration) _time = 0; // a finished timeline plays again from the start
             _markerFrom = _time;
             _markerInclusive = true;
         }
@@ -189,7 +195,7 @@ public class PlayableDirector : Behaviour
     {
         if (State != PlayState.Playing || _asset is null) return;
         double dt = TimeUpdateMode == DirectorUpdateMode.UnscaledGameTime ? unscaledDt : scaledDt;
-        double duration = _asset.Duration;
+        double duration = Duration;
         double now = _time + dt;
         if (now < duration)
         {
