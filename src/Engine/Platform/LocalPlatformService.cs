@@ -51,10 +51,13 @@ public sealed class LocalPlatformService : IPlatformService, IDisposable
     /// <summary>The database file (the data folder is looked up on first use, so installing the service touches no disk).</summary>
     public string DatabasePath => _databasePath ??= Path.Combine(Application.PersistentDataPath, DefaultFileName);
 
+    /// <inheritdoc />
     public bool IsCoreInitialized => _initialized;
 
+    /// <inheritdoc />
     public PlatformError? CoreError => _coreError;
 
+    /// <inheritdoc />
     public void InitializeCore()
     {
         lock (_gate)
@@ -74,12 +77,14 @@ public sealed class LocalPlatformService : IPlatformService, IDisposable
         Enqueue(OpenDatabase);
     }
 
+    /// <inheritdoc />
     public void GetLoggedInUser(Action<PlatformMessage<PlatformUser>> onAnswer)
     {
         ArgumentNullException.ThrowIfNull(onAnswer);
         Request(onAnswer, () => PlatformMessage<PlatformUser>.Success(_viewer));
     }
 
+    /// <inheritdoc />
     public void GetLeaderboardEntries(string leaderboard, int limit, LeaderboardStartAt startAt, Action<PlatformMessage<LeaderboardRow[]>> onAnswer)
     {
         ArgumentNullException.ThrowIfNull(onAnswer);
@@ -101,6 +106,7 @@ public sealed class LocalPlatformService : IPlatformService, IDisposable
         });
     }
 
+    /// <inheritdoc />
     public void WriteLeaderboardEntry(string leaderboard, long score, Action<PlatformMessage<bool>> onAnswer)
     {
         ArgumentNullException.ThrowIfNull(onAnswer);
@@ -132,6 +138,7 @@ public sealed class LocalPlatformService : IPlatformService, IDisposable
         });
     }
 
+    /// <inheritdoc />
     public void GetAllAchievementProgress(Action<PlatformMessage<AchievementProgress[]>> onAnswer)
     {
         ArgumentNullException.ThrowIfNull(onAnswer);
@@ -152,6 +159,7 @@ public sealed class LocalPlatformService : IPlatformService, IDisposable
         });
     }
 
+    /// <inheritdoc />
     public void AddAchievementCount(string achievement, ulong count, Action<PlatformMessage<AchievementUpdate>> onAnswer)
     {
         ArgumentNullException.ThrowIfNull(onAnswer);

@@ -12,20 +12,28 @@ public sealed class OfflinePlatformService : IPlatformService
         _mainThread = mainThread ?? EngineContext.Current.MainThread;
     }
 
+    /// <inheritdoc />
     public bool IsCoreInitialized => false;
 
+    /// <inheritdoc />
     public PlatformError? CoreError { get; private set; }
 
+    /// <inheritdoc />
     public void InitializeCore() => CoreError = _error;
 
+    /// <inheritdoc />
     public void GetLoggedInUser(Action<PlatformMessage<PlatformUser>> onAnswer) => Fail(onAnswer);
 
+    /// <inheritdoc />
     public void GetLeaderboardEntries(string leaderboard, int limit, LeaderboardStartAt startAt, Action<PlatformMessage<LeaderboardRow[]>> onAnswer) => Fail(onAnswer);
 
+    /// <inheritdoc />
     public void WriteLeaderboardEntry(string leaderboard, long score, Action<PlatformMessage<bool>> onAnswer) => Fail(onAnswer);
 
+    /// <inheritdoc />
     public void GetAllAchievementProgress(Action<PlatformMessage<AchievementProgress[]>> onAnswer) => Fail(onAnswer);
 
+    /// <inheritdoc />
     public void AddAchievementCount(string achievement, ulong count, Action<PlatformMessage<AchievementUpdate>> onAnswer) => Fail(onAnswer);
 
     private void Fail<T>(Action<PlatformMessage<T>> onAnswer)

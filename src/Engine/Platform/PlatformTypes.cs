@@ -9,8 +9,10 @@ public sealed class PlatformError
         Message = message;
     }
 
+    /// <summary>The numeric code (see <see cref="PlatformErrorCode"/>).</summary>
     public int Code { get; }
 
+    /// <summary>What went wrong, for logs.</summary>
     public string Message { get; }
 
     public override string ToString() => $"PlatformError({Code}: {Message})";
@@ -47,10 +49,13 @@ public sealed class PlatformMessage<T>
         Error = error;
     }
 
+    /// <summary>An answer that carries data.</summary>
     public static PlatformMessage<T> Success(T data) => new(data, null);
 
+    /// <summary>An error answer.</summary>
     public static PlatformMessage<T> Failure(PlatformError error) => new(default!, error);
 
+    /// <summary>True for an error answer.</summary>
     public bool IsError => Error is not null;
 
     /// <summary>The error, or null on success.</summary>
