@@ -9,8 +9,8 @@ namespace Engine.Raylib;
 /// <summary>
 /// The sound device through a Raylib audio stream: 512-frame float stereo buffers (about 10.7 ms at 48 kHz) pulled by
 /// Raylib's audio thread through an unmanaged callback that mixes straight into them. A device that consumes far slower
-/// than real time (a null sink) is detected within a couple of seconds; from then on the callback plays silence and the
-/// mixer follows the wall clock, so the game stays in time.
+/// than real time (a null sink) is detected within a second; from then on the callback plays silence and the mixer
+/// catches up with and follows the wall clock, so the game stays in time.
 /// </summary>
 public sealed unsafe class RaylibAudioOutput : IAudioOutput
 {
@@ -103,8 +103,8 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
         if (ratio < StallRatio)
         {
             _stalled = true;
-            var wall = new WallClock(_clock);
-            _fallback = new NullAudioOutput(_mixer, () => wall);
+            // Catch up with the wall clock from the start of the window in which the device fell behind.
+            _fallback = new NullAudioOutput(_mixer, new WallClock(_clock), _windowSamples, _windowStart);
             Debug.LogWarning($"Audio device consumes at {ratio:P0} of real time; following the wall clock silently");
             _fallback.Update();
             return;

@@ -42,6 +42,19 @@ public sealed class NullAudioOutput : IAudioOutput
         Rebase(clock());
     }
 
+    /// <summary>
+    /// Follows <paramref name="clock"/> from a known point: sample <paramref name="baseSamples"/> was due at
+    /// <paramref name="baseTime"/> on it (an output taking over from a device that fell behind catches up from there).
+    /// </summary>
+    public NullAudioOutput(VoiceMixer mixer, IClock clock, long baseSamples, double baseTime)
+    {
+        _mixer = mixer;
+        _clock = () => clock;
+        _current = clock;
+        _baseSamples = baseSamples;
+        _baseTime = baseTime;
+    }
+
     public string Name => "null";
     public bool IsDevice => false;
     public double Now => (_current ?? _clock()).Now;
