@@ -258,7 +258,12 @@ public sealed class VoiceMixer
                 case VoiceCommandKind.Pause:
                     if (v.Mode == VoiceMode.Playing)
                     {
-                        if (c.Position >= 0) SeekTo(ref v, c.Position);
+                        if (c.Position >= 0)
+                        {
+                            // Hold exactly where the main thread saw it; a new epoch, as the unwrapped count restarts there.
+                            SeekTo(ref v, c.Position);
+                            v.Epoch++;
+                        }
                         v.Mode = VoiceMode.Paused;
                         v.PausedBeforeStart = false;
                     }

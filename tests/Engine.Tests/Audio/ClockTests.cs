@@ -30,12 +30,14 @@ public sealed class ClockTests : AudioFixture
         Assert.Equal((MixedFrames - start) % Rate, s.TimeSamples);
     }
 
-    [Fact]
-    public void Time_stands_still_under_pause_and_goes_on_from_there()
+    [Theory]
+    [InlineData(20)]
+    [InlineData(140)] // after the loop has wrapped
+    public void Time_stands_still_under_pause_and_goes_on_from_there(int framesBefore)
     {
         var s = LoopingSecond();
         s.Play();
-        Host.Run(20);
+        Host.Run(framesBefore);
         s.Pause();
         float paused = s.Time;
         Assert.False(s.IsPlaying);
@@ -49,6 +51,7 @@ public sealed class ClockTests : AudioFixture
         Assert.Equal(paused, s.Time);
         long resumed = MixedFrames;
         Host.Run(10);
+        Assert.True(s.Time > paused);
         Assert.InRange(s.TimeSamples, Math.Round(paused * Rate) + (MixedFrames - resumed) - 1, Math.Round(paused * Rate) + (MixedFrames - resumed) + 1);
     }
 
