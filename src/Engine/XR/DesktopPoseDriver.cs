@@ -74,12 +74,12 @@ public sealed class DesktopPoseDriver : IPoseDriver
         var arrow = HeldArrow(input);
         g.LeftPunchHeld = input.GetMouseButton(MouseButton.Left) || input.GetKey(Key.F) || input.GetGamepadButton(GamepadButton.LeftBumper);
         g.RightPunchHeld = input.GetMouseButton(MouseButton.Right) || input.GetKey(Key.J) || input.GetGamepadButton(GamepadButton.RightBumper);
-        if (input.GetMouseButtonDown(MouseButton.Left) || input.GetKeyDown(Key.F) || input.GetGamepadButtonDown(GamepadButton.LeftBumper))
-            g.Punch(XRHand.Left, arrow);
-        if (input.GetMouseButtonDown(MouseButton.Right) || input.GetKeyDown(Key.J) || input.GetGamepadButtonDown(GamepadButton.RightBumper))
-            g.Punch(XRHand.Right, arrow);
+        bool leftPress = input.GetMouseButtonDown(MouseButton.Left) || input.GetKeyDown(Key.F) || input.GetGamepadButtonDown(GamepadButton.LeftBumper);
+        bool rightPress = input.GetMouseButtonDown(MouseButton.Right) || input.GetKeyDown(Key.J) || input.GetGamepadButtonDown(GamepadButton.RightBumper);
+        if (leftPress) g.Punch(XRHand.Left, arrow);
+        if (rightPress) g.Punch(XRHand.Right, arrow);
 
-        LogChanges(rig, input);
+        LogChanges(rig, input, leftPress, rightPress, arrow);
 
         if (input.GetKeyDown(Key.Tab))
             rig.DominantHand = rig.DominantHand == XRHand.Left ? XRHand.Right : XRHand.Left;
@@ -115,13 +115,14 @@ public sealed class DesktopPoseDriver : IPoseDriver
     private float _wasDuck, _wasSide;
 
     /// <summary>With logging on, each change of gesture is logged with the rig's pose (for people and window tests).</summary>
-    private void LogChanges(XRRig rig, InputSystem input)
+    private void LogChanges(XRRig rig, InputSystem input, bool leftPress, bool rightPress, ArrowDirection arrow)
     {
         var log = EngineContext.Current.Log;
         if (!log.Enabled) return;
         var g = _gesture;
-        if (g.LeftRequested) Log(log, rig, "punch Left" + (g.LeftArrow != ArrowDirection.None ? " " + g.LeftArrow : ""));
-        if (g.RightRequested) Log(log, rig, "punch Right" + (g.RightArrow != ArrowDirection.None ? " " + g.RightArrow : ""));
+        string arrowText = arrow != ArrowDirection.None ? " " + arrow : "";
+        if (leftPress) Log(log, rig, "punch Left" + arrowText);
+        if (rightPress) Log(log, rig, "punch Right" + arrowText);
         if (g.Guard != _wasGuard) Log(log, rig, g.Guard ? "guard on" : "guard off");
         if (g.Circle != _wasCircle) Log(log, rig, g.Circle ? "circles on" : "circles off");
         if (g.Duck != _wasDuck) Log(log, rig, g.Duck > 0f ? "duck on" : "duck off");
