@@ -33,8 +33,18 @@ public static class GameApp
             stdout.WriteLine(AppOptions.Usage);
             return 0;
         }
+        if (!options.Headless && !HasDisplay())
+        {
+            stderr.WriteLine("No display to open the game window on: run with --headless, or under xvfb-run");
+            return ExitCannotRun;
+        }
         return Run(options, stderr);
     }
+
+    private static bool HasDisplay() =>
+        !OperatingSystem.IsLinux()
+        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
 
     public static int Run(AppOptions options, TextWriter stderr)
     {

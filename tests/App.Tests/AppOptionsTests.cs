@@ -69,6 +69,27 @@ public sealed class AppOptionsTests
         Assert.Contains("--headless", output.ToString());
     }
 
+    [Fact]
+    public void A_window_run_without_a_display_exits_with_a_clear_message()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        var wayland = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
+        try
+        {
+            Environment.SetEnvironmentVariable("DISPLAY", null);
+            Environment.SetEnvironmentVariable("WAYLAND_DISPLAY", null);
+            var err = new StringWriter();
+            Assert.Equal(GameApp.ExitCannotRun, GameApp.Run(["--frames", "1"], TextWriter.Null, err));
+            Assert.Contains("--headless", err.ToString());
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("DISPLAY", display);
+            Environment.SetEnvironmentVariable("WAYLAND_DISPLAY", wayland);
+        }
+    }
+
     [Theory]
     [InlineData(new double[] { 5 }, 50, 5)]
     [InlineData(new double[] { 1, 2, 3, 4 }, 50, 2)]

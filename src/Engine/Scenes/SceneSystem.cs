@@ -170,7 +170,11 @@ internal sealed class SceneSystem
         scene.Roots.Clear();
         scene.IsLoaded = false;
         _loaded.Remove(scene);
-        if (_active == scene) _active = _loaded.Count > 0 ? _loaded[0] : null;
+        if (_active == scene)
+        {
+            _active = _loaded.Count > 0 ? _loaded[0] : null;
+            if (_active is not null) ActiveSceneChanged?.Invoke(scene, _active);
+        }
         SceneUnloaded?.Invoke(scene);
     }
 

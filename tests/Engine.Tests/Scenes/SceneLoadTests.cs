@@ -74,10 +74,13 @@ public sealed class SceneLoadTests : IDisposable
         Assert.Contains("made-later", Names(b));
 
         Log.Clear();
+        var changes = new List<string>();
+        SceneManager.ActiveSceneChanged += (from, to) => changes.Add($"{from?.Name}>{to.Name}");
         var op = SceneManager.UnloadSceneAsync(b);
         Assert.True(_host.RunUntil(() => op.IsDone, 10));
         Assert.Equal(new[] { "b1:OnDestroy" }, Log);
         Assert.Same(a, SceneManager.GetActiveScene());
+        Assert.Equal(new[] { "B>A" }, changes);
         Assert.Equal(new[] { "a1", "a2" }, Names(a));
     }
 
