@@ -69,6 +69,7 @@ public sealed class DesktopHost : IDisposable
     {
         Engine.Audio.AudioSystem.Install(_ctx, RaylibAudioOutput.TryOpen);
         RaylibInput.Install(_ctx);
+        ParticleDrawPass.Install(this);
     }
 
     private void OpenWindow()
