@@ -15,8 +15,6 @@ namespace Engine.Raylib;
 public sealed unsafe class RaylibAudioOutput : IAudioOutput
 {
     private const int BufferFrames = 512;
-    private const double StallWindowSeconds = 1.0;
-    private const double StallRatio = 0.5;
 
     private static RaylibAudioOutput? s_active;
 
@@ -26,8 +24,7 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
     private AudioStream _stream;
     private NullAudioOutput? _fallback;
     private volatile bool _stalled;
-    private double _windowStart;
-    private long _windowSamples;
+    private StallDetector _stall = null!;
     private bool _disposed;
 
     private RaylibAudioOutput(VoiceMixer mixer, bool ownsDevice)
@@ -55,8 +52,7 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
             return null;
         }
         s_active = output;
-        output._windowStart = output.Now;
-        output._windowSamples = mixer.MixedSamples;
+        output._stall = new StallDetector(mixer.SampleRate, output.Now, mixer.MixedSamples);
         Raylib_cs.Raylib.SetAudioStreamCallback(output._stream, &Fill);
         Raylib_cs.Raylib.PlayAudioStream(output._stream);
         return output;
@@ -95,22 +91,12 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
             _fallback.Update();
             return;
         }
-        double now = Now;
-        double elapsed = now - _windowStart;
-        if (elapsed < StallWindowSeconds) return;
-        long mixed = _mixer.MixedSamples;
-        double ratio = (mixed - _windowSamples) / (elapsed * _mixer.SampleRate);
-        if (ratio < StallRatio)
-        {
-            _stalled = true;
-            // Catch up with the wall clock from the start of the window in which the device fell behind.
-            _fallback = new NullAudioOutput(_mixer, new WallClock(_clock), _windowSamples, _windowStart);
-            Debug.LogWarning($"Audio device consumes at {ratio:P0} of real time; following the wall clock silently");
-            _fallback.Update();
-            return;
-        }
-        _windowStart = now;
-        _windowSamples = mixed;
+        if (!_stall.Check(Now, _mixer.MixedSamples)) return;
+        _stalled = true;
+        // Catch up with the wall clock from the start of the window in which the device fell behind.
+        _fallback = new NullAudioOutput(_mixer, new WallClock(_clock), _stall.StallStartSamples, _stall.StallStart);
+        Debug.LogWarning($"Audio device consumes at {_stall.StallRatio:P0} of real time; following the wall clock silently");
+        _fallback.Update();
     }
 
     private sealed class WallClock(Stopwatch sw) : IClock

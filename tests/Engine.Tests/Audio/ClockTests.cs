@@ -157,3 +157,51 @@ public sealed class ClockTests : AudioFixture
         Assert.True(s.IsPlaying);
     }
 }
+
+public sealed class StallDetectorTests
+{
+    [Theory]
+    [InlineData(1.0, false)]
+    [InlineData(0.8, false)]
+    [InlineData(0.21, true)]   // what a null sink does here
+    [InlineData(0.0, true)]    // never pulls
+    public void Device_slower_than_half_real_time_is_a_stall(double speed, bool stalled)
+    {
+        var d = new StallDetector(48000, start: 10.0, startSamples: 5000);
+        bool found = false;
+        double foundAt = 0;
+        for (int frame = 1; frame <= 300; frame++)
+        {
+            double now = 10.0 + frame / 100.0;
+            long mixed = 5000 + (long)((now - 10.0) * 48000 * speed);
+            if (d.Check(now, mixed) && !found)
+            {
+                found = true;
+                foundAt = now;
+            }
+        }
+        Assert.Equal(stalled, found);
+        Assert.Equal(stalled, d.Stalled);
+        if (stalled)
+        {
+            Assert.InRange(foundAt, 11.0, 11.02);
+            Assert.Equal(10.0, d.StallStart);
+            Assert.Equal(5000, d.StallStartSamples);
+            Assert.Equal(speed, d.StallRatio, 2);
+        }
+    }
+
+    [Fact]
+    public void Null_output_taking_over_catches_up_with_the_clock()
+    {
+        var mixer = new VoiceMixer();
+        var clock = new VirtualClock();
+        clock.Advance(3.0);
+        var output = new NullAudioOutput(mixer, clock, baseSamples: 0, baseTime: 1.0);
+        output.Update();
+        Assert.Equal(2 * 48000, mixer.MixedSamples);
+        clock.Advance(0.5);
+        output.Update();
+        Assert.Equal(2.5 * 48000, mixer.MixedSamples);
+    }
+}
