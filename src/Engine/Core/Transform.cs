@@ -17,7 +17,17 @@ public sealed class Transform : Component
     private bool _dirty = true;
 
     /// <summary>Bumped every time this transform or an ancestor changes (renderers and colliders cache against it).</summary>
-    public int Version { get; private set; }
+    public int Version
+    {
+        get
+        {
+            // Reading the version brings the pose up to date, so the next change bumps it again.
+            Refresh();
+            return _version;
+        }
+    }
+
+    private int _version;
 
     internal Transform(GameObject owner)
     {
@@ -283,7 +293,7 @@ public sealed class Transform : Component
         // A dirty transform's descendants are dirty too: nothing could have read them since.
         if (_dirty) return;
         _dirty = true;
-        Version++;
+        _version++;
         MarkChildrenDirty();
     }
 
