@@ -145,9 +145,10 @@ public sealed class Animator : Behaviour
         SwitchTo(layer, state, explicitTime ? normalizedTime : 0f);
     }
 
-    /// <summary>The state a layer plays (during a cross-fade: the state it leaves).</summary>
+    /// <summary>The state a layer plays (during a cross-fade: the state it leaves); empty without a controller or such a layer.</summary>
     public AnimatorStateInfo GetCurrentAnimatorStateInfo(int layer)
     {
+        if ((uint)layer >= (uint)_layers.Length) return default;
         var l = _layers[layer];
         return Info(l.Current, l.Time);
     }
@@ -155,11 +156,12 @@ public sealed class Animator : Behaviour
     /// <summary>The state a layer is cross-fading into (empty when not in a transition).</summary>
     public AnimatorStateInfo GetNextAnimatorStateInfo(int layer)
     {
+        if ((uint)layer >= (uint)_layers.Length) return default;
         var l = _layers[layer];
         return l.Transition is null ? default : Info(l.Next, l.NextTime);
     }
 
-    public bool IsInTransition(int layer) => _layers[layer].Transition is not null;
+    public bool IsInTransition(int layer) => (uint)layer < (uint)_layers.Length && _layers[layer].Transition is not null;
 
     private AnimatorStateInfo Info(AnimatorState? s, float nt)
     {

@@ -243,4 +243,16 @@ public sealed class TweenTests : IDisposable
         Assert.False(bad.IsActive);
         Assert.Equal(0.25f, w, 4);
     }
+
+    [Fact]
+    public void Material_property_tweens_write_the_named_property()
+    {
+        var m = new Engine.Rendering.Material();
+        m.SetFloat("_BlendPower", 0.26f);
+        m.TweenFloat("_BlendPower", 0.3f, 0.5f).SetEase(Ease.Linear);
+        m.TweenColor("BaseColor", Color.White, 0.5f).SetEase(Ease.Linear);
+        Seconds(0.25);
+        Assert.Equal(0.28f, m.GetFloat("_BlendPower"), 4);
+        Assert.Equal(0.5f, m.GetColor("BaseColor").G, 4);
+    }
 }
