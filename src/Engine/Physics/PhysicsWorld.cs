@@ -14,7 +14,7 @@ public sealed class PhysicsWorld : IDisposable
     private readonly EngineContext _ctx;
     private readonly IDisposable _registration;
     private readonly List<Collider> _colliders = new(256);
-    private readonly List<Collider> _active = new(256);
+    private readonly List<Collider> _active = new(256); // every collider, sorted by lower x
     private readonly Dictionary<long, Contact> _contacts = new(256);
     private readonly List<TriggerEvent> _events = new(256);
     private readonly List<long> _scratchKeys = new(64);
@@ -115,6 +115,7 @@ public sealed class PhysicsWorld : IDisposable
         c.PhysicsSlot = _colliders.Count;
         c.HasPrevious = false;
         _colliders.Add(c);
+        _active.Add(c);
     }
 
     private void OnUnregistered(Component c)
@@ -130,6 +131,7 @@ public sealed class PhysicsWorld : IDisposable
             moved.PhysicsSlot = slot;
         }
         _colliders.RemoveAt(last);
+        _active.Remove(col);
         col.PhysicsSlot = -1;
     }
 
@@ -161,10 +163,22 @@ public sealed class PhysicsWorld : IDisposable
 
     // ---- the step --------------------------------------------------------------------------
 
-    private sealed class MinXComparer : IComparer<Collider>
+    /// <summary>Insertion sort by the bounds' lower x: the order barely changes between steps, and it allocates nothing.</summary>
+    private void SortActiveByMinX()
     {
-        public static readonly MinXComparer Instance = new();
-        public int Compare(Collider? x, Collider? y) => x!.SweptBounds.Min.X.CompareTo(y!.SweptBounds.Min.X);
+        var span = CollectionsMarshal.AsSpan(_active);
+        for (int i = 1; i < span.Length; i++)
+        {
+            var item = span[i];
+            float key = item.SweptBounds.Min.X;
+            int j = i - 1;
+            while (j >= 0 && span[j].SweptBounds.Min.X > key)
+            {
+                span[j + 1] = span[j];
+                j--;
+            }
+            span[j + 1] = item;
+        }
     }
 
     /// <summary>Evaluates one physics step; the loop calls it in every fixed step.</summary>
@@ -172,29 +186,34 @@ public sealed class PhysicsWorld : IDisposable
     {
         if (_delivering) return;
         _stamp++;
-        _active.Clear();
         float maxSweep2 = MaxSweepDistance * MaxSweepDistance;
+        int n = 0;
         for (int i = 0; i < _colliders.Count; i++)
         {
             var c = _colliders[i];
-            if (!c.IsActiveAndEnabled)
+            if (c.IsActiveAndEnabled)
             {
-                c.HasPrevious = false;
-                continue;
+                c.Current = c.ComputeWorldShape();
+                var bounds = c.Current.Bounds;
+                if (!float.IsNaN(bounds.Min.X + bounds.Max.X + bounds.Min.Y + bounds.Max.Y + bounds.Min.Z + bounds.Max.Z))
+                {
+                    if (c.HasPrevious && Vector3.DistanceSquared(c.Previous.Center, c.Current.Center) <= maxSweep2)
+                        bounds = Aabb.Union(bounds, c.Previous.Bounds);
+                    else
+                        c.Previous = c.Current;
+                    c.SweptBounds = bounds;
+                    n++;
+                    continue;
+                }
             }
-            c.Current = c.ComputeWorldShape();
-            var bounds = c.Current.Bounds;
-            if (c.HasPrevious && Vector3.DistanceSquared(c.Previous.Center, c.Current.Center) <= maxSweep2)
-                bounds = Aabb.Union(bounds, c.Previous.Bounds);
-            else
-                c.Previous = c.Current;
-            c.SweptBounds = bounds;
-            _active.Add(c);
+            // Inactive (or placed at NaN): sorted to the end, out of the sweep.
+            c.HasPrevious = false;
+            c.SweptBounds = new Aabb(new Vector3(float.PositiveInfinity), new Vector3(float.PositiveInfinity));
         }
-        _active.Sort(MinXComparer.Instance);
+        // _active holds every collider, kept sorted by lower x across steps; the first n are the live ones.
+        SortActiveByMinX();
 
         _events.Clear();
-        int n = _active.Count;
         for (int i = 0; i < n; i++)
         {
             var a = _active[i];
@@ -349,6 +368,7 @@ public sealed class PhysicsWorld : IDisposable
         _ctx.Lifecycle.ComponentDeactivated -= OnDeactivated;
         foreach (var c in _colliders) { c.PhysicsSlot = -1; c.ContactCount = 0; }
         _colliders.Clear();
+        _active.Clear();
         _contacts.Clear();
     }
 }
