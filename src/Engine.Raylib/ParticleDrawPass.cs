@@ -17,8 +17,16 @@ public sealed class ParticleDrawPass : IDrawPass, IDisposable
 
     public ParticleDrawPass(EngineContext ctx) => _ctx = ctx;
 
-    /// <summary>Installs the pass on a desktop host.</summary>
-    public static void Install(DesktopHost host) => host.AddPass(new ParticleDrawPass(host.Context));
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<DesktopHost, ParticleDrawPass> Installed = new();
+
+    /// <summary>Installs the pass on a desktop host (once per host).</summary>
+    public static void Install(DesktopHost host)
+    {
+        if (Installed.TryGetValue(host, out _)) return;
+        var pass = new ParticleDrawPass(host.Context);
+        Installed.Add(host, pass);
+        host.AddPass(pass);
+    }
 
     public int Order => 100;
 

@@ -375,29 +375,29 @@ public class ParticleSystem : Behaviour
         switch (Shape)
         {
             case ParticleShapeType.Sphere:
-            {
-                dir = RandomDirection();
-                float r = ShapeRadius * MathF.Cbrt(Next01(ref _rng));
-                pos = dir * r;
-                break;
-            }
+                {
+                    dir = RandomDirection();
+                    float r = ShapeRadius * MathF.Cbrt(Next01(ref _rng));
+                    pos = dir * r;
+                    break;
+                }
             case ParticleShapeType.Box:
-            {
-                var s = ShapeBoxSize;
-                pos = new Vector3((Next01(ref _rng) - 0.5f) * s.X, (Next01(ref _rng) - 0.5f) * s.Y, (Next01(ref _rng) - 0.5f) * s.Z);
-                dir = Rotation.Forward;
-                break;
-            }
+                {
+                    var s = ShapeBoxSize;
+                    pos = new Vector3((Next01(ref _rng) - 0.5f) * s.X, (Next01(ref _rng) - 0.5f) * s.Y, (Next01(ref _rng) - 0.5f) * s.Z);
+                    dir = Rotation.Forward;
+                    break;
+                }
             default:
-            {
-                float a = Next01(ref _rng) * MathF.PI * 2f;
-                float r = ShapeRadius * MathF.Sqrt(Next01(ref _rng));
-                pos = new Vector3(MathF.Cos(a) * r, MathF.Sin(a) * r, 0f);
-                // Direction tilts outwards in proportion to the distance from the axis, up to the cone angle.
-                float tilt = ShapeAngle * Mathf.Deg2Rad * (ShapeRadius > 0f ? r / ShapeRadius : Next01(ref _rng));
-                dir = new Vector3(MathF.Cos(a) * MathF.Sin(tilt), MathF.Sin(a) * MathF.Sin(tilt), MathF.Cos(tilt));
-                break;
-            }
+                {
+                    float a = Next01(ref _rng) * MathF.PI * 2f;
+                    float r = ShapeRadius * MathF.Sqrt(Next01(ref _rng));
+                    pos = new Vector3(MathF.Cos(a) * r, MathF.Sin(a) * r, 0f);
+                    // Direction tilts outwards in proportion to the distance from the axis, up to the cone angle.
+                    float tilt = ShapeAngle * Mathf.Deg2Rad * (ShapeRadius > 0f ? r / ShapeRadius : Next01(ref _rng));
+                    dir = new Vector3(MathF.Cos(a) * MathF.Sin(tilt), MathF.Sin(a) * MathF.Sin(tilt), MathF.Cos(tilt));
+                    break;
+                }
         }
     }
 

@@ -90,17 +90,17 @@ public sealed class TweenPath
         switch (_type)
         {
             case PathType.CubicBezier:
-            {
-                var p0 = _p[s * 3]; var p1 = _p[s * 3 + 1]; var p2 = _p[s * 3 + 2]; var p3 = _p[s * 3 + 3];
-                float m = 1f - t;
-                return m * m * m * p0 + 3f * m * m * t * p1 + 3f * m * t * t * p2 + t * t * t * p3;
-            }
+                {
+                    var p0 = _p[s * 3]; var p1 = _p[s * 3 + 1]; var p2 = _p[s * 3 + 2]; var p3 = _p[s * 3 + 3];
+                    float m = 1f - t;
+                    return m * m * m * p0 + 3f * m * m * t * p1 + 3f * m * t * t * p2 + t * t * t * p3;
+                }
             case PathType.CatmullRom:
-            {
-                var p0 = _p[s]; var p1 = _p[s + 1]; var p2 = _p[s + 2]; var p3 = _p[s + 3];
-                float t2 = t * t, t3 = t2 * t;
-                return 0.5f * (2f * p1 + (p2 - p0) * t + (2f * p0 - 5f * p1 + 4f * p2 - p3) * t2 + (3f * p1 - p0 - 3f * p2 + p3) * t3);
-            }
+                {
+                    var p0 = _p[s]; var p1 = _p[s + 1]; var p2 = _p[s + 2]; var p3 = _p[s + 3];
+                    float t2 = t * t, t3 = t2 * t;
+                    return 0.5f * (2f * p1 + (p2 - p0) * t + (2f * p0 - 5f * p1 + 4f * p2 - p3) * t2 + (3f * p1 - p0 - 3f * p2 + p3) * t3);
+                }
             default:
                 return Vector3.Lerp(_p[s], _p[s + 1], t);
         }
@@ -114,16 +114,16 @@ public sealed class TweenPath
         switch (_type)
         {
             case PathType.CubicBezier:
-            {
-                var p0 = _p[s * 3]; var p1 = _p[s * 3 + 1]; var p2 = _p[s * 3 + 2]; var p3 = _p[s * 3 + 3];
-                float m = 1f - t;
-                return 3f * m * m * (p1 - p0) + 6f * m * t * (p2 - p1) + 3f * t * t * (p3 - p2);
-            }
+                {
+                    var p0 = _p[s * 3]; var p1 = _p[s * 3 + 1]; var p2 = _p[s * 3 + 2]; var p3 = _p[s * 3 + 3];
+                    float m = 1f - t;
+                    return 3f * m * m * (p1 - p0) + 6f * m * t * (p2 - p1) + 3f * t * t * (p3 - p2);
+                }
             case PathType.CatmullRom:
-            {
-                var p0 = _p[s]; var p1 = _p[s + 1]; var p2 = _p[s + 2]; var p3 = _p[s + 3];
-                return 0.5f * ((p2 - p0) + 2f * (2f * p0 - 5f * p1 + 4f * p2 - p3) * t + 3f * (3f * p1 - p0 - 3f * p2 + p3) * t * t);
-            }
+                {
+                    var p0 = _p[s]; var p1 = _p[s + 1]; var p2 = _p[s + 2]; var p3 = _p[s + 3];
+                    return 0.5f * ((p2 - p0) + 2f * (2f * p0 - 5f * p1 + 4f * p2 - p3) * t + 3f * (3f * p1 - p0 - 3f * p2 + p3) * t * t);
+                }
             default:
                 return _p[s + 1] - _p[s];
         }

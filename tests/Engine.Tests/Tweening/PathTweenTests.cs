@@ -103,4 +103,15 @@ public sealed class PathTweenTests : IDisposable
         Assert.True(Vector3.Distance(t.Position, after[0]) < 1e-4f);
         Assert.True(Rotation.Angle(t.Forward, -Rotation.Forward) < 0.5f);
     }
+
+    [Fact]
+    public void Catmull_rom_path_passes_through_every_waypoint()
+    {
+        var points = new[] { new Vector3(1, 2, 3), new Vector3(4, 0, 5), new Vector3(6, 1, 0) };
+        var path = new TweenPath(Vector3.Zero, points, PathType.CatmullRom);
+        for (int i = 0; i < points.Length; i++)
+            Assert.True(Vector3.Distance(points[i], path.Evaluate(i + 1)) < 1e-5f);
+        Assert.Equal(Vector3.Zero, path.Evaluate(0));
+    }
 }
+

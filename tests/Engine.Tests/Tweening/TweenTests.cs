@@ -255,4 +255,36 @@ public sealed class TweenTests : IDisposable
         Assert.Equal(0.28f, m.GetFloat("_BlendPower"), 4);
         Assert.Equal(0.5f, m.GetColor("BaseColor").G, 4);
     }
+
+    [Fact]
+    public void Kept_tween_can_restart_from_its_first_start_value()
+    {
+        float v = 1f;
+        int completes = 0;
+        var t = Tween.To(() => v, x => v = x, 3f, 0.5f).SetEase(Ease.Linear).SetAutoKill(false).OnComplete(() => completes++);
+        Seconds(0.75);
+        Assert.True(t.IsActive && t.IsComplete && !t.IsPlaying);
+        t.Restart();
+        Assert.Equal(1f, v);
+        Seconds(0.25);
+        Assert.Equal(2f, v, 4);
+        Seconds(0.25);
+        Assert.Equal(2, completes);
+        t.Kill();
+        Assert.False(t.IsActive);
+    }
+
+    [Fact]
+    public void Kill_from_inside_OnUpdate_stops_at_once()
+    {
+        float v = 0f;
+        int updates = 0;
+        Tween? t = null;
+        t = Tween.To(() => v, x => v = x, 1f, 1f).OnUpdate(() => { if (++updates == 3) t!.Kill(); });
+        Seconds(1);
+        Assert.Equal(3, updates);
+        Assert.False(t.IsActive);
+        Assert.Equal(0, Tween.ActiveCount);
+    }
 }
+
