@@ -22,6 +22,8 @@ public sealed class AppOptions
     public bool Autoplay { get; private set; }
     public string? Screenshot { get; private set; }
     public double? ScreenshotAt { get; private set; }
+    /// <summary>Development option (not in the usage text): start in this registered scene instead of the boot scene.</summary>
+    public string? Scene { get; private set; }
 
     private static readonly string[] Difficulties = ["Easy", "Normal", "Hard"];
     private static readonly string[] Modes = ["Normal", "Ziruvodad"];
@@ -71,6 +73,7 @@ public sealed class AppOptions
                 case "--special": o.Special = OneOf(a, Value(args, ref i), Specials); break;
                 case "--screenshot": o.Screenshot = Value(args, ref i); break;
                 case "--screenshot-at": o.ScreenshotAt = NonNegativeNumber(a, Value(args, ref i)); break;
+                case "--scene": o.Scene = Value(args, ref i); break;
                 default: throw new ArgumentException($"Unknown option '{a}'");
             }
         }

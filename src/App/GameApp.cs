@@ -66,7 +66,12 @@ public static class GameApp
             Game.Authoring.Authoring.Register(ctx);
             StartupInitializerApiMain.FuncMain();
             ctx.Log.Enabled = options.Log; // the start-up hook silences the logger; --log wins
-            SceneManager.LoadScene(Game.Authoring.Authoring.BootSceneName);
+            if (options.Scene is not null && !SceneManager.IsRegistered(options.Scene))
+            {
+                stderr.WriteLine($"Unknown scene '{options.Scene}'");
+                return ExitCannotRun;
+            }
+            SceneManager.LoadScene(options.Scene ?? Game.Authoring.Authoring.BootSceneName);
 
             if (options.Headless)
             {

@@ -82,7 +82,7 @@ public sealed class DesktopHost : IDisposable
         RL.SetTraceLogLevel(_ctx.Log.Enabled ? Raylib_cs.TraceLogLevel.Info : Raylib_cs.TraceLogLevel.Warning);
         RL.SetConfigFlags(flags);
         RL.InitWindow(Options.Width, Options.Height, Options.Title);
-        if (!RL.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is there a display?)");
+        if (!RL.IsWindowReady()) throw new NotSupportedException("the window could not be opened (is there a display?)");
         _windowOpen = true;
         RL.SetExitKey(Raylib_cs.KeyboardKey.Null);
         if (Options.Fullscreen) RL.ToggleFullscreen();

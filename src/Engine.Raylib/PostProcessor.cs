@@ -13,7 +13,7 @@ namespace Engine.Raylib;
 internal sealed class PostProcessor : IDisposable
 {
     private readonly Raylib_cs.Shader _extract, _blur, _composite;
-    private readonly int _threshold, _direction, _bloomTex, _bloom, _balance, _adjust, _colorFilter, _colorScale, _colorOffset;
+    private readonly int _threshold, _texel, _direction, _bloomTex, _bloom, _balance, _adjust, _colorFilter, _colorScale, _colorOffset;
     private Raylib_cs.RenderTexture2D _scene, _bloomA, _bloomB;
     private int _w, _h;
 
@@ -23,6 +23,7 @@ internal sealed class PostProcessor : IDisposable
         _blur = Load(Shaders.Blur);
         _composite = Load(Shaders.Composite);
         _threshold = RL.GetShaderLocation(_extract, "threshold");
+        _texel = RL.GetShaderLocation(_extract, "texel");
         _direction = RL.GetShaderLocation(_blur, "direction");
         _bloomTex = RL.GetShaderLocation(_composite, "bloomTex");
         _bloom = RL.GetShaderLocation(_composite, "bloom");
@@ -79,6 +80,7 @@ internal sealed class PostProcessor : IDisposable
             RL.BeginTextureMode(_bloomA);
             RL.BeginShaderMode(_extract);
             RL.SetShaderValue(_extract, _threshold, new Vector2(v.BloomThreshold, v.BloomClamp), UniformType.Vec2);
+            RL.SetShaderValue(_extract, _texel, new Vector2(1f / w, 1f / h), UniformType.Vec2);
             Blit(_scene.Texture, w, h, bw, bh);
             RL.EndShaderMode();
             RL.EndTextureMode();

@@ -93,10 +93,16 @@ internal static class Shaders
         in vec2 fragTexCoord;
         uniform sampler2D texture0;
         uniform vec2 threshold; // threshold, clamp
+        uniform vec2 texel;     // source texel size
         out vec4 finalColor;
         void main()
         {
-            vec3 c = min(texture(texture0, fragTexCoord).rgb, vec3(threshold.y));
+            // Four bilinear taps cover the 4x4 source pixels behind each quarter-size pixel.
+            vec3 c = texture(texture0, fragTexCoord + texel * vec2(-1.0, -1.0)).rgb
+                   + texture(texture0, fragTexCoord + texel * vec2(1.0, -1.0)).rgb
+                   + texture(texture0, fragTexCoord + texel * vec2(-1.0, 1.0)).rgb
+                   + texture(texture0, fragTexCoord + texel * vec2(1.0, 1.0)).rgb;
+            c = min(c * 0.25, vec3(threshold.y));
             float b = max(c.r, max(c.g, c.b));
             float k = max(b - threshold.x, 0.0) / max(b, 1e-4);
             finalColor = vec4(c * k, 1.0);

@@ -98,8 +98,8 @@ internal static class RenderDemoScene
         var volume = post.AddComponent<Volume>();
         volume.Profile = new VolumeProfile();
         var bloom = volume.Profile.Add<Bloom>();
-        bloom.Intensity = 0.8f;
-        bloom.Threshold = 1f;
+        bloom.Intensity = 1.5f;
+        bloom.Threshold = 0.75f;
     }
 
     private static GameObject Lit(string name, Mesh mesh, Color color)

@@ -1,0 +1,160 @@
+using System.Numerics;
+using Engine;
+using Engine.Raylib;
+using Engine.Rendering;
+
+namespace App.Tests;
+
+/// <summary>Opens the desktop window in this process on small hand-built scenes and checks screenshots taken from code.</summary>
+public sealed class RenderingWindowTests : IDisposable
+{
+    private const int W = 640, H = 360;
+    private readonly string _dir = Directory.CreateTempSubdirectory("rb-window-").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    private sealed record Shot(PngImage Image, int MeshUploads, int MeshUploadsAfterChange);
+
+    /// <summary>Builds a scene in a fresh engine, runs a few frames in the window and photographs the last.</summary>
+    private Shot Take(QualityLevel quality, Action build, Mesh? changeAfterShot = null)
+    {
+        using var ctx = new EngineContext();
+        QualitySettings.Level = quality;
+        build();
+        var path = Path.Combine(_dir, Guid.NewGuid().ToString("N") + ".png");
+        using var host = new DesktopHost(ctx, new DesktopOptions { Width = W, Height = H });
+        int frame = 0, uploads = -1, afterChange = -1;
+        ctx.Loop.Register(LoopPhase.EndOfFrame, () =>
+        {
+            frame++;
+            if (frame == 6) host.RequestScreenshot(path);
+            if (frame == 7)
+            {
+                uploads = host.Renderer!.MeshUploads;
+                changeAfterShot?.MarkChanged();
+            }
+            if (frame == 9)
+            {
+                afterChange = host.Renderer!.MeshUploads;
+                ctx.RequestQuit();
+            }
+        });
+        host.Run(maxFrames: 30);
+        Assert.Empty(ctx.Errors);
+        Assert.True(File.Exists(path), "no screenshot");
+        return new Shot(PngImage.Load(path), uploads, afterChange);
+    }
+
+    private static Camera MakeCamera(Color clear, float depth = 0f)
+    {
+        var go = new GameObject("cam");
+        go.Transform.Position = new Vector3(0f, 0f, -5f);
+        var cam = go.AddComponent<Camera>();
+        cam.ClearColor = clear;
+        cam.Depth = depth;
+        return cam;
+    }
+
+    private static MeshRenderer Quad(Vector3 at, Color color, float size = 1f, int layer = 0, bool transparent = false)
+    {
+        var go = new GameObject("quad") { Layer = layer };
+        go.Transform.Position = at;
+        go.AddComponent<MeshFilter>().Mesh = MeshBuilder.Quad(size, size);
+        var r = go.AddComponent<MeshRenderer>();
+        r.SharedMaterial = new Material("quad") { Color = color, Lit = false, Surface = transparent ? SurfaceType.Transparent : SurfaceType.Opaque };
+        return r;
+    }
+
+    private static Vector2 Centre => new(W / 2f, H / 2f);
+
+    private static void AssertNear(Vector3 expected, Vector3 actual, float tolerance, string what) =>
+        Assert.True(Vector3.Distance(expected, actual) <= tolerance, $"{what}: expected {expected}, got {actual}");
+
+    [DisplayFact]
+    public void Colour_scale_filter_multiplies_the_whole_view_at_both_quality_levels()
+    {
+        foreach (var quality in new[] { QualityLevel.High, QualityLevel.Low })
+        {
+            var shot = Take(quality, () =>
+            {
+                MakeCamera(new Color(0.5f, 0.5f, 0.5f));
+                Quad(Vector3.Zero, Color.White, 2f);
+                ColorScaleFilter.Set(Color.Red, Color.Clear);
+            });
+            AssertNear(new Vector3(1f, 0f, 0f), shot.Image.Around(Centre), 0.03f, $"{quality}: white quad");
+            AssertNear(new Vector3(0.5f, 0f, 0f), shot.Image.Around(new Vector2(20, 20)), 0.03f, $"{quality}: grey background");
+        }
+    }
+
+    [DisplayFact]
+    public void Post_adjustments_apply_at_high_quality_only()
+    {
+        void Build()
+        {
+            MakeCamera(Color.Black);
+            Quad(new Vector3(-1.2f, 0f, 0f), new Color(0.4f, 0.4f, 0.4f));
+            Quad(new Vector3(1.2f, 0f, 0f), new Color(0.8f, 0.1f, 0.1f));
+            var vol = new GameObject("vol").AddComponent<Volume>();
+            vol.Profile = new VolumeProfile();
+            var adjust = vol.Profile.Add<ColorAdjustments>();
+            adjust.PostExposure = 1f;
+            adjust.Saturation = -100f;
+        }
+        // The quads sit 1.2 units either side of the centre, 5 units in front of the camera.
+        float px = 1.2f / (5f * MathF.Tan(30f * Mathf.Deg2Rad) * W / H) * (W / 2f);
+        var left = Centre - new Vector2(px, 0);
+        var right = Centre + new Vector2(px, 0);
+
+        var high = Take(QualityLevel.High, Build).Image;
+        AssertNear(new Vector3(0.8f), high.Around(left), 0.03f, "grey with +1 EV");
+        var r = high.Around(right);
+        Assert.True(MathF.Abs(r.X - r.Y) < 0.03f && MathF.Abs(r.Y - r.Z) < 0.03f, $"desaturated red {r} still has colour");
+
+        var low = Take(QualityLevel.Low, Build).Image;
+        AssertNear(new Vector3(0.4f), low.Around(left), 0.03f, "grey at low quality");
+        AssertNear(new Vector3(0.8f, 0.1f, 0.1f), low.Around(right), 0.03f, "red at low quality");
+    }
+
+    [DisplayFact]
+    public void Cameras_cull_by_layer_and_stack_in_depth_order_with_plus_x_on_the_right()
+    {
+        var shot = Take(QualityLevel.Low, () =>
+        {
+            var back = MakeCamera(new Color(0f, 0f, 1f));
+            back.CullingMask = ~(1 << 3) & ~(1 << 5);
+            var overlay = MakeCamera(new Color(1f, 1f, 0f), depth: 1f);
+            overlay.ClearsColor = false;
+            overlay.CullingMask = 1 << 3;
+            Quad(new Vector3(-1.5f, 0f, 0f), Color.Green);
+            Quad(new Vector3(1.5f, 0f, 0f), Color.Red, layer: 3);
+            Quad(Vector3.Zero, Color.White, 0.5f, layer: 5);
+        }).Image;
+        float px = 1.5f / (5f * MathF.Tan(30f * Mathf.Deg2Rad) * W / H) * (W / 2f);
+        AssertNear(new Vector3(0f, 1f, 0f), shot.Around(Centre - new Vector2(px, 0)), 0.03f, "left quad (+x left of it)");
+        AssertNear(new Vector3(1f, 0f, 0f), shot.Around(Centre + new Vector2(px, 0)), 0.03f, "overlay camera's quad on the right");
+        AssertNear(new Vector3(0f, 0f, 1f), shot.Around(Centre), 0.03f, "culled layer shows the first camera's clear colour");
+    }
+
+    [DisplayFact]
+    public void Transparent_meshes_blend_over_opaque_ones_and_meshes_upload_once()
+    {
+        var shared = MeshBuilder.Box(new Vector3(0.5f, 0.5f, 0.5f));
+        var shot = Take(QualityLevel.Low, () =>
+        {
+            MakeCamera(Color.Black);
+            // Drawn first in registration order but nearer: blending must still happen after the opaque quad.
+            Quad(new Vector3(0f, 0f, -1f), new Color(1f, 0f, 0f, 0.5f), 1.5f, transparent: true);
+            Quad(Vector3.Zero, Color.White, 3f);
+            for (int i = 0; i < 5; i++)
+            {
+                var go = new GameObject("box");
+                go.Transform.Position = new Vector3(-2f + i, -1.5f, 0f);
+                go.AddComponent<MeshFilter>().Mesh = shared;
+                go.AddComponent<MeshRenderer>();
+            }
+        }, changeAfterShot: shared);
+        AssertNear(new Vector3(1f, 0.5f, 0.5f), shot.Image.Around(Centre), 0.04f, "half-transparent red over white");
+        Assert.Equal(3, shot.MeshUploads); // two quads and one shared box, over several frames
+        Assert.Equal(4, shot.MeshUploadsAfterChange);
+    }
+}
