@@ -1,10 +1,10 @@
 using System.Numerics;
 using Engine.Input;
-using RL = Raylib_cs.Raylib;
+using RAxis = Raylib_cs.GamepadAxis;
 using RKey = Raylib_cs.KeyboardKey;
+using RL = Raylib_cs.Raylib;
 using RMouse = Raylib_cs.MouseButton;
 using RPad = Raylib_cs.GamepadButton;
-using RAxis = Raylib_cs.GamepadAxis;
 
 namespace Engine.Raylib;
 
