@@ -245,7 +245,9 @@ public sealed class MouseInputModule : PointerInputModule
     /// <summary>Pointer id of the mouse.</summary>
     public const int MousePointerId = -1;
 
-    /// <summary>The device read each frame; the engine's <see cref="IMouseDevice"/> service when not set.</summary>
+    private static readonly InputSystemMouse InputMouse = new();
+
+    /// <summary>The device read each frame; the engine's <see cref="IMouseDevice"/> service when not set, else the input system's mouse.</summary>
     public IMouseDevice? Device { get; set; }
 
     /// <summary>Wheel units to scroll units.</summary>
@@ -253,10 +255,11 @@ public sealed class MouseInputModule : PointerInputModule
 
     public override void Process(EventSystem eventSystem)
     {
-        var device = Device ?? EngineContext.Current.GetService<IMouseDevice>();
+        IMouseDevice? device = Device ?? EngineContext.Current.GetService<IMouseDevice>();
+        if (device is null && Engine.Input.InputSystem.Current is not null) device = InputMouse;
         var camera = Camera.Main;
         PointerState st = default;
-        if (device is not null && camera is not null)
+        if (device is not null && camera is not null && device.ViewSize.X > 0 && device.ViewSize.Y > 0)
         {
             st.Active = true;
             st.ScreenPosition = device.Position;
