@@ -70,7 +70,7 @@ public sealed class DesktopHost : IDisposable
         Engine.Audio.AudioSystem.Install(_ctx, RaylibAudioOutput.TryOpen);
         RaylibInput.Install(_ctx);
         ParticleDrawPass.Install(this);
-        UiBackend.Install(_ctx, this);
+        UiBackend.Install(this);
     }
 
     private void OpenWindow()

@@ -10,8 +10,9 @@ namespace Engine.Raylib;
 public static class UiBackend
 {
     /// <summary>Loads the font library when none is installed, adds the canvas draw pass and plugs the fonts into world texts.</summary>
-    public static UiDrawPass Install(EngineContext ctx, DesktopHost host)
+    public static UiDrawPass Install(DesktopHost host)
     {
+        var ctx = host.Context;
         var library = ctx.GetService<FontLibrary>();
         if (library is null)
         {

@@ -1,15 +1,8 @@
 using System.Globalization;
 using System.Numerics;
+using Engine.Rendering;
 
 namespace Engine.UI;
-
-/// <summary>Where text sits in its rectangle.</summary>
-public enum TextAnchor
-{
-    UpperLeft, UpperCenter, UpperRight,
-    MiddleLeft, MiddleCenter, MiddleRight,
-    LowerLeft, LowerCenter, LowerRight,
-}
 
 /// <summary>One laid-out glyph: baseline-left position in the text's local coordinates (y up).</summary>
 public struct TextGlyph
