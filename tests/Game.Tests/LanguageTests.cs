@@ -1,0 +1,62 @@
+namespace Game.Tests;
+
+public sealed class LanguageTests : IDisposable
+{
+    public LanguageTests() => LocalizationUtil.ResetForTests();
+
+    public void Dispose()
+    {
+        LocalizationUtil.LocaleSource = () => Engine.Application.SystemLocale;
+        LocalizationUtil.ResetForTests();
+    }
+
+    [Theory]
+    [InlineData("ja-JP", LocalizationUtil.Language.Japanese)]
+    [InlineData("ja", LocalizationUtil.Language.Japanese)]
+    [InlineData("ja_JP.UTF-8", LocalizationUtil.Language.Japanese)]
+    [InlineData("zh-CN", LocalizationUtil.Language.SChinese)]
+    [InlineData("zh-TW", LocalizationUtil.Language.TChinese)]
+    [InlineData("zh_HK", LocalizationUtil.Language.TChinese)]
+    [InlineData("zh-Hant-TW", LocalizationUtil.Language.TChinese)]
+    [InlineData("zh", LocalizationUtil.Language.SChinese)]
+    [InlineData("zh-SG", LocalizationUtil.Language.SChinese)]
+    [InlineData("zh-tw", LocalizationUtil.Language.SChinese)]
+    [InlineData("ru-RU", LocalizationUtil.Language.Russian)]
+    [InlineData("ko-KR", LocalizationUtil.Language.Korean)]
+    [InlineData("en-US", LocalizationUtil.Language.English)]
+    [InlineData("pt-BR", LocalizationUtil.Language.English)]
+    [InlineData("JA", LocalizationUtil.Language.English)]
+    [InlineData("JA-JP", LocalizationUtil.Language.English)]
+    [InlineData("", LocalizationUtil.Language.English)]
+    public void System_locale_maps_to_the_interface_language(string locale, LocalizationUtil.Language expected)
+    {
+        LocalizationUtil.LocaleSource = () => locale;
+        LocalizationUtil.Init();
+        Assert.Equal(expected, LocalizationUtil.GetCurrentLanguage());
+    }
+
+    [Fact]
+    public void Before_init_and_after_a_failed_read_the_language_is_English()
+    {
+        Assert.Equal(LocalizationUtil.Language.English, LocalizationUtil.GetCurrentLanguage());
+        LocalizationUtil.LocaleSource = () => "ko-KR";
+        LocalizationUtil.Init();
+        Assert.Equal(LocalizationUtil.Language.Korean, LocalizationUtil.GetCurrentLanguage());
+        LocalizationUtil.LocaleSource = () => throw new InvalidOperationException("no locale service");
+        LocalizationUtil.Init();
+        Assert.Equal(LocalizationUtil.Language.English, LocalizationUtil.GetCurrentLanguage());
+    }
+
+    [Fact]
+    public void The_engine_locale_override_is_what_init_reads()
+    {
+        string before = Engine.Application.SystemLocale;
+        try
+        {
+            Engine.Application.SystemLocale = "ru-RU";
+            LocalizationUtil.Init();
+            Assert.Equal(LocalizationUtil.Language.Russian, LocalizationUtil.GetCurrentLanguage());
+        }
+        finally { Engine.Application.SystemLocale = before; }
+    }
+}
