@@ -1,0 +1,135 @@
+using System.Diagnostics;
+using System.Globalization;
+using quelm.SaveDatas;
+using static quelm.SaveDatas.SaveDataUtility;
+
+namespace Game.Tests;
+
+/// <summary>Entry point of the test assembly when it is run as a program: the save loop of the crash test, or nothing.</summary>
+public static class TestProgram
+{
+    public const string ChildFolderVariable = "RHYTHMBOXING_SAVE_CRASH_CHILD";
+
+    public static int Main(string[] args)
+    {
+        string? folder = Environment.GetEnvironmentVariable(ChildFolderVariable);
+        if (string.IsNullOrEmpty(folder)) return 0;
+        SaveDataCrashTests.RunChild(folder, int.Parse(args[0], CultureInfo.InvariantCulture));
+        return 0;
+    }
+}
+
+/// <summary>A process saving in a loop is killed at random moments; every next load must give the old or the new record.</summary>
+public sealed class SaveDataCrashTests : IDisposable
+{
+    private const int Kills = 200;
+    private const int Lanes = 4;
+    private static readonly object LoadGate = new();
+    private readonly SaveDataScope _scope = new();
+
+    public void Dispose() => _scope.Dispose();
+
+    /// <summary>The child: saves records numbered from <paramref name="start"/> + 1 on, reporting each completed save on stdout.</summary>
+    internal static void RunChild(string folder, int start)
+    {
+        SaveDataConfig.SavePath = folder;
+        SaveData.Version = SaveDataConfig.SAVE_DATA_VERSION;
+        string path = GetSavePath(SaveData.SaveFile);
+        var stdout = Console.Out;
+        for (int n = start + 1; ; n++)
+        {
+            Stamp(n);
+            if (WriteFile(SaveData.Serialize(), path) != SAVE_RESULT.SUCCEEDED) Environment.Exit(3);
+            stdout.WriteLine(n.ToString(CultureInfo.InvariantCulture));
+            stdout.Flush();
+        }
+    }
+
+    private static void Stamp(int n)
+    {
+        SaveData.TutorialLessonNo = n;
+        SaveData.TotalCaloriesBurned = n;
+        SaveData.SetStageMusicHardScore(39, n);
+    }
+
+    private static int LoadNumber(string path, out LOAD_RESULT result)
+    {
+        lock (LoadGate)
+        {
+            SaveData.ResetStoreForTests();
+            result = LoadFile(SaveData.Deserialize, path);
+            int n = SaveData.TutorialLessonNo;
+            Assert.Equal((float)n, SaveData.TotalCaloriesBurned);
+            Assert.Equal(n, SaveData.GetStageMusicHardScore(39));
+            return n;
+        }
+    }
+
+    [Fact]
+    public async Task A_killed_save_leaves_the_old_or_the_new_file()
+    {
+        string dll = typeof(TestProgram).Assembly.Location;
+        string host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } h ? h : "dotnet";
+        var failures = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        int killsDuringWrite = 0;
+
+        void Lane(int lane)
+        {
+            string folder = Path.Combine(_scope.Folder, "lane" + lane);
+            Directory.CreateDirectory(folder);
+            string path = Path.Combine(folder, SaveData.SaveFile);
+            lock (LoadGate)
+            {
+                SaveData.ResetStoreForTests();
+                SaveData.Version = SaveDataConfig.SAVE_DATA_VERSION;
+                Stamp(0);
+                Assert.Equal(SAVE_RESULT.SUCCEEDED, WriteFile(SaveData.Serialize(), path));
+            }
+            var random = new Random(1234 + lane);
+            int current = 0;
+            for (int k = 0; k < Kills / Lanes; k++)
+            {
+                int reported = current;
+                using var firstReport = new ManualResetEventSlim();
+                var info = new ProcessStartInfo(host) { RedirectStandardOutput = true, UseShellExecute = false };
+                info.ArgumentList.Add("exec");
+                info.ArgumentList.Add(dll);
+                info.ArgumentList.Add(current.ToString(CultureInfo.InvariantCulture));
+                info.Environment[TestProgram.ChildFolderVariable] = folder;
+                using var child = new Process { StartInfo = info };
+                child.OutputDataReceived += (_, e) =>
+                {
+                    if (e.Data is not null && int.TryParse(e.Data, CultureInfo.InvariantCulture, out int n))
+                    {
+                        Volatile.Write(ref reported, n);
+                        firstReport.Set();
+                    }
+                };
+                child.Start();
+                child.BeginOutputReadLine();
+                if (!firstReport.Wait(TimeSpan.FromSeconds(30)))
+                {
+                    child.Kill(true);
+                    failures.Enqueue($"lane {lane} kill {k}: the child never saved");
+                    return;
+                }
+                Thread.Sleep(random.Next(0, 40));
+                child.Kill(entireProcessTree: true);
+                child.WaitForExit();
+                int last = Volatile.Read(ref reported);
+                if (File.Exists(GetTemporaryPath(path))) Interlocked.Increment(ref killsDuringWrite);
+
+                int loaded = LoadNumber(path, out var result);
+                if (result != LOAD_RESULT.SUCCEEDED || (loaded != last && loaded != last + 1))
+                    failures.Enqueue($"lane {lane} kill {k}: {result}, loaded {loaded} after report {last}");
+                current = loaded;
+            }
+        }
+
+        var lanes = Enumerable.Range(0, Lanes).Select(l => Task.Factory.StartNew(() => Lane(l), TaskCreationOptions.LongRunning)).ToArray();
+        await Task.WhenAll(lanes);
+        Assert.Empty(failures);
+        // The kills must have hit the write path, not only the gaps between saves.
+        Assert.True(killsDuringWrite > 0, "no kill landed during a write");
+    }
+}
