@@ -5,9 +5,9 @@ namespace Engine.Input;
 /// <summary>
 /// Device-neutral keyboard, mouse and gamepad state, polled once per frame in <see cref="LoopPhase.Input"/>
 /// from an <see cref="IInputBackend"/>. "Down" and "Up" queries report the edges of the current frame.
-/// A change of the backend's window focus becomes the engine's focus event.
+/// A change of the backend's window focus becomes the engine's focus event. It is also the UI's mouse.
 /// </summary>
-public sealed class InputSystem : IDisposable
+public sealed class InputSystem : IDisposable, Engine.UI.IMouseDevice
 {
     private const int KeyCount = (int)Key.Count;
     private const int PadButtonCount = (int)GamepadButton.Count;
@@ -42,6 +42,7 @@ public sealed class InputSystem : IDisposable
         }
         var input = new InputSystem(ctx, backend);
         ctx.SetService(input);
+        ctx.SetService<Engine.UI.IMouseDevice>(input);
         return input;
     }
 
@@ -102,6 +103,10 @@ public sealed class InputSystem : IDisposable
             _ctx.SetFocus(focus);
         }
     }
+
+    Vector2 Engine.UI.IMouseDevice.Position => MousePosition;
+    bool Engine.UI.IMouseDevice.LeftButton => GetMouseButton(MouseButton.Left);
+    float Engine.UI.IMouseDevice.Wheel => MouseWheel;
 
     public bool GetKey(Key key) => _keys[(int)key];
     public bool GetKeyDown(Key key) => _keys[(int)key] && !_prevKeys[(int)key];

@@ -165,6 +165,13 @@ public sealed class XRRig : IDisposable
 
     public XRHandRay GetRay(XRHand hand) => hand == XRHand.Left ? LeftRay : RightRay;
 
+    /// <summary>Adds both hands' rays to a UI ray input module (once).</summary>
+    public void AddPointerSources(Engine.UI.XRRayInputModule module)
+    {
+        if (!module.Sources.Contains(LeftRay)) module.Sources.Add(LeftRay);
+        if (!module.Sources.Contains(RightRay)) module.Sources.Add(RightRay);
+    }
+
     /// <summary>The hand whose ray the mouse stands for (Tab swaps it on a desktop).</summary>
     public XRHand DominantHand
     {

@@ -243,4 +243,41 @@ public sealed class RigTests : RigFixture
         Assert.Equal(new Vector3(-0.2f, 1.25f, 5.3f), left.Position);
         Assert.Same(right, Rig.GetHand(XRHand.Right));
     }
+
+    [Fact]
+    public void Hand_rays_are_ui_pointers_and_the_input_service_is_the_ui_mouse()
+    {
+        var cam = new GameObject("cam") { Tag = "MainCamera" }.AddComponent<Camera>();
+        cam.Transform.SetParent(Rig.Head, false);
+        Backend.MousePosition = new Vector2(200f, 100f);
+        Backend.SetMouseButton(MouseButton.Left, true);
+        Backend.ScrollWheel(1f);
+        Host.Frame();
+        Rig.RightRay.Read(out var right);
+        Assert.True(right.Active);
+        Assert.True(right.Pressed);
+        Assert.Equal(new Vector2(0f, 1f), right.Scroll);
+        Assert.Equal(new Vector2(200f, 100f), right.ScreenPosition);
+        Assert.Equal(XRHandRay.PointerIdBase + 1, Rig.RightRay.PointerId);
+        Rig.LeftRay.Read(out var left);
+        Assert.True(left.Active);
+        Assert.False(left.Pressed);
+
+        Rig.LeftRay.Visible = false;
+        Rig.LeftRay.Read(out left);
+        Assert.False(left.Active);
+        Backend.HasFocus = false;
+        Host.Frame();
+        Rig.RightRay.Read(out right);
+        Assert.False(right.Active);
+
+        var module = new GameObject("es").AddComponent<Engine.UI.XRRayInputModule>();
+        Rig.AddPointerSources(module);
+        Rig.AddPointerSources(module);
+        Assert.Equal(2, module.Sources.Count);
+
+        var mouse = Ctx.GetService<Engine.UI.IMouseDevice>()!;
+        Assert.Equal(new Vector2(200f, 100f), mouse.Position);
+        Assert.True(mouse.LeftButton);
+    }
 }
