@@ -62,6 +62,16 @@ public static class GameApp
             Application.IsHeadless = options.Headless;
             if (options.DataDir is not null) Application.PersistentDataPath = Path.GetFullPath(options.DataDir);
             if (options.Lang is not null) Application.SystemLocale = options.Lang;
+            try
+            {
+                // The save-file key base comes from configuration: RHYTHMBOXING_SAVE_KEY_BASE or savekey.txt beside the App.
+                quelm.SaveDatas.SaveDataConfig.ApplyKeyDerivationBase(Path.Combine(AppContext.BaseDirectory, "savekey.txt"));
+            }
+            catch (Exception e) when (e is FormatException or ArgumentException)
+            {
+                stderr.WriteLine(e.Message);
+                return ExitCannotRun;
+            }
 
             Game.Authoring.Authoring.Register(ctx);
             StartupInitializerApiMain.FuncMain();

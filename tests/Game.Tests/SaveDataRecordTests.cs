@@ -257,3 +257,43 @@ public sealed class SaveDataRecordTests : IDisposable
         Assert.Equal(3, SaveData.SpecialType);
     }
 }
+
+public sealed class SaveDataKeyBaseTests : IDisposable
+{
+    private readonly SaveDataScope _scope = new();
+
+    public void Dispose()
+    {
+        Environment.SetEnvironmentVariable(SaveDataConfig.KeyBaseEnvironmentVariable, null);
+        SaveDataConfig.ResetKeyDerivationBase();
+        _scope.Dispose();
+    }
+
+    [Fact]
+    public void The_key_base_comes_from_configuration_and_files_need_the_base_they_were_written_with()
+    {
+        SystemSaveData.Initialize();
+        byte[] salt = Cipher.CreateSalt();
+        byte[] underDefault = BuildFile(SystemSaveData.Serialize(), salt);
+
+        Assert.False(SaveDataConfig.ApplyKeyDerivationBase(Path.Combine(_scope.Folder, "absent.txt")));
+        string config = Path.Combine(_scope.Folder, "savekey.txt");
+        File.WriteAllText(config, "00112233445566778899AABBCCDDEEFF\n");
+        Assert.True(SaveDataConfig.ApplyKeyDerivationBase(config));
+        Assert.Equal(Convert.FromHexString("00112233445566778899AABBCCDDEEFF"), SaveDataConfig.KeyDerivationBase.ToArray());
+        Assert.NotEqual(underDefault, BuildFile(SystemSaveData.Serialize(), salt));
+        // The checksum still matches, but the record does not decipher under another base.
+        Assert.Equal(LOAD_RESULT.FAILED_PARSE_ERROR, LoadFromBytes(SystemSaveData.Deserialize, underDefault));
+
+        Environment.SetEnvironmentVariable(SaveDataConfig.KeyBaseEnvironmentVariable, "ffeeddccbbaa99887766554433221100");
+        Assert.True(SaveDataConfig.ApplyKeyDerivationBase(config));
+        Assert.Equal(0xFF, SaveDataConfig.KeyDerivationBase[0]);
+        Environment.SetEnvironmentVariable(SaveDataConfig.KeyBaseEnvironmentVariable, "0011");
+        Assert.Throws<ArgumentException>(() => SaveDataConfig.ApplyKeyDerivationBase());
+        Environment.SetEnvironmentVariable(SaveDataConfig.KeyBaseEnvironmentVariable, "not hex at all, not hex at all!!");
+        Assert.Throws<FormatException>(() => SaveDataConfig.ApplyKeyDerivationBase());
+
+        SaveDataConfig.ResetKeyDerivationBase();
+        Assert.Equal(LOAD_RESULT.SUCCEEDED, LoadFromBytes(SystemSaveData.Deserialize, underDefault));
+    }
+}

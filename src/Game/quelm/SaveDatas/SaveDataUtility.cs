@@ -101,9 +101,7 @@ public static class SaveDataUtility
     /// <summary>The file's bytes for a serialised record under a given salt: salt (128), checksum (32), payload.</summary>
     internal static byte[] BuildFile(byte[] record, byte[] salt)
     {
-        byte[] password = Cipher.CreatePassword(SaveDataConfig.KeyDerivationBase);
-        byte[] iv = Cipher.CreateIV(password, salt);
-        byte[] key = Cipher.CreateKey(password, salt);
+        var (key, iv) = DeriveKeyAndIV(salt);
         byte[] payload = Cipher.Encrypt(Compressor.Compress(record), key, iv);
         byte[] checksum = Generate256BitChecksum(payload);
         var bytes = new byte[salt.Length + checksum.Length + payload.Length];
@@ -186,9 +184,7 @@ public static class SaveDataUtility
         if (!stored.SequenceEqual(checksum)) return LOAD_RESULT.FAILED_CHECKSUM_ERROR;
         try
         {
-            byte[] password = Cipher.CreatePassword(SaveDataConfig.KeyDerivationBase);
-            byte[] key = Cipher.CreateKey(password, salt);
-            byte[] iv = Cipher.CreateIV(password, salt);
+            var (key, iv) = DeriveKeyAndIV(salt);
             Deserialize(Compressor.Decompress(Cipher.Decrypt(payload, key, iv)));
             return LOAD_RESULT.SUCCEEDED;
         }
@@ -196,6 +192,17 @@ public static class SaveDataUtility
         {
             return LOAD_RESULT.FAILED_PARSE_ERROR;
         }
+    }
+
+    /// <summary>
+    /// Key and IV of a file. The IV is the first 16 bytes of the same PBKDF2 derivation as the key (see <see cref="Cipher.CreateIV"/>),
+    /// so one derivation yields both.
+    /// </summary>
+    private static (byte[] Key, byte[] IV) DeriveKeyAndIV(byte[] salt)
+    {
+        byte[] password = Cipher.CreatePassword(SaveDataConfig.KeyDerivationBase);
+        byte[] key = Cipher.CreateKey(password, salt);
+        return (key, key[..Cipher.IVSize]);
     }
 
     public static byte[] Generate256BitChecksum(byte[] data) => Cipher.Hash(data);
