@@ -127,7 +127,12 @@ public sealed class GraphicRaycaster : Behaviour
         {
             var g = graphics[i];
             if (!g.RaycastTarget || !g.GroupBlocksRaycasts || !g.IsActiveAndEnabled) continue;
-            if (IgnoreReversedGraphics && Vector3.Dot(ray.Direction, g.Transform.Forward) <= 0f) continue;
+            if (IgnoreReversedGraphics)
+            {
+                var m = g.Transform.LocalToWorldMatrix;
+                var facing = Vector3.Cross(new Vector3(m.M11, m.M12, m.M13), new Vector3(m.M21, m.M22, m.M23));
+                if (Vector3.Dot(ray.Direction, facing) <= 0f) continue;
+            }
             if (!g.Raycast(ray, out float dist)) continue;
             results.Add(new RaycastResult
             {

@@ -33,8 +33,22 @@ public sealed class RectTransform : Component
     /// <summary>Bumped whenever this rectangle's size or anchoring changes.</summary>
     public int LayoutVersion { get; private set; }
 
+    private Transform? _parentFor;
+    private RectTransform? _parentRect;
+
     /// <summary>The parent's rect transform, or null at a root.</summary>
-    public RectTransform? ParentRect => Transform.Parent?.GameObject.GetComponent<RectTransform>();
+    public RectTransform? ParentRect
+    {
+        get
+        {
+            var p = Transform.Parent;
+            if (p is null) return null;
+            if (p == _parentFor && _parentRect is not null && !_parentRect.IsDestroyed) return _parentRect;
+            _parentFor = p;
+            _parentRect = p.GameObject.GetComponent<RectTransform>();
+            return _parentRect;
+        }
+    }
 
     private Rect ParentRectangle => ParentRect?.Rect ?? default;
 
@@ -140,11 +154,16 @@ public sealed class RectTransform : Component
     /// <summary>Where a ray meets this object's plane, in its local coordinates; false when the ray misses the plane.</summary>
     public bool RayToLocalPoint(in Ray ray, out Vector2 local, out float distance)
     {
-        var t = Transform;
-        var normal = t.Forward;
+        var m = Transform.LocalToWorldMatrix;
         local = default;
-        if (!ray.IntersectPlane(t.Position, normal, out distance)) return false;
-        var p = t.InverseTransformPoint(ray.GetPoint(distance));
+        distance = 0;
+        // The plane through the origin spanned by the local x and y axes.
+        var origin = new Vector3(m.M41, m.M42, m.M43);
+        var normal = Vector3.Cross(new Vector3(m.M11, m.M12, m.M13), new Vector3(m.M21, m.M22, m.M23));
+        if (normal.LengthSquared() < 1e-20f) return false;
+        if (!ray.IntersectPlane(origin, normal, out distance)) return false;
+        if (!Matrix4x4.Invert(m, out var inv)) return false;
+        var p = Vector3.Transform(ray.GetPoint(distance), inv);
         local = new Vector2(p.X, p.Y);
         return true;
     }
