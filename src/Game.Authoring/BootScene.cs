@@ -15,7 +15,9 @@ internal static class BootScene
         var masterData = new GameObject("MasterDataLoader");
         masterData.Transform.SetParent(managers.Transform, false);
         MasterDataAuthoring.AddLoader(masterData);
-        // AssetLoadManager joins this object when it exists.
+        var assets = new GameObject("AssetLoadManager");
+        assets.Transform.SetParent(managers.Transform, false);
+        assets.AddComponent<AssetLoadManager>();
         // The bus must outlive every later scene load.
         EngineObject.DontDestroyOnLoad(managers);
     }

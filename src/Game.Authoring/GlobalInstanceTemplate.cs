@@ -27,6 +27,9 @@ internal static class GlobalInstanceTemplate
         var pool = new GameObject("ObjectPool");
         pool.Transform.SetParent(root.Transform, false);
         pool.AddComponent<ObjectPool>();
+        var tempData = new GameObject("TempDataManager");
+        tempData.Transform.SetParent(root.Transform, false);
+        tempData.AddComponent<TempDataManager>();
         return root;
     }
 }

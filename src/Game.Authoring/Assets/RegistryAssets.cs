@@ -1,0 +1,86 @@
+using Engine;
+using Engine.Assets;
+using Engine.Rendering;
+using Engine.UI;
+using static AssetLoadManager;
+
+namespace Game.Authoring.Assets;
+
+/// <summary>
+/// Stands in for a sound bank until the sound banks' own catalog (registered later, so searched first) provides it.
+/// </summary>
+public sealed class PlaceholderAsset
+{
+    internal PlaceholderAsset(string key) => Key = key;
+
+    public string Key { get; }
+
+    public override string ToString() => $"PlaceholderAsset({Key})";
+}
+
+/// <summary>
+/// One recipe for every address key of the asset registry: charts read from <c>content/charts</c>, fonts over the
+/// shipped font files, and minimal stand-ins (an empty template, timeline, atlas or texture named after the key)
+/// for the models, HUD, notes, effects and stage parts that later content replaces.
+/// </summary>
+public static class RegistryAssets
+{
+    /// <summary>Where the charts are read from: <c>content/charts</c> beside the assemblies.</summary>
+    public static string ChartDirectory => Path.Combine(AppContext.BaseDirectory, "content", "charts");
+
+    /// <summary>Where the font files are read from: <c>content/fonts</c> beside the assemblies.</summary>
+    public static string FontDirectory => Path.Combine(AppContext.BaseDirectory, "content", "fonts");
+
+    /// <summary>The groups whose assets are still stand-ins.</summary>
+    public static readonly GroupType[] PlaceholderGroups =
+    [
+        GroupType.Sound, GroupType.Hand, GroupType.InGame, GroupType.Enemy, GroupType.NoteNormal, GroupType.NoteVertical,
+        GroupType.NoteHorizontal, GroupType.NoteGuard, GroupType.NoteHard, GroupType.NoteEffectSmall, GroupType.NoteEffectLarge,
+        GroupType.NoteEffectSpecial, GroupType.NoteEffectGuardMiss, GroupType.NoteEffectHardGreat, GroupType.NoteEffectHardMiss,
+        GroupType.StageTimeline, GroupType.StageResultTimeline, GroupType.Special, GroupType.SpecialPunchFire,
+        GroupType.SpecialPunchThunder, GroupType.SpecialPunchWind, GroupType.SpriteAtlas, GroupType.Texture,
+    ];
+
+    public static AssetCatalog Build()
+    {
+        var catalog = new AssetCatalog("registry");
+        for (int value = 1; value < (int)AssetName.Max; value++)
+        {
+            var name = (AssetName)value;
+            string key = KeyOf(name);
+            // Keys shared by several names (the tutorial enemy, the result timelines) get one recipe.
+            if (catalog.TryGetRecipe(key, out _)) continue;
+            catalog.Add(key, RecipeOf(GroupOf(name), key));
+        }
+        return catalog;
+    }
+
+    /// <summary>The group holding <paramref name="name"/>.</summary>
+    public static GroupType GroupOf(AssetName name)
+    {
+        var offsets = AssetNameOffsetList;
+        for (int g = offsets.Count - 1; g >= 0; g--)
+            if (name >= offsets[g]) return (GroupType)g;
+        return GroupType.None;
+    }
+
+    private static AssetRecipe RecipeOf(GroupType group, string key) => group switch
+    {
+        GroupType.ScoreJson => new AssetRecipe(_ => ScoreJson.FromJson(File.ReadAllText(Path.Combine(ChartDirectory, key + ".json")))),
+        GroupType.TextFont => new AssetRecipe(_ => Font(key)),
+        GroupType.Sound => new AssetRecipe(_ => new PlaceholderAsset(key)),
+        GroupType.StageTimeline or GroupType.StageResultTimeline => new AssetRecipe(_ => new TimelineAsset(key)),
+        GroupType.SpriteAtlas => new AssetRecipe(_ => new SpriteAtlas(key)),
+        GroupType.Texture => new AssetRecipe(_ => new Texture2D(4, 4) { Name = key }),
+        _ => new AssetRecipe(_ => new Template(key, () => new GameObject(key))),
+    };
+
+    private static FontAsset Font(string key)
+    {
+        // The default font draws with the English subset; the other fonts have files of their own names.
+        string file = key == "TextFontDefault" ? "TextFontEnglish" : key;
+        string path = Path.Combine(FontDirectory, file + ".otf");
+        if (!File.Exists(path)) throw new FileNotFoundException($"The font file of \"{key}\" is missing", path);
+        return new FontAsset(key, path);
+    }
+}
