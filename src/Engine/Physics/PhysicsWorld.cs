@@ -295,7 +295,8 @@ public sealed class PhysicsWorld : IDisposable
     {
         if (Overlaps.Test(a.Current, b.Current)) return true;
         var relative = (a.Current.Center - a.Previous.Center) - (b.Current.Center - b.Previous.Center);
-        float travel = relative.Length();
+        // Turning moves a shape's far points too: arc length at its reach.
+        float travel = relative.Length() + TurnTravel(a.Previous, a.Current) + TurnTravel(b.Previous, b.Current);
         if (travel <= 1e-6f) return false;
         float gap = 0.5f * (a.Current.Thickness + b.Current.Thickness);
         int steps = gap > 1e-6f ? (int)MathF.Ceiling(travel / gap) : MaxSubSteps;
@@ -309,6 +310,14 @@ public sealed class PhysicsWorld : IDisposable
             if (Overlaps.Test(sa, sb)) return true;
         }
         return false;
+    }
+
+    private static float TurnTravel(in WorldShape from, in WorldShape to)
+    {
+        float reach = to.Reach;
+        if (reach <= 0f) return 0f;
+        float dot = MathF.Min(1f, MathF.Abs(Quaternion.Dot(from.Rotation, to.Rotation)));
+        return 2f * MathF.Acos(dot) * reach;
     }
 
     private static long Key(Collider a, Collider b)

@@ -57,6 +57,14 @@ internal struct WorldShape
         _ => 2f * Radius,
     };
 
+    /// <summary>How far the shape reaches from its centre in directions that turning moves (0 for a sphere).</summary>
+    public readonly float Reach => Kind switch
+    {
+        ShapeKind.Box => HalfExtents.Length(),
+        ShapeKind.Capsule => HalfSegment + Radius,
+        _ => 0f,
+    };
+
     public readonly Aabb Bounds
     {
         get

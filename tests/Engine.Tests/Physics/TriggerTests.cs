@@ -235,6 +235,19 @@ public sealed class TriggerTests : IDisposable
     }
 
     [Fact]
+    public void A_fast_turning_bar_sweeps_through_a_small_ball()
+    {
+        var bar = new GameObject("bar");
+        bar.AddComponent<BoxCollider>().Size = new Vector3(2f, 0.1f, 0.1f);
+        var (_, log) = Make("ball", "sphere", new Vector3(0.9f * MathF.Cos(MathF.PI / 6f), 0.9f * MathF.Sin(MathF.PI / 6f), 0f), 0.02f);
+        _host.Frame();
+        Assert.Empty(log.Events);
+        bar.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 3f); // 60° in one step
+        _host.Frame();
+        Assert.Equal(new[] { "enter:bar" }, log.Events);
+    }
+
+    [Fact]
     public void A_teleport_is_not_swept()
     {
         var (a, _) = Make("a", "sphere", new Vector3(-10f, 0f, 0f), 0.1f);
