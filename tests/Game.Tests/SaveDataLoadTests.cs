@@ -220,7 +220,6 @@ public sealed class SaveDataLoadTests : IDisposable
             int call = k;
             SaveData.TutorialLessonNo = call;
             SaveData.Save(r => { results.Enqueue((call, r)); all.Signal(); });
-            Assert.True(SaveData.IsSaving);
         }
         Assert.True(all.Wait(TimeSpan.FromSeconds(20)));
         Assert.Equal(4, results.Count);

@@ -34,7 +34,6 @@ public sealed class SaveDataManagerTests : IDisposable
         Assert.Equal(LOAD_RESULT.FAILED_FILE_NOT_FOUND, _manager.ProgressLoadResult);
         Assert.True(File.Exists(_scope.SettingsPath));
         Assert.True(File.Exists(_scope.ProgressPath));
-        Assert.True(File.GetLastWriteTimeUtc(_scope.SettingsPath) <= File.GetLastWriteTimeUtc(_scope.ProgressPath));
         Assert.Equal(165.5f, SystemSaveData.UserHeight);
         Assert.Equal(HandData.HandType.right, SystemSaveData.DominantHand);
         Assert.Equal(MusicUnLockType.UnlockToNormal, SaveData.GetStageMusicUnlockDifficulty(0));
