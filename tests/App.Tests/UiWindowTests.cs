@@ -130,7 +130,8 @@ public sealed class UiWindowTests : IDisposable
 
         var size = new Vector2(1280, 720);
         var target = cam.WorldToScreenPoint(buttonImg.Transform.Position, size);
-        var clicker = Task.Run(() => ClickWindow("RhythmBoxing UI", (int)target.X, (int)target.Y));
+        // Started once the window is open: a private Xvfb ends when its last client leaves, so xdotool must not be first.
+        Task<string>? clicker = null;
 
         // The window lives on this thread: it is closed before the first await.
         var host = new DesktopHost(ctx, new DesktopOptions { Title = "RhythmBoxing UI", Width = 1280, Height = 720 });
@@ -147,6 +148,7 @@ public sealed class UiWindowTests : IDisposable
         });
         ctx.Loop.Register(LoopPhase.Render, () =>
         {
+            if (ctx.Time.FrameCount == 1) clicker = Task.Run(() => ClickWindow("RhythmBoxing UI", (int)target.X, (int)target.Y));
             if (ctx.Time.FrameCount != 2) return;
             // Ask the loaded fonts for every character of each language's sample.
             var fonts = ctx.GetService<UiFonts>()!;
@@ -157,7 +159,7 @@ public sealed class UiWindowTests : IDisposable
         });
         try { host.Run(maxSeconds: 30); }
         finally { host.Dispose(); }
-        var clickerLog = await clicker.WaitAsync(TimeSpan.FromSeconds(20));
+        var clickerLog = clicker is null ? "no frame ran" : await clicker.WaitAsync(TimeSpan.FromSeconds(20));
 
         Assert.Empty(missing);
         Assert.True(clicks == 1, $"clicks {clicks}; {clickerLog}; target {target}");
