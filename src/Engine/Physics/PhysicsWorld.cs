@@ -4,8 +4,10 @@ using System.Runtime.InteropServices;
 namespace Engine.Physics;
 
 /// <summary>
-/// Trigger contacts, evaluated once per fixed step (in <see cref="LoopPhase.FixedLate"/>): enter, stay and exit
-/// are delivered to every component of both objects (and of an attached rigidbody's object).
+/// Trigger contacts, evaluated once per fixed step (in <see cref="LoopPhase.FixedLate"/>) for pairs in which at
+/// least one collider is a trigger, filtered by the layer matrix and each collider's <see cref="Collider.ContactTags"/>.
+/// Enter, stay and exit are delivered to every component of both objects, enabled or not (and to those of an
+/// attached rigidbody's object); an exception in one hook is reported once and the others still run.
 /// Movers are swept between steps, so a fast thin collider cannot pass through another unseen.
 /// Deactivating or destroying a touching collider sends exit to both sides at once.
 /// </summary>
