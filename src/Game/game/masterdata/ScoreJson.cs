@@ -1,7 +1,7 @@
 using System.Text.Json;
 
 /// <summary>A chart: tempo, start offset and notes. A note's time in seconds is offset / 44100 (whole seconds) + num × 60 / (LPB × BPM).</summary>
-public sealed class ScoreJson : BaseMasterData
+public sealed class ScoreJson
 {
     public string bgmName = "";
     public int maxBlock;
