@@ -93,8 +93,19 @@ public static class MasterDataFixture
         system.list.Add(new SystemDataTable.Param { id = 0, name = "min", user_height = 100, bgm_volume = 0, se_volume = 0, body_weight = 20, sex = 1, age = 5, objective_calories = 10 });
         system.list.Add(new SystemDataTable.Param
         {
-            id = 1, name = "default", user_height = 165.5f, language_type = 3, video_quality_type = 1, bgm_volume = 0.7f, se_volume = 0.6f,
-            is_play_hit_sound = true, body_weight = 58.5f, sex = 2, age = 33, objective_calories = 250, is_enabled_vibration = true,
+            id = 1,
+            name = "default",
+            user_height = 165.5f,
+            language_type = 3,
+            video_quality_type = 1,
+            bgm_volume = 0.7f,
+            se_volume = 0.6f,
+            is_play_hit_sound = true,
+            body_weight = 58.5f,
+            sex = 2,
+            age = 33,
+            objective_calories = 250,
+            is_enabled_vibration = true,
         });
         system.list.Add(new SystemDataTable.Param { id = 2, name = "max", user_height = 220, bgm_volume = 1, se_volume = 1, body_weight = 200, sex = 2, age = 100, objective_calories = 2000 });
         set.Tables.AddRange([system, musics, specials, models, notes]);

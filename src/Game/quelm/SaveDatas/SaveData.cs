@@ -291,9 +291,18 @@ public static class SaveData
 
     private static SaveDataStore.StageMusic ReadMusic(BinaryReader r) => new()
     {
-        easyScore = r.ReadInt32(), easyRating = r.ReadInt32(), isEasyFullCombo = r.ReadBoolean(), isEasyPerfect = r.ReadBoolean(),
-        normalScore = r.ReadInt32(), normalRating = r.ReadInt32(), isNormalFullCombo = r.ReadBoolean(), isNormalPerfect = r.ReadBoolean(),
-        hardScore = r.ReadInt32(), hardRating = r.ReadInt32(), isHardFullCombo = r.ReadBoolean(), isHardPerfect = r.ReadBoolean(),
+        easyScore = r.ReadInt32(),
+        easyRating = r.ReadInt32(),
+        isEasyFullCombo = r.ReadBoolean(),
+        isEasyPerfect = r.ReadBoolean(),
+        normalScore = r.ReadInt32(),
+        normalRating = r.ReadInt32(),
+        isNormalFullCombo = r.ReadBoolean(),
+        isNormalPerfect = r.ReadBoolean(),
+        hardScore = r.ReadInt32(),
+        hardRating = r.ReadInt32(),
+        isHardFullCombo = r.ReadBoolean(),
+        isHardPerfect = r.ReadBoolean(),
         unlockDifficulty = r.ReadInt32(),
     };
 
