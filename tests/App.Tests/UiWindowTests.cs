@@ -124,6 +124,21 @@ public sealed class UiWindowTests : IDisposable
         int clicks = 0;
         button.OnClick.AddListener(() => clicks++);
 
+        // Sprite orientation (red lower left, green lower right, blue upper left, white upper right) and fills.
+        var tex = new Texture2D(2, 2) { FilterMode = FilterMode.Point };
+        tex.SetPixel(0, 0, new Color32(255, 0, 0)); tex.SetPixel(1, 0, new Color32(0, 255, 0));
+        tex.SetPixel(0, 1, new Color32(0, 0, 255)); tex.SetPixel(1, 1, new Color32(255, 255, 255));
+        tex.Apply();
+        Add<Image>(panel, "Quadrants", -560, -300, 110, 110).Sprite = new Sprite(tex);
+        var radial = Add<Image>(panel, "Radial", -400, -300, 110, 110);
+        radial.Type = ImageType.Filled; radial.FillMethod = FillMethod.Radial360; radial.FillOrigin = FillOrigin.RadialTop;
+        radial.FillAmount = 0.7f; radial.Color = new Color(1f, 0.6f, 0.1f);
+        var gauge = Add<Image>(panel, "Gauge", 450, -300, 300, 40);
+        gauge.Type = ImageType.Filled; gauge.FillAmount = 0.5f; gauge.Color = new Color(0.1f, 0.9f, 1f);
+        var glow = Add<Text>(panel, "Glow", 450, -240, 300, 60);
+        glow.Font = library.Get("TextFontEnglish"); glow.FontSize = 40; glow.Alignment = TextAnchor.MiddleCenter;
+        glow.Value = "SS 1,234"; glow.GlowStrength = 1f; glow.GlowColor = new Color(1f, 0.3f, 0.8f);
+
         var es = new GameObject("EventSystem");
         es.AddComponent<EventSystem>();
         es.AddComponent<MouseInputModule>();
