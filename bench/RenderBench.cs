@@ -44,12 +44,18 @@ public static class RenderBench
         double seconds = double.Parse(Opt("--seconds", "10"), CultureInfo.InvariantCulture);
         int meshes = int.Parse(Opt("--meshes", "2000"), CultureInfo.InvariantCulture);
         int sprites = int.Parse(Opt("--sprites", "200"), CultureInfo.InvariantCulture);
-        SceneManager.RegisterScene("RenderBench", _ => BuildScene(meshes, sprites));
+        SceneManager.RegisterScene("RenderBench", _ => BuildScene(meshes, sprites, args));
         SceneManager.LoadScene("RenderBench");
-        using var bench = new DesktopHost(ctx, new DesktopOptions { VSync = false });
+        using var bench = new DesktopHost(ctx, new DesktopOptions { VSync = false, Multisample = !args.Contains("--no-msaa") });
         // Warm up, then measure.
         bench.Run(maxFrames: 60);
         bench.FrameTimes.Clear();
+        double updateSum = 0, drawSum = 0;
+        using var probe = ctx.Loop.Register(LoopPhase.Render, () =>
+        {
+            updateSum += ctx.Loop.LastUpdateSeconds;
+            drawSum += bench.Renderer?.LastDrawSeconds ?? 0;
+        }, order: int.MaxValue);
         long allocated = GC.GetAllocatedBytesForCurrentThread();
         int measured = bench.Run(maxSeconds: seconds);
         allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
@@ -58,11 +64,11 @@ public static class RenderBench
         double total = seconds;
         mean = measured > 0 ? total / measured : 0;
         Console.WriteLine(FormattableString.Invariant(
-            $"render-bench {meshes} meshes, {sprites} sprites, quality {QualitySettings.Level}: {measured} frames, {measured / total:F1} fps, frame p50 {ft.Percentile(50) * 1000:F2} ms, p99 {ft.Percentile(99) * 1000:F2} ms, max {ft.Percentile(100) * 1000:F2} ms, draw calls {bench.Renderer?.LastDrawCalls}, allocated {allocated} bytes ({(measured > 0 ? allocated / measured : 0)} per frame)"));
+            $"render-bench {meshes} meshes, {sprites} sprites, quality {QualitySettings.Level}: {measured} frames, {measured / total:F1} fps, frame p50 {ft.Percentile(50) * 1000:F2} ms, p99 {ft.Percentile(99) * 1000:F2} ms, max {ft.Percentile(100) * 1000:F2} ms, update {updateSum / Math.Max(1, measured) * 1000:F2} ms, draw submit {drawSum / Math.Max(1, measured) * 1000:F2} ms, draw calls {bench.Renderer?.LastDrawCalls}, allocated {allocated} bytes ({(measured > 0 ? allocated / measured : 0)} per frame)"));
         return 0;
     }
 
-    private static void BuildScene(int meshes, int sprites)
+    private static void BuildScene(int meshes, int sprites, string[] args)
     {
         RenderSettings.Fog = true;
         RenderSettings.FogColor = new Color(0.6f, 0.65f, 0.75f);
@@ -75,7 +81,7 @@ public static class RenderBench
         var sun = new GameObject("Sun");
         sun.Transform.Rotation = Rotation.Euler(new Vector3(45f, -30f, 0f));
         sun.AddComponent<Light>();
-        var shapes = new[] { MeshBuilder.Box(), MeshBuilder.Sphere(0.5f, 16, 12), MeshBuilder.Cylinder(0.4f, 1f, 16), MeshBuilder.Torus(0.4f, 0.12f, 20, 10) };
+        var shapes = args.Contains("--boxes") ? new[] { MeshBuilder.Box() } : new[] { MeshBuilder.Box(), MeshBuilder.Sphere(0.5f, 12, 8), MeshBuilder.Cylinder(0.4f, 1f, 12), MeshBuilder.Torus(0.4f, 0.12f, 12, 6) };
         var mats = new Material[8];
         for (int i = 0; i < mats.Length; i++)
             mats[i] = new Material("M" + i) { Color = new Color(0.3f + 0.08f * i, 0.9f - 0.1f * i, 0.5f) };

@@ -15,6 +15,8 @@ public sealed record DesktopOptions
     public double ScreenshotAtSeconds { get; init; }
     /// <summary>Quit right after the screenshot is saved.</summary>
     public bool QuitAfterScreenshot { get; init; } = true;
+    /// <summary>Multisampling at High quality (Low never multisamples).</summary>
+    public bool Multisample { get; init; } = true;
     /// <summary>Wait for the display's vertical sync (benchmarks turn it off).</summary>
     public bool VSync { get; init; } = true;
 }
@@ -78,7 +80,7 @@ public sealed class DesktopHost : IDisposable
         if (_windowOpen) return;
         var flags = Raylib_cs.ConfigFlags.ResizableWindow;
         if (Options.VSync) flags |= Raylib_cs.ConfigFlags.VSyncHint;
-        bool msaa = RenderWorld.Of(_ctx).Quality == QualityLevel.High;
+        bool msaa = Options.Multisample && RenderWorld.Of(_ctx).Quality == QualityLevel.High;
         if (msaa) flags |= Raylib_cs.ConfigFlags.Msaa4xHint;
         RL.SetTraceLogLevel(_ctx.Log.Enabled ? Raylib_cs.TraceLogLevel.Info : Raylib_cs.TraceLogLevel.Warning);
         RL.SetConfigFlags(flags);

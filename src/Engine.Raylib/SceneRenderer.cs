@@ -23,12 +23,10 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly MeshShader _instanced;
     private readonly PostProcessor _post;
     private Raylib_cs.Material _rlMaterial;
-    private readonly Mesh _quad = MeshBuilder.Quad();
 
     private readonly Dictionary<BatchKey, Batch> _batchMap = new();
     private readonly List<Batch> _batches = new();
     private readonly List<SortItem> _transparent = new(256);
-    private static readonly SortItemComparer TransparentOrder = new();
     private readonly Vector3[] _lightDir = new Vector3[Light.MaxLights];
     private readonly Vector3[] _lightColor = new Vector3[Light.MaxLights];
 
@@ -53,11 +51,21 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Draw calls issued in the last frame (meshes, batches, sprites, texts).</summary>
     public int LastDrawCalls { get; private set; }
 
+    /// <summary>Seconds the last <see cref="Draw"/> took on the CPU (submission; the GPU may still be working).</summary>
+    public double LastDrawSeconds { get; private set; }
+
     /// <summary>Mesh uploads so far.</summary>
     public int MeshUploads => _gpu.MeshUploads;
 
     /// <summary>Draws one frame into the window's back buffer (between BeginDrawing and EndDrawing).</summary>
     public void Draw()
+    {
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
+        DrawFrame();
+        LastDrawSeconds = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalSeconds;
+    }
+
+    private void DrawFrame()
     {
         int w = RL.GetRenderWidth(), h = RL.GetRenderHeight();
         if (w <= 0 || h <= 0) return;
@@ -76,8 +84,10 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
         if (!any) RL.ClearBackground(RColor.Black);
 
-        bool high = _world.Quality == QualityLevel.High;
-        if (high) _post.Apply(w, h, _world.ResolvePost(), _world.ColorScale, _world.ColorOffset);
+        // The full post pass only runs at High quality and only when it changes the image; otherwise blended
+        // rectangles apply the colour scale.
+        var post = _world.Quality == QualityLevel.High ? _world.ResolvePost() : PostProcessValues.Default;
+        if (!post.IsNeutral) _post.Apply(w, h, post, _world.ColorScale, _world.ColorOffset);
         else PostProcessor.ApplyColorScaleOnly(w, h, _world.ColorScale, _world.ColorOffset);
 
         var camForOverlay = Camera.Main ?? main;
@@ -259,12 +269,17 @@ public sealed unsafe class SceneRenderer : IDisposable
     private void DrawTransparent(Vector3 camPos)
     {
         if (_transparent.Count == 0) return;
-        _transparent.Sort(TransparentOrder);
+        SortBackToFront(_transparent);
         Rlgl.DisableDepthMask();
         var s = _plain;
         for (int i = 0; i < _transparent.Count; i++)
         {
             var r = _transparent[i].Renderer;
+            if (r.Kind == RendererKind.Sprite)
+            {
+                i = DrawSpriteRun(i, s) - 1;
+                continue;
+            }
             switch (r.Kind)
             {
                 case RendererKind.Mesh:
@@ -278,9 +293,6 @@ public sealed unsafe class SceneRenderer : IDisposable
                     LastDrawCalls++;
                     break;
                 }
-                case RendererKind.Sprite:
-                    DrawSprite((SpriteRenderer)r, s);
-                    break;
                 case RendererKind.Text:
                     DrawText((TextMesh)r);
                     break;
@@ -289,23 +301,61 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableDepthMask();
     }
 
-    private void DrawSprite(SpriteRenderer sr, MeshShader s)
+    /// <summary>
+    /// Draws the sprites from <paramref name="start"/> on that share a texture and material as one batch of quads
+    /// (through rlgl, with the mesh shader so they take fog); returns the index after the run.
+    /// </summary>
+    private int DrawSpriteRun(int start, MeshShader s)
     {
-        var sprite = sr.Sprite;
-        if (sprite is null) return;
-        var mat = sr.SharedMaterial ?? SpriteRenderer.DefaultSpriteMaterial;
-        if (!_gpu.TryGetMesh(_quad, out var gm)) return;
-        var size = sprite.WorldSize;
-        var pivotShift = new Vector3((0.5f - sprite.Pivot.X) * size.X, (0.5f - sprite.Pivot.Y) * size.Y, 0f);
-        var local = Matrix4x4.CreateScale(size.X * (sr.FlipX ? -1f : 1f), size.Y * (sr.FlipY ? -1f : 1f), 1f) * Matrix4x4.CreateTranslation(pivotShift);
-        var model = local * sr.Transform.LocalToWorldMatrix;
-        _rlMaterial.Shader = s.Shader;
-        var tex = sprite.Texture;
-        SetMaterialUniforms(s, mat, mat.BaseColorValue * sr.Color, sprite.UvRect, opaque: false);
-        _rlMaterial.Maps[0].Texture = _gpu.GetTexture(tex);
+        var first = (SpriteRenderer)_transparent[start].Renderer;
+        var firstSprite = first.Sprite;
+        var mat = first.SharedMaterial ?? SpriteRenderer.DefaultSpriteMaterial;
+        int end = start + 1;
+        if (firstSprite is null) return end;
+        while (end < _transparent.Count && _transparent[end].Renderer is SpriteRenderer next
+               && next.Sprite?.Texture == firstSprite.Texture && (next.SharedMaterial ?? SpriteRenderer.DefaultSpriteMaterial) == mat)
+            end++;
+
+        var tex = _gpu.GetTexture(firstSprite.Texture);
+        SetMaterialUniforms(s, mat, mat.BaseColorValue, new Vector4(0f, 0f, 1f, 1f), opaque: false);
+        RL.SetShaderValueMatrix(s.Shader, s.Shader.Locs[(int)Raylib_cs.ShaderLocationIndex.MatrixModel], Matrix4x4.Identity);
         SetCull(mat.Cull);
-        RL.DrawMesh(gm, _rlMaterial, Matrix4x4.Transpose(model));
+        RL.BeginShaderMode(s.Shader);
+        Rlgl.SetTexture(tex.Id);
+        Rlgl.Begin(Raylib_cs.DrawMode.Quads);
+        for (int i = start; i < end; i++)
+        {
+            var sr = (SpriteRenderer)_transparent[i].Renderer;
+            var sprite = sr.Sprite!;
+            var size = sprite.WorldSize;
+            var uv = sprite.UvRect;
+            float x0 = -sprite.Pivot.X * size.X, x1 = x0 + size.X;
+            float y0 = -sprite.Pivot.Y * size.Y, y1 = y0 + size.Y;
+            float u0 = uv.X, u1 = uv.X + uv.Z, v0 = uv.Y, v1 = uv.Y + uv.W;
+            if (sr.FlipX) (u0, u1) = (u1, u0);
+            if (sr.FlipY) (v0, v1) = (v1, v0);
+            var m = sr.Transform.LocalToWorldMatrix;
+            var c = ToRl(sr.Color);
+            Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+            Rlgl.Normal3f(0f, 0f, -1f);
+            // Clockwise as seen from the front, like every engine mesh.
+            SpriteCorner(m, x0, y0, u0, v0);
+            SpriteCorner(m, x0, y1, u0, v1);
+            SpriteCorner(m, x1, y1, u1, v1);
+            SpriteCorner(m, x1, y0, u1, v0);
+        }
+        Rlgl.End();
+        RL.EndShaderMode();
+        Rlgl.SetTexture(0);
         LastDrawCalls++;
+        return end;
+    }
+
+    private static void SpriteCorner(in Matrix4x4 model, float x, float y, float u, float v)
+    {
+        var p = Vector3.Transform(new Vector3(x, y, 0f), model);
+        Rlgl.TexCoord2f(u, v);
+        Rlgl.Vertex3f(p.X, p.Y, p.Z);
     }
 
     private void DrawText(TextMesh tm)
@@ -450,15 +500,23 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     private readonly record struct SortItem(float Depth, int Order, Renderer Renderer);
 
-    private sealed class SortItemComparer : IComparer<SortItem>
+    /// <summary>Far first; at equal depth the higher sorting order draws later. Insertion sort: the order barely changes between frames, and it allocates nothing.</summary>
+    private static void SortBackToFront(List<SortItem> items)
     {
-        // Far first; at equal depth the higher sorting order draws later.
-        public int Compare(SortItem a, SortItem b)
+        for (int i = 1; i < items.Count; i++)
         {
-            int c = b.Depth.CompareTo(a.Depth);
-            return c != 0 ? c : a.Order.CompareTo(b.Order);
+            var x = items[i];
+            int j = i - 1;
+            while (j >= 0 && DrawsAfter(items[j], x))
+            {
+                items[j + 1] = items[j];
+                j--;
+            }
+            items[j + 1] = x;
         }
     }
+
+    private static bool DrawsAfter(in SortItem a, in SortItem b) => a.Depth < b.Depth || (a.Depth == b.Depth && a.Order > b.Order);
 }
 
 /// <summary>The lit mesh shader and its uniform locations.</summary>

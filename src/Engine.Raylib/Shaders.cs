@@ -67,7 +67,7 @@ internal static class Shaders
             vec3 rgb = albedo.rgb;
             if (lit > 0.5)
             {
-                vec3 n = normalize(fragNormal);
+                vec3 n = dot(fragNormal, fragNormal) > 1e-8 ? normalize(fragNormal) : vec3(0.0, 0.0, -1.0);
                 // Fronts run clockwise on screen, which OpenGL calls back faces.
                 if (gl_FrontFacing) n = -n;
                 float up = clamp(n.y, -1.0, 1.0);

@@ -20,6 +20,10 @@ public struct PostProcessValues
     public float Saturation;
     public Color ColorFilter;
 
+    /// <summary>True when these values leave the image unchanged (no bloom, no balance, no adjustment).</summary>
+    public readonly bool IsNeutral =>
+        BloomIntensity <= 0f && Temperature == 0f && Tint == 0f && PostExposure == 0f && Contrast == 0f && Saturation == 0f && ColorFilter == Color.White;
+
     /// <summary>Values that leave the image unchanged.</summary>
     public static PostProcessValues Default => new()
     {
