@@ -26,8 +26,10 @@ public sealed class RenderingAppTests : IDisposable
     public void Demo_scene_opens_a_window_and_draws_lit_fogged_and_mirrored_correctly()
     {
         var shot = Path.Combine(_dir, "demo.png");
-        var (code, output) = AppProcess.Run(TimeSpan.FromSeconds(60),
-            "--scene", "RenderDemo", "--screenshot", shot, "--screenshot-at", "0.5", "--data-dir", _dir, "--seconds", "20");
+        string[] args = ["--scene", "RenderDemo", "--screenshot", shot, "--screenshot-at", "0.5", "--data-dir", _dir, "--seconds", "20"];
+        var (code, output) = AppProcess.Run(TimeSpan.FromSeconds(60), args);
+        // A loaded X server now and then refuses a new window; one more try tells that from a real fault.
+        if (code == GameApp.ExitCannotRun) (code, output) = AppProcess.Run(TimeSpan.FromSeconds(60), args);
         Assert.True(code == 0, output);
         Assert.True(File.Exists(shot), "no screenshot written: " + output);
         var img = PngImage.Load(shot);

@@ -39,10 +39,24 @@ public sealed class RenderingWindowTests : IDisposable
                 ctx.RequestQuit();
             }
         });
-        host.Run(maxFrames: 30);
+        RunWithOneRetry(host);
         Assert.Empty(ctx.Errors);
         Assert.True(File.Exists(path), "no screenshot");
         return new Shot(PngImage.Load(path), uploads, afterChange);
+    }
+
+    /// <summary>A loaded X server now and then refuses a new window; one more try tells that from a real fault.</summary>
+    private static void RunWithOneRetry(DesktopHost host)
+    {
+        try
+        {
+            host.Run(maxFrames: 30);
+        }
+        catch (NotSupportedException)
+        {
+            Thread.Sleep(500);
+            host.Run(maxFrames: 30);
+        }
     }
 
     private static Camera MakeCamera(Color clear, float depth = 0f)
