@@ -8,6 +8,7 @@ internal static class AuthoringAssets
     internal static AssetCatalog Build()
     {
         var catalog = new AssetCatalog("authoring");
+        Sound.SoundCatalog.Register(catalog);
         return catalog;
     }
 }

@@ -24,6 +24,7 @@ internal static class GlobalInstanceTemplate
         var platform = new GameObject("PlatformManager");
         platform.Transform.SetParent(root.Transform, false);
         platform.AddComponent<PlatformManagerObject>();
+        Sound.SoundManagerTemplate.Build(root);
         var pool = new GameObject("ObjectPool");
         pool.Transform.SetParent(root.Transform, false);
         pool.AddComponent<ObjectPool>();

@@ -1,0 +1,243 @@
+using Engine.Audio;
+using Engine.Audio.Synthesis;
+
+namespace Game.Authoring.Sound;
+
+/// <summary>A stage's musical character: scale, drums, instruments and the shape of its parts.</summary>
+internal sealed record MusicStyle(
+    string Name,
+    int[] Scale,
+    int[][] Progressions,
+    string Kick,
+    string Snare,
+    string Hat,
+    string BassRhythm,
+    IInstrument KickVoice,
+    IInstrument SnareVoice,
+    IInstrument HatVoice,
+    IInstrument BassVoice,
+    IInstrument ChordVoice,
+    IInstrument LeadVoice,
+    float KickGain = 0.9f,
+    float SnareGain = 0.5f,
+    float HatGain = 0.22f,
+    float BassGain = 0.45f,
+    float ChordGain = 0.16f,
+    float LeadGain = 0.3f,
+    int LeadOctave = 5,
+    bool ChordsArpeggiated = false);
+
+/// <summary>One music: tempo, key, style, seed and the length it must last.</summary>
+internal sealed record MusicDescription(string Name, double Bpm, int Key, MusicStyle Style, int Seed, double MinSeconds, bool LoopOnly = false, int LoopBars = 16);
+
+/// <summary>
+/// Renders a music description to stereo PCM: an intro of 4 bars, then a loop of 16 bars repeated for as long as the
+/// music must last. Both are rendered on one step grid (step k on sample round(k × samples per step)), so the loop
+/// joins the intro on a sample and every repetition keeps the beat; the loop's ringing tail wraps onto its start.
+/// </summary>
+internal static class MusicSynth
+{
+    public const int SampleRate = AudioSystem.DefaultSampleRate;
+    public const int StepsPerBeat = 4;
+    public const int StepsPerBar = 16;
+    public const int IntroBars = 4;
+
+    /// <summary>The rendered parts: the intro, the loop, and the whole track (intro + loops, ending on a fade).</summary>
+    public sealed record Rendered(float[] Intro, float[] Loop, float[] Track, int IntroFrames, int LoopFrames);
+
+    public static int Bars(MusicDescription d)
+    {
+        double barSeconds = 60.0 / d.Bpm * 4;
+        int intro = d.LoopOnly ? 0 : IntroBars;
+        return Math.Max(intro + d.LoopBars, intro + (int)Math.Ceiling(d.MinSeconds / barSeconds) + 1);
+    }
+
+    /// <summary>The whole track as one clip's PCM.</summary>
+    public static PcmData RenderTrack(MusicDescription d) => new(Render(d).Track, 2, SampleRate);
+
+    public static Rendered Render(MusicDescription d)
+    {
+        int loopSteps = d.LoopBars * StepsPerBar;
+        var loopSeq = Arrange(d, section: 1);
+        var loopPcm = loopSeq.Render(loopSteps, d.Seed, wrapTails: true).Samples;
+
+        float[] introPcm = Array.Empty<float>();
+        float[] introTail = Array.Empty<float>();
+        int introFrames = 0;
+        if (!d.LoopOnly)
+        {
+            int introSteps = IntroBars * StepsPerBar;
+            var introSeq = Arrange(d, section: 0);
+            // One silent bar past the intro catches its ringing tail, which is laid over the loop's start.
+            var withTail = introSeq.Render(introSteps + StepsPerBar, d.Seed + 1).Samples;
+            introFrames = (int)introSeq.StepSample(introSteps);
+            introPcm = withTail.AsSpan(0, introFrames * 2).ToArray();
+            introTail = withTail.AsSpan(introFrames * 2).ToArray();
+        }
+        int loopFrames = loopPcm.Length / 2;
+
+        int bars = d.LoopOnly ? d.LoopBars : Bars(d);
+        var grid = new StepSequencer(d.Bpm, StepsPerBeat, SampleRate);
+        int totalFrames = (int)grid.StepSample((long)bars * StepsPerBar);
+        if (d.LoopOnly) totalFrames = loopFrames;
+        var track = new float[totalFrames * 2];
+        introPcm.AsSpan().CopyTo(track);
+        for (int at = introFrames; at < totalFrames; at += loopFrames)
+        {
+            int n = Math.Min(loopFrames, totalFrames - at);
+            loopPcm.AsSpan(0, n * 2).CopyTo(track.AsSpan(at * 2));
+        }
+        for (int i = 0; i < introTail.Length && introFrames * 2 + i < track.Length; i++) track[introFrames * 2 + i] += introTail[i];
+
+        float gain = Normalizer(track, introPcm.Length > 0 ? introPcm : loopPcm, loopPcm);
+        Scale(track, gain);
+        Scale(introPcm, gain);
+        Scale(loopPcm, gain);
+        if (!d.LoopOnly)
+        {
+            // The last bar fades out, so the track ends quietly wherever the loop was cut.
+            int fade = (int)(60.0 / d.Bpm * 4 * SampleRate);
+            int from = Math.Max(0, totalFrames - fade);
+            for (int f = from; f < totalFrames; f++)
+            {
+                float g = (float)(totalFrames - f) / (totalFrames - from);
+                track[f * 2] *= g;
+                track[f * 2 + 1] *= g;
+            }
+        }
+        return new Rendered(introPcm, loopPcm, track, introFrames, loopFrames);
+    }
+
+    /// <summary>A preview: the loop's second half (with the lead), faded in and out.</summary>
+    public static PcmData RenderPreview(MusicDescription d, double seconds = 12)
+    {
+        int loopSteps = d.LoopBars * StepsPerBar;
+        var seq = Arrange(d, section: 1);
+        var pcm = seq.Render(loopSteps, d.Seed, wrapTails: true).Samples;
+        int start = (int)seq.StepSample(loopSteps / 2);
+        int frames = Math.Min((int)(seconds * SampleRate), pcm.Length / 2 - start);
+        var outp = pcm.AsSpan(start * 2, frames * 2).ToArray();
+        Scale(outp, Normalizer(outp, outp, outp));
+        int fadeIn = SampleRate / 2, fadeOut = SampleRate * 2;
+        for (int f = 0; f < frames; f++)
+        {
+            float g = 1f;
+            if (f < fadeIn) g = (float)f / fadeIn;
+            if (f > frames - fadeOut) g = MathF.Min(g, (float)(frames - f) / fadeOut);
+            outp[f * 2] *= g;
+            outp[f * 2 + 1] *= g;
+        }
+        return new PcmData(outp, 2, SampleRate);
+    }
+
+    private static void Scale(float[] pcm, float g)
+    {
+        for (int i = 0; i < pcm.Length; i++) pcm[i] *= g;
+    }
+
+    // One gain for all parts so the intro and the loop keep their balance: the loudest sample of any part at 0.89.
+    private static float Normalizer(float[] a, float[] b, float[] c)
+    {
+        float max = 1e-6f;
+        foreach (var arr in new[] { a, b, c })
+            foreach (var x in arr) max = MathF.Max(max, MathF.Abs(x));
+        return 0.89f / max;
+    }
+
+    /// <summary>The notes of a section: 0 the intro (4 bars), 1 the loop (A without lead, B with it).</summary>
+    internal static StepSequencer Arrange(MusicDescription d, int section)
+    {
+        var s = d.Style;
+        var rng = new Random(d.Seed);
+        var seq = new StepSequencer(d.Bpm, StepsPerBeat, SampleRate);
+        int bars = section == 0 ? IntroBars + 1 : d.LoopBars;
+        int steps = bars * StepsPerBar;
+        var prog = s.Progressions[Math.Abs(d.Seed) % s.Progressions.Length];
+
+        var kick = seq.AddTrack(s.KickVoice, steps, s.KickGain, 0f);
+        var snare = seq.AddTrack(s.SnareVoice, steps, s.SnareGain, 0.05f);
+        var hat = seq.AddTrack(s.HatVoice, steps, s.HatGain, 0.3f);
+        var bass = seq.AddTrack(s.BassVoice, steps, s.BassGain, 0f);
+        var chords = seq.AddTrack(s.ChordVoice, steps, s.ChordGain, -0.25f);
+        var lead = seq.AddTrack(s.LeadVoice, steps, s.LeadGain, 0.2f);
+
+        // A two-bar motif from the seed, on chord tones and scale steps, mostly on eighths.
+        var motif = new List<(int Step, int Degree, int Len)>();
+        for (int st = 0; st < 2 * StepsPerBar;)
+        {
+            int len = rng.Next(4) switch { 0 => 4, 1 => 2, _ => 2 };
+            if (rng.NextDouble() < 0.78) motif.Add((st, rng.Next(0, 8), len));
+            st += len;
+        }
+
+        int playBars = section == 0 ? IntroBars : d.LoopBars;
+        for (int bar = 0; bar < playBars; bar++)
+        {
+            int b0 = bar * StepsPerBar;
+            int root = prog[bar % prog.Length];
+            bool intro = section == 0;
+            bool partB = !intro && bar >= d.LoopBars / 2;
+            bool fill = !intro && bar % 4 == 3;
+
+            // Drums: the intro brings them in over its bars.
+            for (int i = 0; i < StepsPerBar; i++)
+            {
+                if ((!intro || bar >= 2) && Hit(s.Kick, i)) kick.Note(b0 + i, 60, Vel(s.Kick, i));
+                if ((!intro || bar >= 3) && Hit(s.Snare, i)) snare.Note(b0 + i, 60, Vel(s.Snare, i));
+                if ((!intro || bar >= 1) && Hit(s.Hat, i)) hat.Note(b0 + i, 60, Vel(s.Hat, i) * (i % 4 == 0 ? 1f : 0.7f));
+            }
+            if (fill) for (int i = 12; i < 16; i++) snare.Note(b0 + i, 60, 0.35f + 0.12f * (i - 12));
+            if (intro && bar == IntroBars - 1) for (int i = 8; i < 16; i += 2) snare.Note(b0 + i, 60, 0.3f + 0.08f * (i - 8));
+
+            // Bass follows the chord root.
+            if (!intro || bar >= 2)
+            {
+                for (int i = 0; i < StepsPerBar; i++)
+                {
+                    char c = s.BassRhythm[i % s.BassRhythm.Length];
+                    if (c == '.') continue;
+                    int degree = root + (c == '5' ? 4 : c == '8' ? 7 : 0);
+                    bass.Note(b0 + i, Pitch(d, s, degree, 3), c == 'x' || c == '5' || c == '8' ? 0.9f : 0.6f, 2);
+                }
+            }
+
+            // Chords: a held triad, or arpeggiated on eighths.
+            int[] triad = { root, root + 2, root + 4 };
+            if (s.ChordsArpeggiated)
+            {
+                for (int i = 0; i < StepsPerBar; i += 2)
+                    chords.Note(b0 + i, Pitch(d, s, triad[(i / 2) % 3] + (i >= 8 ? 7 : 0), 4), 0.7f, 2);
+            }
+            else
+            {
+                foreach (var deg in triad) chords.Note(b0, Pitch(d, s, deg, 4), 0.8f, StepsPerBar);
+            }
+
+            // Lead in the loop's second half (and lightly over the last intro bar).
+            if (partB)
+            {
+                int half = bar % 2;
+                foreach (var (st, degree, len) in motif)
+                {
+                    if (st / StepsPerBar != half) continue;
+                    int shift = (bar / 2) % 2 == 1 && st >= 24 ? 2 : 0;
+                    lead.Note(b0 + st % StepsPerBar, Pitch(d, s, root + degree + shift, s.LeadOctave), 0.85f, len);
+                }
+            }
+        }
+        return seq;
+    }
+
+    private static bool Hit(string pattern, int step) => pattern[step % pattern.Length] is 'x' or 'o';
+
+    private static float Vel(string pattern, int step) => pattern[step % pattern.Length] == 'x' ? 1f : 0.55f;
+
+    /// <summary>MIDI note of a scale degree (any integer) in an octave, in the music's key.</summary>
+    internal static int Pitch(MusicDescription d, MusicStyle s, int degree, int octave)
+    {
+        int n = s.Scale.Length;
+        int o = (int)Math.Floor((double)degree / n);
+        int idx = degree - o * n;
+        return 12 * (octave + 1 + o) + d.Key + s.Scale[idx];
+    }
+}
