@@ -126,7 +126,9 @@ public sealed unsafe class UiDrawPass : IDrawPass
         _order = (a, b) =>
         {
             if (a.SortingOrder != b.SortingOrder) return a.SortingOrder.CompareTo(b.SortingOrder);
-            return b.DistanceTo(_cameraPos).CompareTo(a.DistanceTo(_cameraPos));
+            int d = b.DistanceTo(_cameraPos).CompareTo(a.DistanceTo(_cameraPos));
+            // Equally far: the later canvas draws on top, as hits see it.
+            return d != 0 ? d : a.CreationIndex.CompareTo(b.CreationIndex);
         };
     }
 

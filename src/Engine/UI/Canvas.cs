@@ -10,6 +10,7 @@ namespace Engine.UI;
 public sealed class Canvas : Behaviour
 {
     private readonly List<Graphic> _graphics = new(64);
+    private readonly List<Canvas> _nested = new(2);
     private RectTransform? _rect;
 
     /// <summary>Higher orders draw on top and are hit first.</summary>
@@ -22,6 +23,9 @@ public sealed class Canvas : Behaviour
 
     /// <summary>The graphics of this canvas in draw order, as of the last <see cref="Rebuild"/>.</summary>
     public IReadOnlyList<Graphic> Graphics => _graphics;
+
+    /// <summary>Active canvases directly below this one in the hierarchy (drawn on their own), as of the last rebuild.</summary>
+    public IReadOnlyList<Canvas> NestedCanvases => _nested;
 
     /// <summary>Frame of the last rebuild.</summary>
     internal int BuiltFrame = -1;
@@ -44,6 +48,7 @@ public sealed class Canvas : Behaviour
     {
         BuiltFrame = EngineContext.Current.Time.FrameCount;
         _graphics.Clear();
+        _nested.Clear();
         // Groups above the canvas count too.
         float alpha = 1f;
         bool blocks = true;
@@ -66,7 +71,11 @@ public sealed class Canvas : Behaviour
         for (int i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
-            if (!isRoot && c is Canvas nested && nested.IsActiveAndEnabled) return;
+            if (!isRoot && c is Canvas nested && nested.IsActiveAndEnabled)
+            {
+                _nested.Add(nested);
+                return;
+            }
             if (c is CanvasGroup g && g.IsActiveAndEnabled)
             {
                 if (g.IgnoreParentGroups) { alpha = g.Alpha; blocks = g.BlocksRaycasts; }

@@ -91,7 +91,8 @@ public sealed class EventSystem : Behaviour
         {
             int d = a.CanvasDistance.CompareTo(b.CanvasDistance);
             if (d != 0) return d;
-            return a.Canvas!.CreationIndex.CompareTo(b.Canvas!.CreationIndex);
+            // The later canvas draws on top.
+            return b.Canvas!.CreationIndex.CompareTo(a.Canvas!.CreationIndex);
         }
         return b.Depth.CompareTo(a.Depth);
     }
@@ -114,12 +115,20 @@ public sealed class GraphicRaycaster : Behaviour
 
     public Canvas? Canvas => _canvas ??= GetComponent<Canvas>();
 
-    /// <summary>Appends this canvas's hits, unsorted.</summary>
+    /// <summary>Appends this canvas's hits, and those of nested canvases without a raycaster of their own, unsorted.</summary>
     public void Raycast(in Ray ray, List<RaycastResult> results)
     {
         var canvas = Canvas;
         if (canvas is null || !canvas.IsActiveAndEnabled) return;
+        Raycast(canvas, ray, results, 0);
+    }
+
+    private void Raycast(Canvas canvas, in Ray ray, List<RaycastResult> results, int depth)
+    {
         canvas.EnsureBuilt();
+        var nested = canvas.NestedCanvases;
+        for (int i = 0; i < nested.Count && depth < 16; i++)
+            if (nested[i].GetComponent<GraphicRaycaster>() is null) Raycast(nested[i], ray, results, depth + 1);
         var ct = canvas.Transform;
         float canvasDistance = ray.IntersectPlane(ct.Position, ct.Forward, out var cd) ? cd : Vector3.Distance(ray.Origin, ct.Position);
         var graphics = canvas.Graphics;

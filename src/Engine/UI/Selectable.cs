@@ -148,7 +148,8 @@ public class Selectable : Behaviour, IPointerEnterHandler, IPointerExitHandler, 
     /// <summary>Shows a state: tint colour or sprite of the target graphic.</summary>
     protected virtual void DoStateTransition(SelectionState state, bool instant)
     {
-        var g = TargetGraphic;
+        // A graphic added after the widget is found on first use.
+        var g = TargetGraphic ??= GetComponent<Graphic>();
         if (g is null) return;
         switch (Transition)
         {

@@ -127,6 +127,8 @@ public sealed class Text : Graphic
         _layoutSize = size;
         _layoutColor = color;
         Layout(rt.Rect);
+        // Without a font yet (the library comes later), lay out again next time.
+        if (Font is null) _layoutVersion = -1;
     }
 
     private readonly List<Style> _styles = new(4);

@@ -89,4 +89,20 @@ public sealed class RaycastTests : UiFixture
         Assert.Equal("Img", TopHit(new Ray(Vector3.Zero, right)));
         Assert.Null(TopHit(new Ray(Vector3.Zero, outside)));
     }
+
+    [Fact]
+    public void A_nested_canvas_is_hit_through_its_parent_raycaster_and_sits_on_top_of_its_parent()
+    {
+        var c = MakeCanvas("Root");
+        var popup = Child(c, "Popup", 0, 0, 400, 400);
+        MakeImage(c, "Cover", 0, 0, 400, 400);                 // a later sibling of the popup in the root canvas
+        popup.AddComponent<Canvas>();
+        MakeImage(popup.GetComponent<RectTransform>()!, "PopupButton", 0, 0, 100, 100);
+        Assert.Equal("PopupButton", TopHit(RayAt(0, 0)));
+        Assert.Equal("Cover", TopHit(RayAt(150, 0)));
+        // A sorting order below the root puts it under the root's graphics.
+        popup.GetComponent<Canvas>()!.SortingOrder = -1;
+        Assert.Equal("Cover", TopHit(RayAt(0, 0)));
+        Assert.DoesNotContain(c.Graphics, g => g.Name == "PopupButton");
+    }
 }

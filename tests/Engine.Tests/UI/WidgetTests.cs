@@ -313,4 +313,29 @@ public sealed class WidgetTests : UiFixture
         Assert.Equal(new[] { atlas.Tag }, asked);
         Assert.False(SpriteAtlasManager.Request("Unknown", _ => throw new InvalidOperationException()));
     }
+
+    [Fact]
+    public void A_button_added_before_its_image_still_tints_it()
+    {
+        var c = MakeCanvas("C");
+        var go = Child(c, "B");
+        var b = go.AddComponent<Button>();
+        var cb = ColorBlock.Default; cb.FadeDuration = 0; cb.HighlightedColor = Color.Red;
+        b.Colors = cb;
+        var img = go.AddComponent<Image>();
+        PointAt(0, 0);
+        Assert.Same(img, b.TargetGraphic);
+        Assert.Equal(Color.Red, img.TintColor);
+    }
+
+    [Fact]
+    public void A_text_laid_out_before_any_font_exists_lays_out_once_the_library_arrives()
+    {
+        var c = MakeCanvas("C");
+        var t = Child(c, "T", 0, 0, 400, 100).AddComponent<Text>();
+        t.Value = "Score";
+        Assert.Empty(t.Glyphs);
+        Ctx.SetService(FontLibrary.LoadDirectory(FontLibrary.FindContentFonts()!));
+        Assert.Equal(5, t.Glyphs.Count);
+    }
 }
