@@ -22,9 +22,11 @@ public readonly struct DrawContext
 }
 
 /// <summary>
-/// A piece of drawing the desktop host runs every frame: <see cref="DrawWorld"/> inside the camera's 3-D pass
-/// (after opaque meshes, in ascending <see cref="Order"/>), <see cref="DrawOverlay"/> in screen space after post-processing.
-/// Particles, world-space canvases and debug lines are draw passes.
+/// A piece of drawing the desktop host runs every frame: <see cref="DrawWorld"/> once per camera inside its 3-D pass
+/// (after the opaque and transparent renderers, in ascending <see cref="Order"/>), <see cref="DrawOverlay"/> in screen space
+/// after post-processing. During <see cref="DrawWorld"/> rlgl's projection and model-view matrices are the camera's, so
+/// rlgl and Raylib 3-D calls take engine world coordinates as they are (x right, y up, z forward); depth test is on,
+/// face culling off, depth writes on. Particles and world-space canvases are draw passes.
 /// </summary>
 public interface IDrawPass
 {

@@ -48,6 +48,9 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Supplies fonts for world texts.</summary>
     public IWorldFontProvider FontProvider { get; set; } = new DefaultWorldFontProvider();
 
+    /// <summary>Renderers left out of the last frame because their bounds were outside a camera's view.</summary>
+    public int LastCulled { get; private set; }
+
     /// <summary>Draw calls issued in the last frame (meshes, batches, sprites, texts).</summary>
     public int LastDrawCalls { get; private set; }
 
@@ -71,6 +74,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (w <= 0 || h <= 0) return;
         var size = new Vector2(w, h);
         LastDrawCalls = 0;
+        LastCulled = 0;
         var cams = _world.CameraList;
         bool any = false;
         Camera? main = null;
@@ -132,7 +136,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         SetFrameUniforms(_plain, camPos);
         SetFrameUniforms(_instanced, camPos);
 
-        CollectAndDrawOpaque(cam, camPos, camFwd);
+        CollectAndDrawOpaque(cam, size.X / size.Y, camPos, camFwd);
         DrawTransparent(camPos);
         DrawLines(cam);
 
@@ -181,10 +185,15 @@ public sealed unsafe class SceneRenderer : IDisposable
         RL.SetShaderValue(sh, s.FogColor, Rgb(st.FogColor), UniformType.Vec3);
     }
 
-    private void CollectAndDrawOpaque(Camera cam, Vector3 camPos, Vector3 camFwd)
+    private static float MaxScale(in Matrix4x4 m) => MathF.Sqrt(MathF.Max(
+        m.M11 * m.M11 + m.M12 * m.M12 + m.M13 * m.M13,
+        MathF.Max(m.M21 * m.M21 + m.M22 * m.M22 + m.M23 * m.M23, m.M31 * m.M31 + m.M32 * m.M32 + m.M33 * m.M33)));
+
+    private void CollectAndDrawOpaque(Camera cam, float aspect, Vector3 camPos, Vector3 camFwd)
     {
         foreach (var b in _batches) b.Count = 0;
         _transparent.Clear();
+        var frustum = new Frustum(cam, aspect);
         var list = _world.RendererList;
         for (int i = 0; i < list.Count; i++)
         {
@@ -195,6 +204,13 @@ public sealed unsafe class SceneRenderer : IDisposable
             {
                 var mesh = ((MeshRenderer)r).Mesh;
                 if (mesh is null) continue;
+                var model = r.Transform.LocalToWorldMatrix;
+                var b = mesh.Bounds;
+                if (!frustum.Sees(Vector3.Transform(b.Center, model), b.Extents.Length() * MaxScale(model)))
+                {
+                    LastCulled++;
+                    continue;
+                }
                 mat ??= DefaultMaterial;
                 if (mat.Surface == SurfaceType.Opaque)
                 {
@@ -205,7 +221,16 @@ public sealed unsafe class SceneRenderer : IDisposable
                         _batchMap.Add(key, batch);
                         _batches.Add(batch);
                     }
-                    batch.Add(Matrix4x4.Transpose(r.Transform.LocalToWorldMatrix));
+                    batch.Add(Matrix4x4.Transpose(model));
+                    continue;
+                }
+            }
+            else if (r.Kind == RendererKind.Sprite && r is SpriteRenderer { Sprite: { } sprite })
+            {
+                var model = r.Transform.LocalToWorldMatrix;
+                if (!frustum.Sees(model.Translation, sprite.WorldSize.Length() * MaxScale(model)))
+                {
+                    LastCulled++;
                     continue;
                 }
             }
@@ -444,8 +469,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         int gi = RL.GetGlyphIndex(font, ch);
         var info = font.Glyphs[gi];
         float adv = info.AdvanceX != 0 ? info.AdvanceX : font.Recs[gi].Width;
-        // The default font packs glyphs tightly: one pixel of spacing per glyph at its base size.
-        return adv + font.BaseSize / 10f;
+        // Raylib's built-in font packs glyphs tightly and is drawn with one pixel of spacing per 10 of size.
+        return font.Texture.Id == RL.GetFontDefault().Texture.Id ? adv + font.BaseSize / 10f : adv;
     }
 
     private void DrawLines(Camera cam)
@@ -559,4 +584,33 @@ internal sealed class MeshShader : IDisposable
     }
 
     public void Dispose() => RL.UnloadShader(Shader);
+}
+
+/// <summary>A camera's view volume in world space, for culling bounding spheres.</summary>
+internal readonly struct Frustum
+{
+    private readonly Matrix4x4 _view;
+    private readonly float _near, _far;
+    private readonly Vector2 _side, _topBottom; // plane normals (x or y, z) in view space, unit length
+
+    public Frustum(Camera cam, float aspect)
+    {
+        _view = cam.ViewMatrix;
+        _near = cam.NearClip;
+        _far = cam.FarClip;
+        float ty = MathF.Tan(cam.FieldOfView * 0.5f * Mathf.Deg2Rad);
+        float tx = ty * aspect;
+        _side = Vector2.Normalize(new Vector2(1f, -tx));
+        _topBottom = Vector2.Normalize(new Vector2(1f, -ty));
+    }
+
+    /// <summary>False only when the sphere lies wholly outside the view.</summary>
+    public bool Sees(Vector3 centre, float radius)
+    {
+        var p = Vector3.Transform(centre, _view);
+        if (p.Z + radius < _near || p.Z - radius > _far) return false;
+        if (MathF.Abs(p.X) * _side.X + p.Z * _side.Y > radius) return false;
+        if (MathF.Abs(p.Y) * _topBottom.X + p.Z * _topBottom.Y > radius) return false;
+        return true;
+    }
 }

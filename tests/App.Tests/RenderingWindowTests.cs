@@ -13,7 +13,7 @@ public sealed class RenderingWindowTests : IDisposable
 
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
-    private sealed record Shot(PngImage Image, int MeshUploads, int MeshUploadsAfterChange);
+    private sealed record Shot(PngImage Image, int MeshUploads, int MeshUploadsAfterChange, int Culled);
 
     /// <summary>Builds a scene in a fresh engine, runs a few frames in the window and photographs the last.</summary>
     private Shot Take(QualityLevel quality, Action build, Mesh? changeAfterShot = null)
@@ -23,7 +23,7 @@ public sealed class RenderingWindowTests : IDisposable
         build();
         var path = Path.Combine(_dir, Guid.NewGuid().ToString("N") + ".png");
         using var host = new DesktopHost(ctx, new DesktopOptions { Width = W, Height = H });
-        int frame = 0, uploads = -1, afterChange = -1;
+        int frame = 0, uploads = -1, afterChange = -1, culled = -1;
         ctx.Loop.Register(LoopPhase.EndOfFrame, () =>
         {
             frame++;
@@ -31,6 +31,7 @@ public sealed class RenderingWindowTests : IDisposable
             if (frame == 7)
             {
                 uploads = host.Renderer!.MeshUploads;
+                culled = host.Renderer.LastCulled;
                 changeAfterShot?.MarkChanged();
             }
             if (frame == 9)
@@ -42,7 +43,7 @@ public sealed class RenderingWindowTests : IDisposable
         RunWithOneRetry(host);
         Assert.Empty(ctx.Errors);
         Assert.True(File.Exists(path), "no screenshot");
-        return new Shot(PngImage.Load(path), uploads, afterChange);
+        return new Shot(PngImage.Load(path), uploads, afterChange, culled);
     }
 
     /// <summary>A loaded X server now and then refuses a new window; one more try tells that from a real fault.</summary>
@@ -170,5 +171,20 @@ public sealed class RenderingWindowTests : IDisposable
         AssertNear(new Vector3(1f, 0.5f, 0.5f), shot.Image.Around(Centre), 0.04f, "half-transparent red over white");
         Assert.Equal(3, shot.MeshUploads); // two quads and one shared box, over several frames
         Assert.Equal(4, shot.MeshUploadsAfterChange);
+    }
+
+    [DisplayFact]
+    public void Objects_outside_the_view_are_culled_and_objects_at_its_edge_are_not()
+    {
+        var shot = Take(QualityLevel.Low, () =>
+        {
+            MakeCamera(Color.Black);
+            Quad(new Vector3(0f, 0f, -6f), Color.White);          // behind the camera
+            Quad(new Vector3(40f, 0f, 0f), Color.White);          // far to the right
+            Quad(new Vector3(0f, 0f, 600f), Color.White, 50f);    // beyond the far plane
+            Quad(new Vector3(-4.9f, 0f, 0f), Color.Green, 1f);    // straddles the left edge
+        });
+        Assert.Equal(3, shot.Culled);
+        AssertNear(new Vector3(0f, 1f, 0f), shot.Image.Around(new Vector2(2, H / 2f), 1), 0.03f, "quad at the left edge");
     }
 }
