@@ -20,6 +20,7 @@ public static class Authoring
         // The registry's stand-ins first: catalogs added later are searched first and replace them.
         Engine.Assets.Assets.AddCatalog(Game.Authoring.Assets.RegistryAssets.Build());
         Engine.Assets.Assets.AddCatalog(AuthoringAssets.Build());
+        Engine.Assets.Assets.AddCatalog(Player.PlayerRigTemplate.BuildCatalog());
         PlatformConfiguration.Install(ctx);
     }
 }
