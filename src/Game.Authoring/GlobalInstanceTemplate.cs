@@ -31,6 +31,14 @@ internal static class GlobalInstanceTemplate
         var tempData = new GameObject("TempDataManager");
         tempData.Transform.SetParent(root.Transform, false);
         tempData.AddComponent<TempDataManager>();
+        var strings = new GameObject("StringDatabase");
+        strings.Transform.SetParent(root.Transform, false);
+        var database = strings.AddComponent<StringDatabaseObject>();
+        database.stringTable = MasterDataAuthoring.Shipped.Tables.OfType<StringTable>().First();
+        database.fontList = FontAuthoring.LanguageFonts();
+        var playTime = new GameObject("PlayTimeManager");
+        playTime.Transform.SetParent(root.Transform, false);
+        playTime.AddComponent<PlayTimeManager>();
         return root;
     }
 }

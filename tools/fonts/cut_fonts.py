@@ -20,11 +20,15 @@ DEFAULT_SOURCE = "/usr/share/fonts/opentype/noto/NotoSansCJK-Regular.ttc"
 # name, face index in the collection (0 JP, 1 KR, 2 SC, 3 TC), languages, extra ranges, fallbacks
 FONTS = [
     ("TextFontEnglish", 0, ["en"], [], ["TextFontJapanese"]),
-    # Russian and Korean texts are drawn with the Japanese font.
-    ("TextFontJapanese", 0, ["ja", "ru", "ko"],
+    # Russian texts are drawn with the Japanese font, which carries Cyrillic.
+    ("TextFontJapanese", 0, ["ja", "ru"],
      [(0x3041, 0x3096), (0x30A1, 0x30FC), (0x0401, 0x045F)], []),
     ("TextFontSChinese", 2, ["zh-Hans"], [], ["TextFontJapanese"]),
     ("TextFontTChinese", 3, ["zh-Hant"], [], ["TextFontJapanese"]),
+    # Korean has its own face (Hangul) rather than the Japanese one.
+    ("TextFontKorean", 1, ["ko"], [], ["TextFontJapanese"]),
+    # The base font of the game's texts: ASCII and Latin-1; scenes add the language's font as its fallback.
+    ("TextFontDefault", 0, [], [], []),
 ]
 LANGUAGES = {"en", "ja", "zh-Hans", "zh-Hant", "ru", "ko"}
 BASE = [(0x20, 0x7E), (0xA0, 0xFF), (0x3000, 0x3000)]

@@ -459,73 +459,15 @@ def patch_release_table():
     ]}
 
 
-# English texts of the string table; names not listed here read as their words.
-ENGLISH = {
-    "None": "", "Error": "Error", "Test": "Test", "Option": "Options", "Option_Game": "Game", "Option_Video": "Video",
-    "Option_Sound": "Sound", "Option_Fitness": "Fitness", "Option_Game_Height": "Height",
-    "Option_Game_Language": "Language", "English": "English", "Japanese": "日本語",
-    "Option_Game_Gauntlet": "Gauntlets", "Option_Video_Quality": "Quality", "Option_Video_Quality_Low": "Low",
-    "Option_Video_Quality_Normal": "Normal", "Option_Video_Quality_High": "High",
-    "Option_Fitness_Weight": "Body weight", "Option_Fitness_Calorie": "Daily calorie goal",
-    "Option_Sound_HitSound_On": "On", "Option_Sound_HitSound_Off": "Off", "Option_Game_AutoSetting": "Measure",
-    "Option_Fitness_Sex": "Sex", "Option_Fitness_Age": "Age", "Unknown": "Unknown",
-    "Option_Fitness_Sex_Woman": "Female", "Option_Fitness_Sex_Male": "Male", "Resume": "Resume", "Retry": "Retry",
-    "Leave": "Leave", "Pause": "Pause", "FitnessStatus": "Fitness",
-    "FitnessStatus_RemainingTargetColories": "Calories to goal", "FitnessStatus_Achieved": "Goal reached!",
-    "Ranking_YourRanking": "Your rank", "FitnessStatus_Calories": "Calories", "FitnessStatus_Time": "Play time",
-    "Today": "Today", "Overall": "Overall", "Ranking": "Ranking", "Rank": "Rank", "Score": "Score",
-    "GameGuide": "Game guide", "Basic": "Basics", "Remote": "Ranged", "Melee": "Close range", "Author": "Artist",
-    "Length": "Length", "Tempo": "Tempo", "Beginner": "Beginner", "Standard": "Standard", "Expert": "Expert",
-    "GameStart": "Start", "StageSelect": "Stage select", "PatchReleaseNote": "Release notes",
-    "Precautions": "Precautions", "Option_Game_Note": "Notes", "CounterAttackSelect": "Counter-attack",
-    "CounterAttackSelect_Message": "Choose the counter-attack for this stage.", "Result": "Result",
-    "HighScore": "High score", "Result_Rating": "Rating", "Result_MaxCombo": "Max combo",
-    "Result_Calories": "Calories", "Result_NoteDetail": "Details", "EnemyColorSelect": "Enemy costume",
-    "EnemyColorSelect_Message": "Choose the enemy's costume.",
-    "Option_Game_Height_Notes": "The notes fly at a height that suits your height.",
-    "Precautions_Message": "Make sure you have enough room around you before you play. Take a break if you feel unwell.",
-    "Unlock_Music_Conditions": "Clear {TargetName} on {Difficulty} with rating {Rating} or better to unlock.",
-    "Option_Game_Vibration": "Vibration", "Gauntlet_Locked_Message": "Burn {Value} kcal in total to unlock.",
-    "Option_Game_Rig_Centering": "Recentre", "Option_Game_Rig_Centering_Message": "Face forward and recentre the view.",
-    "Option_Sound_MusicVolume": "Music volume", "Option_Sound_SeVolume": "Effect volume",
-    "Option_Sound_HitSound": "Hit sound",
-    "Mode_Select_Notice_Normal": "Normal mode: punches, guards and obstacles.",
-    "Mode_Select_Notice_Exercise": "Exercise mode: a full workout without guard notes.",
-    "Popup_Unlocked_CounterAttack": "New counter-attack unlocked: {AttackName}",
-    "Popup_Unlocked_Gauntlet": "New gauntlets unlocked: {GauntletName}",
-    "Popup_Unlocked_Costume": "New enemy costume unlocked: {CostumeName}",
-    "Popup_Unlocked_Notes": "New note design unlocked: {NotesName}",
-    "Popup_Message_Congratulations": "Congratulations!",
-    "Popup_TargetCalories_Message": "You reached today's calorie goal!",
-    "Popup_Height_Setting_Message": "Stand up straight and measure your height.", "Popup_Setup": "Setup",
-    "Popup_NewRelease": "New release", "Popup_NewStage": "New stage unlocked!", "Popup_AppQuit": "Quit",
-    "Popup_AppQuit_Message": "Quit the game?", "Popup_Rig_Centering": "Recentre",
-    "Popup_Rig_Centering_Message": "Face forward, then recentre.",
-    "TutorialPressContinue": "Press the trigger to continue", "TutorialPressNext": "Press the trigger for the next step",
-    "TutorialPressEnd": "Press the trigger to finish", "TutorialNoteNormal": "Punch the note!",
-    "TutorialNoteArrowLeft": "Punch from right to left!", "TutorialNoteArrowRight": "Punch from left to right!",
-    "TutorialNoteArrowUp": "Punch upwards!", "TutorialNoteArrowDown": "Punch downwards!",
-    "TutorialNoteObstacleLeft": "Step to the left!", "TutorialNoteObstacleRight": "Step to the right!",
-    "TutorialNoteObstacleUp": "Duck under the bar!", "TutorialNoteObstacleDown": "Duck down!",
-    "TutorialNoteAttackLeft": "Dodge to the left!", "TutorialNoteAttackRight": "Dodge to the right!",
-    "TutorialNoteAttackUp": "Duck under the slash!", "TutorialNoteAttackDown": "Duck down!",
-    "Popup_Rig_Centering_OnStart_Message": "Face forward. The view is recentred when you start.",
-    "TutorialNoteHard": "Punch the hard note with full force!", "TutorialNoteGuard": "Raise your guard!",
-    "Popup_Update_Tutorial": "Tutorial updated",
-    "Popup_Update_Tutorial_Message": "The tutorial has new lessons. Play it again?", "Popup_Warning": "Warning",
-    "Popup_Option_Warning_Message": "Some settings take effect after a restart.",
-}
-
-
 def string_table():
+    from string_texts import T
     rows = []
     with open(os.path.join(HERE, "string_ids.txt"), encoding="utf-8") as f:
         for line in f:
             name, sid = line.split()
-            text = ENGLISH.get(name, name.replace("_", " "))
-            # Until the translations land every language shows the English text.
-            rows.append({"id": int(sid), "name": name, "text_japanese": text, "text_english": text,
-                         "text_schinese": text, "text_tchinese": text, "text_russian": text, "text_korean": text})
+            en, ja, zhs, zht, ru, ko = T[int(sid)]
+            rows.append({"id": int(sid), "name": name, "text_japanese": ja, "text_english": en,
+                         "text_schinese": zhs, "text_tchinese": zht, "text_russian": ru, "text_korean": ko})
     rows.sort(key=lambda r: r["id"])
     return {"list": rows}
 
