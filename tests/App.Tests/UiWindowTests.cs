@@ -22,7 +22,7 @@ public sealed class UiWindowTests : IDisposable
     private static readonly (string code, string font)[] Languages =
     {
         ("en", "TextFontEnglish"), ("ja", "TextFontJapanese"), ("zh-Hans", "TextFontSChinese"),
-        ("zh-Hant", "TextFontTChinese"), ("ru", "TextFontJapanese"), ("ko", "TextFontJapanese"),
+        ("zh-Hant", "TextFontTChinese"), ("ru", "TextFontJapanese"), ("ko", "TextFontKorean"),
     };
 
     public void Dispose()

@@ -20,14 +20,14 @@ public sealed class FontTests : IDisposable
             .Where(l => l.StartsWith(code + ":", StringComparison.Ordinal))
             .Select(l => l[(code.Length + 1)..].Trim());
 
-    // The font each language uses, as the game maps them (Russian and Korean share the Japanese font).
+    // The font each language uses, as the game maps them (Russian shares the Japanese font; Korean has its own, with Hangul).
     [Theory]
     [InlineData("en", "TextFontEnglish")]
     [InlineData("ja", "TextFontJapanese")]
     [InlineData("zh-Hans", "TextFontSChinese")]
     [InlineData("zh-Hant", "TextFontTChinese")]
     [InlineData("ru", "TextFontJapanese")]
-    [InlineData("ko", "TextFontJapanese")]
+    [InlineData("ko", "TextFontKorean")]
     public void Every_character_of_a_language_sample_has_a_glyph_in_its_font(string code, string fontName)
     {
         var font = _lib.Get(fontName);
