@@ -55,6 +55,7 @@ public static class GameApp
         var stats = new FrameStats();
         int frames;
         double seconds;
+        AppReport.FpsFigures? fps = null;
         try
         {
             SynchronizationContext.SetSynchronizationContext(ctx.Reactive.SynchronizationContext);
@@ -110,6 +111,12 @@ public static class GameApp
                 try
                 {
                     frames = desktop.Run(options.Frames ?? int.MaxValue, options.Seconds ?? double.PositiveInfinity);
+                    if (desktop.FrameTimes.Count > 0)
+                    {
+                        // Frames per second: the median frame, and the slowest 1 % of frames.
+                        double p50 = desktop.FrameTimes.Percentile(50), p99 = desktop.FrameTimes.Percentile(99);
+                        fps = new AppReport.FpsFigures(Math.Round(p50 > 0 ? 1.0 / p50 : 0, 1), Math.Round(p99 > 0 ? 1.0 / p99 : 0, 1));
+                    }
                 }
                 catch (NotSupportedException e)
                 {
@@ -138,6 +145,7 @@ public static class GameApp
                 Seconds = Math.Round(seconds, 3),
                 Scene = SceneManager.GetActiveScene()?.Name,
                 FrameTimeMs = stats.Summary(),
+                Fps = fps,
                 Gc = new AppReport.GcCounts(GC.CollectionCount(0) - gen0, GC.CollectionCount(1) - gen1, GC.CollectionCount(2) - gen2),
                 AllocatedBytes = GC.GetTotalAllocatedBytes(precise: true) - allocated,
             };

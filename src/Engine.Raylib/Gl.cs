@@ -8,6 +8,13 @@ internal static partial class Gl
     private const string Lib = "libGL.so.1";
     public const uint Texture2D = 0x0DE1;
     public const uint DepthBufferBit = 0x00000100;
+    public const uint Multisample = 0x809D;
+
+    [LibraryImport(Lib, EntryPoint = "glEnable")]
+    public static partial void Enable(uint cap);
+
+    [LibraryImport(Lib, EntryPoint = "glDisable")]
+    public static partial void Disable(uint cap);
 
     [LibraryImport(Lib, EntryPoint = "glBindTexture")]
     public static partial void BindTexture(uint target, uint texture);

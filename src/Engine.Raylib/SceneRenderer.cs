@@ -1,8 +1,8 @@
 using System.Numerics;
 using Engine.Rendering;
+using RColor = Raylib_cs.Color;
 using RL = Raylib_cs.Raylib;
 using Rlgl = Raylib_cs.Rlgl;
-using RColor = Raylib_cs.Color;
 using UniformType = Raylib_cs.ShaderUniformDataType;
 
 namespace Engine.Raylib;
@@ -73,6 +73,12 @@ public sealed unsafe class SceneRenderer : IDisposable
         int w = RL.GetRenderWidth(), h = RL.GetRenderHeight();
         if (w <= 0 || h <= 0) return;
         var size = new Vector2(w, h);
+        // The window's samples are fixed when it opens; Low quality switches multisampled drawing off.
+        if (Multisampled)
+        {
+            if (_world.Quality == QualityLevel.High) Gl.Enable(Gl.Multisample);
+            else Gl.Disable(Gl.Multisample);
+        }
         LastDrawCalls = 0;
         LastCulled = 0;
         var cams = _world.CameraList;
@@ -308,16 +314,16 @@ public sealed unsafe class SceneRenderer : IDisposable
             switch (r.Kind)
             {
                 case RendererKind.Mesh:
-                {
-                    var mesh = ((MeshRenderer)r).Mesh!;
-                    var mat = r.SharedMaterial ?? DefaultMaterial;
-                    if (!_gpu.TryGetMesh(mesh, out var gm)) break;
-                    SetMaterialUniforms(s, mat, mat.BaseColorValue, mat.BaseMapST, opaque: false);
-                    SetCull(mat.Cull);
-                    RL.DrawMesh(gm, _rlMaterial, Matrix4x4.Transpose(r.Transform.LocalToWorldMatrix));
-                    LastDrawCalls++;
-                    break;
-                }
+                    {
+                        var mesh = ((MeshRenderer)r).Mesh!;
+                        var mat = r.SharedMaterial ?? DefaultMaterial;
+                        if (!_gpu.TryGetMesh(mesh, out var gm)) break;
+                        SetMaterialUniforms(s, mat, mat.BaseColorValue, mat.BaseMapST, opaque: false);
+                        SetCull(mat.Cull);
+                        RL.DrawMesh(gm, _rlMaterial, Matrix4x4.Transpose(r.Transform.LocalToWorldMatrix));
+                        LastDrawCalls++;
+                        break;
+                    }
                 case RendererKind.Text:
                     DrawText((TextMesh)r);
                     break;

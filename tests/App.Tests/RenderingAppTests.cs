@@ -26,12 +26,18 @@ public sealed class RenderingAppTests : IDisposable
     public void Demo_scene_opens_a_window_and_draws_lit_fogged_and_mirrored_correctly()
     {
         var shot = Path.Combine(_dir, "demo.png");
-        string[] args = ["--scene", "RenderDemo", "--screenshot", shot, "--screenshot-at", "0.5", "--data-dir", _dir, "--seconds", "20"];
+        var reportPath = Path.Combine(_dir, "report.json");
+        string[] args = ["--scene", "RenderDemo", "--screenshot", shot, "--screenshot-at", "0.5", "--data-dir", _dir, "--seconds", "20", "--report", reportPath];
         var (code, output) = AppProcess.Run(TimeSpan.FromSeconds(60), args);
         // A loaded X server now and then refuses a new window; one more try tells that from a real fault.
         if (code == GameApp.ExitCannotRun) (code, output) = AppProcess.Run(TimeSpan.FromSeconds(60), args);
         Assert.True(code == 0, output);
         Assert.True(File.Exists(shot), "no screenshot written: " + output);
+        using (var report = System.Text.Json.JsonDocument.Parse(File.ReadAllText(reportPath)))
+        {
+            Assert.Equal("RenderDemo", report.RootElement.GetProperty("scene").GetString());
+            Assert.True(report.RootElement.GetProperty("fps").GetProperty("p50").GetDouble() > 0, "a window run reports its frame rate");
+        }
         var img = PngImage.Load(shot);
         Assert.Equal((1280, 720), (img.Width, img.Height));
         Assert.True(img.DistinctColours() > 200, "the image looks blank");
