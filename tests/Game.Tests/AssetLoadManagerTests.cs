@@ -263,3 +263,17 @@ public sealed class AssetRegistryContentTests : IDisposable
         Assert.Equal(0, Assets.System.LoadedCount);
     }
 }
+
+public sealed class AssetRegistrySoundKeyTests
+{
+    [Fact]
+    public void Every_sound_name_of_the_registry_has_the_key_of_its_synthesised_bank()
+    {
+        var banks = Game.Authoring.Sound.SoundCatalog.BankKeys;
+        for (var name = AssetNameOffsetList[(int)GroupType.Sound]; name < AssetNameOffsetList[(int)GroupType.TextFont]; name++)
+        {
+            Assert.True(banks.TryGetValue(name.ToString(), out var key), name + " has no sound bank");
+            Assert.Equal(key, KeyOf(name));
+        }
+    }
+}

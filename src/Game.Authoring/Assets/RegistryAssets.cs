@@ -7,21 +7,11 @@ using static AssetLoadManager;
 namespace Game.Authoring.Assets;
 
 /// <summary>
-/// Stands in for a sound bank until the sound banks' own catalog (registered later, so searched first) provides it.
-/// </summary>
-public sealed class PlaceholderAsset
-{
-    internal PlaceholderAsset(string key) => Key = key;
-
-    public string Key { get; }
-
-    public override string ToString() => $"PlaceholderAsset({Key})";
-}
-
-/// <summary>
-/// One recipe for every address key of the asset registry: charts read from <c>content/charts</c>, fonts over the
-/// shipped font files, and minimal stand-ins (an empty template, timeline, atlas or texture named after the key)
-/// for the models, HUD, notes, effects and stage parts that later content replaces.
+/// One recipe for every address key of the asset registry but the sound banks (the sound catalog holds those):
+/// charts read from <c>content/charts</c>, fonts over the shipped font files, and minimal stand-ins (an empty
+/// template, timeline, atlas or texture named after the key) for the models, HUD, notes, effects and stage parts
+/// that later content replaces. Catalogs registered after this one are searched first, so they replace a stand-in
+/// by registering its key.
 /// </summary>
 public static class RegistryAssets
 {
@@ -34,7 +24,7 @@ public static class RegistryAssets
     /// <summary>The groups whose assets are still stand-ins.</summary>
     public static readonly GroupType[] PlaceholderGroups =
     [
-        GroupType.Sound, GroupType.Hand, GroupType.InGame, GroupType.Enemy, GroupType.NoteNormal, GroupType.NoteVertical,
+        GroupType.Hand, GroupType.InGame, GroupType.Enemy, GroupType.NoteNormal, GroupType.NoteVertical,
         GroupType.NoteHorizontal, GroupType.NoteGuard, GroupType.NoteHard, GroupType.NoteEffectSmall, GroupType.NoteEffectLarge,
         GroupType.NoteEffectSpecial, GroupType.NoteEffectGuardMiss, GroupType.NoteEffectHardGreat, GroupType.NoteEffectHardMiss,
         GroupType.StageTimeline, GroupType.StageResultTimeline, GroupType.Special, GroupType.SpecialPunchFire,
@@ -47,10 +37,12 @@ public static class RegistryAssets
         for (int value = 1; value < (int)AssetName.Max; value++)
         {
             var name = (AssetName)value;
+            var group = GroupOf(name);
+            if (group == GroupType.Sound) continue;
             string key = KeyOf(name);
             // Keys shared by several names (the tutorial enemy, the result timelines) get one recipe.
             if (catalog.TryGetRecipe(key, out _)) continue;
-            catalog.Add(key, RecipeOf(GroupOf(name), key));
+            catalog.Add(key, RecipeOf(group, key));
         }
         return catalog;
     }
@@ -68,7 +60,6 @@ public static class RegistryAssets
     {
         GroupType.ScoreJson => new AssetRecipe(_ => ScoreJson.FromJson(File.ReadAllText(Path.Combine(ChartDirectory, key + ".json")))),
         GroupType.TextFont => new AssetRecipe(_ => Font(key)),
-        GroupType.Sound => new AssetRecipe(_ => new PlaceholderAsset(key)),
         GroupType.StageTimeline or GroupType.StageResultTimeline => new AssetRecipe(_ => new TimelineAsset(key)),
         GroupType.SpriteAtlas => new AssetRecipe(_ => new SpriteAtlas(key)),
         GroupType.Texture => new AssetRecipe(_ => new Texture2D(4, 4) { Name = key }),

@@ -543,9 +543,9 @@ public sealed partial class AssetLoadManager
         "", // 0 None
         "BGM_File_BGM_1", // 1 SoundBGMForest01
         "BGM_File_BGM_1_2nd_", // 2 SoundBGMForest02
-        "BGM_File_BGM_1_3rd_Mori", // 3 SoundBGMForest03
-        "BGM_File_BGM_1_4th_Mori", // 4 SoundBGMForest04
-        "BGM_File_BGM_1_5th_Mori", // 5 SoundBGMForest05
+        "BGM_File_BGM_1_3rd_", // 3 SoundBGMForest03
+        "BGM_File_BGM_1_4th_", // 4 SoundBGMForest04
+        "BGM_File_BGM_1_5th_", // 5 SoundBGMForest05
         "BGM_File_BGM_3_Kazan_v02", // 6 SoundBGMVolcano01
         "BGM_File_BGM_3_2nd_Kazan", // 7 SoundBGMVolcano02
         "BGM_File_BGM_3_3rd_Kazan", // 8 SoundBGMVolcano03
@@ -557,7 +557,7 @@ public sealed partial class AssetLoadManager
         "BGM_File_BGM_7_3rd_Iseki", // 14 SoundBGMRuins03
         "BGM_File_BGM_7_4th_Iseki", // 15 SoundBGMRuins04
         "BGM_File_BGM_7_5th_Iseki", // 16 SoundBGMRuins05
-        "BGM_File_BGM_4_Bochi_master", // 17 SoundBGMGraveyard01
+        "BGM_File_BGM_4_Bochi", // 17 SoundBGMGraveyard01
         "BGM_File_BGM_4_2nd_Bochi", // 18 SoundBGMGraveyard02
         "BGM_File_BGM_4_3rd_Bochi", // 19 SoundBGMGraveyard03
         "BGM_File_BGM_4_4th_Bochi", // 20 SoundBGMGraveyard04
@@ -568,12 +568,12 @@ public sealed partial class AssetLoadManager
         "BGM_File_BGM_2_4th_Kaitei", // 25 SoundBGMUnderwaterCity04
         "BGM_File_BGM_2_5th_Kaitei", // 26 SoundBGMUnderwaterCity05
         "BGM_File_BGM_2_6th_Kaitei", // 27 SoundBGMUnderwaterCity06
-        "BGM_File_BGM_5_Sora_master", // 28 SoundBGMSkyIsland01
+        "BGM_File_BGM_5_Sora", // 28 SoundBGMSkyIsland01
         "BGM_File_BGM_5_2nd_Sora", // 29 SoundBGMSkyIsland02
         "BGM_File_BGM_5_3rd_Sora", // 30 SoundBGMSkyIsland03
         "BGM_File_BGM_5_4th_Sora", // 31 SoundBGMSkyIsland04
         "BGM_File_BGM_5_5th_Sora", // 32 SoundBGMSkyIsland05
-        "BGM_File_BGM_8_Okashi_master", // 33 SoundBGMCandyland01
+        "BGM_File_BGM_8_Okashi", // 33 SoundBGMCandyland01
         "BGM_File_BGM_8_2nd_Okashi", // 34 SoundBGMCandyland02
         "BGM_File_BGM_8_3rd_Okashi", // 35 SoundBGMCandyland03
         "BGM_File_BGM_8_4th_Okashi", // 36 SoundBGMCandyland04
