@@ -1,19 +1,8 @@
 using quelm.SaveDatas;
 
 /// <summary>The combo level of a combo count and its score bonuses, over the rows of one combo group.</summary>
-public static class ComboLevelUtility
+public static partial class ComboLevelUtility
 {
-    public enum Level
-    {
-        none = 0,
-        Level_1 = 1,
-        Level_2 = 2,
-        Level_3 = 3,
-        Level_4 = 4,
-        Level_5 = 5,
-        max = 6,
-    }
-
     /// <summary>Rows read when looking for the level.</summary>
     private const int LevelRows = 6;
 
