@@ -13,11 +13,13 @@ internal sealed unsafe class GpuResources : IDisposable
         public Raylib_cs.Mesh Mesh;
         public int Version = -1;
         public bool Uploaded;
+        public int LastUsed;
     }
 
     private sealed class GpuTexture
     {
         public Raylib_cs.Texture2D Texture;
+        public int LastUsed;
         public int Version = -1;
         public FilterMode Filter;
         public TextureWrapMode Wrap;
@@ -29,6 +31,29 @@ internal sealed unsafe class GpuResources : IDisposable
     /// <summary>Number of mesh uploads so far (tests and benchmarks read it).</summary>
     public int MeshUploads { get; private set; }
 
+    /// <summary>Frames a mesh or texture may go undrawn before its GPU copy is released (it uploads again when drawn).</summary>
+    public const int EvictAfterFrames = 600;
+
+    private int _frame;
+    private readonly List<object> _evict = new();
+
+    /// <summary>Starts a frame; every 120 frames the copies not drawn for <see cref="EvictAfterFrames"/> are released.</summary>
+    public void BeginFrame()
+    {
+        _frame++;
+        if (_frame % 120 != 0) return;
+        foreach (var kv in _meshes)
+            if (_frame - kv.Value.LastUsed > EvictAfterFrames) _evict.Add(kv.Key);
+        foreach (var kv in _textures)
+            if (_frame - kv.Value.LastUsed > EvictAfterFrames) _evict.Add(kv.Key);
+        foreach (var key in _evict)
+        {
+            if (key is Mesh m && _meshes.Remove(m, out var gm) && gm.Uploaded) RL.UnloadMesh(gm.Mesh);
+            else if (key is Rendering.Texture2D t && _textures.Remove(t, out var gt)) RL.UnloadTexture(gt.Texture);
+        }
+        _evict.Clear();
+    }
+
     /// <summary>The uploaded copy of a mesh; false for a mesh without triangles.</summary>
     public bool TryGetMesh(Mesh mesh, out Raylib_cs.Mesh gpu)
     {
@@ -37,6 +62,7 @@ internal sealed unsafe class GpuResources : IDisposable
             g = new GpuMesh();
             _meshes.Add(mesh, g);
         }
+        g.LastUsed = _frame;
         if (g.Version != mesh.Version)
         {
             if (g.Uploaded) RL.UnloadMesh(g.Mesh);
@@ -111,6 +137,7 @@ internal sealed unsafe class GpuResources : IDisposable
             fixed (Color32* p = texture.Pixels) RL.UpdateTexture(g.Texture, p);
             g.Version = texture.Version;
         }
+        g.LastUsed = _frame;
         if (g.Filter != texture.FilterMode || g.Wrap != texture.WrapMode)
         {
             RL.SetTextureFilter(g.Texture, texture.FilterMode == FilterMode.Point ? Raylib_cs.TextureFilter.Point : Raylib_cs.TextureFilter.Bilinear);

@@ -70,6 +70,7 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     private void DrawFrame()
     {
+        _gpu.BeginFrame();
         int w = RL.GetRenderWidth(), h = RL.GetRenderHeight();
         if (w <= 0 || h <= 0) return;
         var size = new Vector2(w, h);
