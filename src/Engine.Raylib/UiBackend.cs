@@ -228,6 +228,11 @@ public sealed unsafe class UiDrawPass : IDrawPass
         var (fx0, fy0, fx1, fy1) = img.FillBounds();
         float x0 = r.X + fx0 * r.Width, x1 = r.X + fx1 * r.Width, y0 = r.Y + fy0 * r.Height, y1 = r.Y + fy1 * r.Height;
         float u0 = uv.X + fx0 * uv.Z, u1 = uv.X + fx1 * uv.Z, v0 = uv.Y + fy0 * uv.W, v1 = uv.Y + fy1 * uv.W;
+        if (img.ClipMask is not null)
+        {
+            if (!img.ClipMask.ClipRectIn(img.Transform, out var clip)) return false;
+            if (!ClipQuad(clip, ref x0, ref y0, ref x1, ref y1, ref u0, ref v0, ref u1, ref v1)) return false;
+        }
         Rlgl.Begin(Raylib_cs.DrawMode.Quads);
         SetColor(color);
         Vertex(m, x0, y0, u0, v0);
@@ -275,10 +280,34 @@ public sealed unsafe class UiDrawPass : IDrawPass
         Vertex(m, p.X, p.Y, uv.X + fx * uv.Z, uv.Y + fy * uv.W);
     }
 
+    /// <summary>
+    /// Cuts a quad (corners x0,y0 to x1,y1 with texture coordinates u0,v0 to u1,v1) to a clip rectangle;
+    /// false when nothing is left.
+    /// </summary>
+    private static bool ClipQuad(Rect clip, ref float x0, ref float y0, ref float x1, ref float y1, ref float u0, ref float v0, ref float u1, ref float v1)
+    {
+        float cx0 = MathF.Max(MathF.Min(x0, x1), clip.X), cx1 = MathF.Min(MathF.Max(x0, x1), clip.XMax);
+        float cy0 = MathF.Max(MathF.Min(y0, y1), clip.Y), cy1 = MathF.Min(MathF.Max(y0, y1), clip.YMax);
+        if (cx1 <= cx0 || cy1 <= cy0) return false;
+        float w = x1 - x0, h = y1 - y0;
+        // Keep each corner's own direction (text quads run top to bottom).
+        float nx0 = w >= 0 ? cx0 : cx1, nx1 = w >= 0 ? cx1 : cx0;
+        float ny0 = h >= 0 ? cy0 : cy1, ny1 = h >= 0 ? cy1 : cy0;
+        float nu0 = w != 0 ? u0 + (nx0 - x0) / w * (u1 - u0) : u0, nu1 = w != 0 ? u0 + (nx1 - x0) / w * (u1 - u0) : u1;
+        float nv0 = h != 0 ? v0 + (ny0 - y0) / h * (v1 - v0) : v0, nv1 = h != 0 ? v0 + (ny1 - y0) / h * (v1 - v0) : v1;
+        x0 = nx0; x1 = nx1; y0 = ny0; y1 = ny1; u0 = nu0; u1 = nu1; v0 = nv0; v1 = nv1;
+        return true;
+    }
+
+    private bool _clipText;
+    private Rect _textClip;
+
     private void DrawText(Text text)
     {
         var glyphs = text.Glyphs;
         if (glyphs.Count == 0) return;
+        _clipText = text.ClipMask is not null;
+        if (_clipText && !text.ClipMask!.ClipRectIn(text.Transform, out _textClip)) return;
         var m = text.Transform.LocalToWorldMatrix;
         var tint = text.TintColor;
         float alpha = text.CanvasAlpha * text.GroupAlpha;
@@ -354,11 +383,13 @@ public sealed unsafe class UiDrawPass : IDrawPass
         if (open) Rlgl.End();
     }
 
-    private static void Quad(in Matrix4x4 m, float x, float yTop, float w, float h, float u0, float v0, float u1, float v1)
+    private void Quad(in Matrix4x4 m, float x, float yTop, float w, float h, float u0, float v0, float u1, float v1)
     {
-        Vertex(m, x, yTop, u0, v0);
-        Vertex(m, x, yTop - h, u0, v1);
-        Vertex(m, x + w, yTop - h, u1, v1);
-        Vertex(m, x + w, yTop, u1, v0);
+        float x0 = x, y0 = yTop, x1 = x + w, y1 = yTop - h;
+        if (_clipText && !ClipQuad(_textClip, ref x0, ref y0, ref x1, ref y1, ref u0, ref v0, ref u1, ref v1)) return;
+        Vertex(m, x0, y0, u0, v0);
+        Vertex(m, x0, y1, u0, v1);
+        Vertex(m, x1, y1, u1, v1);
+        Vertex(m, x1, y0, u1, v0);
     }
 }

@@ -124,7 +124,7 @@ public sealed class UiWindowTests : IDisposable
         int clicks = 0;
         button.OnClick.AddListener(() => clicks++);
 
-        // Sprite orientation (red lower left, green lower right, blue upper left, white upper right) and fills.
+        // Sprite orientation (red lower left, green lower right, blue upper left, white upper right), fills, a mask.
         var tex = new Texture2D(2, 2) { FilterMode = FilterMode.Point };
         tex.SetPixel(0, 0, new Color32(255, 0, 0)); tex.SetPixel(1, 0, new Color32(0, 255, 0));
         tex.SetPixel(0, 1, new Color32(0, 0, 255)); tex.SetPixel(1, 1, new Color32(255, 255, 255));
@@ -138,6 +138,12 @@ public sealed class UiWindowTests : IDisposable
         var glow = Add<Text>(panel, "Glow", 450, -240, 300, 60);
         glow.Font = library.Get("TextFontEnglish"); glow.FontSize = 40; glow.Alignment = TextAnchor.MiddleCenter;
         glow.Value = "SS 1,234"; glow.GlowStrength = 1f; glow.GlowColor = new Color(1f, 0.3f, 0.8f);
+        var viewport = Add<Image>(panel, "Viewport", -480, -212, 300, 56);
+        viewport.Color = new Color(0.3f, 0.3f, 0.36f);
+        viewport.GameObject.AddComponent<RectMask2D>();
+        var clipped = Add<Text>(viewport, "Clipped", 60, -14, 300, 56);
+        clipped.Font = library.Get("TextFontEnglish"); clipped.FontSize = 40; clipped.Wrap = false;
+        clipped.Value = "Masked: cut at the edges";
 
         var es = new GameObject("EventSystem");
         es.AddComponent<EventSystem>();
@@ -176,6 +182,7 @@ public sealed class UiWindowTests : IDisposable
         finally { host.Dispose(); }
         var clickerLog = clicker is null ? "no frame ran" : await clicker.WaitAsync(TimeSpan.FromSeconds(20));
 
+        Assert.Empty(ctx.Errors);
         Assert.Empty(missing);
         Assert.True(clicks == 1, $"clicks {clicks}; {clickerLog}; target {target}");
         Assert.True(shotTaken && File.Exists(ShotPath), "no screenshot");

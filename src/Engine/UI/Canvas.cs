@@ -60,17 +60,25 @@ public sealed class Canvas : Behaviour
             blocks &= g.BlocksRaycasts;
             if (g.IgnoreParentGroups) break;
         }
-        Walk(Transform, alpha, blocks, true);
+        RectMask2D? mask = null;
+        for (var t = Transform.Parent; t is not null && mask is null; t = t.Parent)
+        {
+            var m = t.GameObject.GetComponent<RectMask2D>();
+            if (m is not null && m.IsActiveAndEnabled) mask = m;
+        }
+        Walk(Transform, alpha, blocks, mask, true);
     }
 
-    private void Walk(Transform t, float alpha, bool blocks, bool isRoot)
+    private void Walk(Transform t, float alpha, bool blocks, RectMask2D? mask, bool isRoot)
     {
         var go = t.GameObject;
         if (!go.ActiveInHierarchy) return;
         var comps = go.Components;
+        RectMask2D? ownMask = null;
         for (int i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
+            if (c is RectMask2D rm && rm.IsActiveAndEnabled) ownMask = rm;
             if (!isRoot && c is Canvas nested && nested.IsActiveAndEnabled)
             {
                 _nested.Add(nested);
@@ -90,11 +98,18 @@ public sealed class Canvas : Behaviour
                 gr.Depth = _graphics.Count;
                 gr.GroupAlpha = alpha;
                 gr.GroupBlocksRaycasts = blocks;
+                gr.ClipMask = mask;
                 _graphics.Add(gr);
             }
         }
+        // A mask clips what is below it, not its own graphic.
+        if (ownMask is not null)
+        {
+            ownMask.ParentMask = mask;
+            mask = ownMask;
+        }
         var children = t.Children;
-        for (int i = 0; i < children.Count; i++) Walk(children[i], alpha, blocks, false);
+        for (int i = 0; i < children.Count; i++) Walk(children[i], alpha, blocks, mask, false);
     }
 
     /// <summary>Distance from a point (a camera) to the canvas origin, for sorting.</summary>

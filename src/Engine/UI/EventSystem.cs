@@ -143,6 +143,7 @@ public sealed class GraphicRaycaster : Behaviour
                 if (Vector3.Dot(ray.Direction, facing) <= 0f) continue;
             }
             if (!g.Raycast(ray, out float dist)) continue;
+            if (g.ClipMask is not null && !g.ClipMask.Admits(ray)) continue;
             results.Add(new RaycastResult
             {
                 GameObject = g.GameObject,

@@ -36,6 +36,9 @@ public abstract class Graphic : Behaviour
     internal float GroupAlpha = 1f;
     internal bool GroupBlocksRaycasts = true;
 
+    /// <summary>The nearest mask above this graphic, as of its canvas's last rebuild.</summary>
+    public RectMask2D? ClipMask { get; internal set; }
+
     /// <summary>Colour as drawn: base × tint, alpha scaled by canvas groups and <see cref="CanvasAlpha"/>.</summary>
     public Color DrawColor
     {

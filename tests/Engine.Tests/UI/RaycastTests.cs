@@ -105,4 +105,37 @@ public sealed class RaycastTests : UiFixture
         Assert.Equal("Cover", TopHit(RayAt(0, 0)));
         Assert.DoesNotContain(c.Graphics, g => g.Name == "PopupButton");
     }
+
+    [Fact]
+    public void Items_scrolled_out_of_a_masked_viewport_are_not_hit_and_clip_to_the_viewport()
+    {
+        var c = MakeCanvas("C");
+        var view = Child(c, "View", 0, 0, 400, 200);
+        view.AddComponent<RectMask2D>();
+        var content = Child(view.GetComponent<RectTransform>()!, "Content", 0, 0, 400, 1000).GetComponent<RectTransform>()!;
+        var inside = MakeImage(content, "Inside", 0, 0, 300, 80);
+        MakeImage(content, "Outside", 0, 300, 300, 80);       // 300 above the centre: outside the 200-high view
+        MakeImage(c, "Behind", 0, 250, 600, 200);              // what a ray outside the view meets instead (drawn first)
+        inside.Transform.SetAsLastSibling();
+        c.Transform.Find("Behind")!.SetAsFirstSibling();
+
+        Assert.Equal("Inside", TopHit(RayAt(0, 0)));
+        Assert.Equal("Behind", TopHit(RayAt(0, 300)));
+
+        // The clip rectangle in the item's own coordinates is the view's rectangle moved by the item's offset.
+        Assert.True(inside.ClipMask!.ClipRectIn(inside.Transform, out var clip));
+        AssertRect(new Rect(-200, -100, 400, 200), clip);
+        content.AnchoredPosition = new Vector2(0, -250);      // scroll the inside item down and out
+        Assert.Null(TopHit(RayAt(0, -250)));
+        Assert.True(inside.ClipMask.ClipRectIn(inside.Transform, out clip));
+        AssertRect(new Rect(-200, 150, 400, 200), clip);
+    }
+
+    private static void AssertRect(Rect expected, Rect actual)
+    {
+        Assert.Equal(expected.X, actual.X, 3);
+        Assert.Equal(expected.Y, actual.Y, 3);
+        Assert.Equal(expected.Width, actual.Width, 3);
+        Assert.Equal(expected.Height, actual.Height, 3);
+    }
 }
