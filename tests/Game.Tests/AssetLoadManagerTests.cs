@@ -38,9 +38,9 @@ public sealed class AssetLoadManagerTests : IDisposable
     {
         var rows = File.ReadAllLines(Path.Combine(RepoPaths.Root, "tools", "assets", "asset_registry.tsv"))
             .Where(l => l.Length > 0 && !l.StartsWith('#')).Select(l => l.Split('\t')).ToArray();
-        Assert.Equal(497, rows.Length);
-        Assert.Equal(497, (int)AssetName.Max);
-        Assert.Equal(26, Enum.GetValues<GroupType>().Length);
+        Assert.Equal(498, rows.Length);
+        Assert.Equal(498, (int)AssetName.Max);
+        Assert.Equal(27, Enum.GetValues<GroupType>().Length);
         for (int value = 0; value < rows.Length; value++)
         {
             Assert.Equal(value, (int)Enum.Parse<AssetName>(rows[value][1]));
@@ -77,6 +77,7 @@ public sealed class AssetLoadManagerTests : IDisposable
     [InlineData(GroupType.SpriteAtlas, 191, 52)]
     [InlineData(GroupType.Texture, 243, 24)]
     [InlineData(GroupType.ScoreJson, 267, 230)]
+    [InlineData(GroupType.TextFontKorean, 497, 1)]
     public void Group_offsets_and_sizes(GroupType group, int first, int size)
     {
         Assert.Equal(first, (int)AssetNameOffsetList[(int)group]);

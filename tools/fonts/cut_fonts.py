@@ -27,8 +27,6 @@ FONTS = [
     ("TextFontTChinese", 3, ["zh-Hant"], [], ["TextFontJapanese"]),
     # Korean has its own face (Hangul) rather than the Japanese one.
     ("TextFontKorean", 1, ["ko"], [], ["TextFontJapanese"]),
-    # The base font of the game's texts: ASCII and Latin-1; scenes add the language's font as its fallback.
-    ("TextFontDefault", 0, [], [], []),
 ]
 LANGUAGES = {"en", "ja", "zh-Hans", "zh-Hant", "ru", "ko"}
 BASE = [(0x20, 0x7E), (0xA0, 0xFF), (0x3000, 0x3000)]

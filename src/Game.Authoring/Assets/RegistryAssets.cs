@@ -59,7 +59,7 @@ public static class RegistryAssets
     private static AssetRecipe RecipeOf(GroupType group, string key) => group switch
     {
         GroupType.ScoreJson => new AssetRecipe(_ => ScoreJson.FromJson(File.ReadAllText(Path.Combine(ChartDirectory, key + ".json")))),
-        GroupType.TextFont => new AssetRecipe(_ => Font(key)),
+        GroupType.TextFont or GroupType.TextFontKorean => new AssetRecipe(_ => Font(key)),
         GroupType.StageTimeline or GroupType.StageResultTimeline => new AssetRecipe(_ => new TimelineAsset(key)),
         GroupType.SpriteAtlas => new AssetRecipe(_ => new SpriteAtlas(key)),
         GroupType.Texture => new AssetRecipe(_ => new Texture2D(4, 4) { Name = key }),

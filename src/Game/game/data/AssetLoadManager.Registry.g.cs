@@ -503,7 +503,8 @@ public sealed partial class AssetLoadManager
         CandyLandScore_006_Beginner_Normal = 494,
         CandyLandScore_006_Standard_Normal = 495,
         CandyLandScore_006_Expert_Normal = 496,
-        Max = 497,
+        TextFontKorean = 497,
+        Max = 498,
     }
 
     /// <summary>The asset groups; (group, index) names the asset <c>AssetNameOffsetList[group] + index</c>.</summary>
@@ -535,6 +536,7 @@ public sealed partial class AssetLoadManager
         SpriteAtlas = 23,
         Texture = 24,
         ScoreJson = 25,
+        TextFontKorean = 26,
     }
 
     /// <summary>The address key of each asset, indexed by its value; entry 0 has no key.</summary>
@@ -1037,6 +1039,7 @@ public sealed partial class AssetLoadManager
         "CandyLandScore_006_Beginner_Normal", // 494 CandyLandScore_006_Beginner_Normal
         "CandyLandScore_006_Standard_Normal", // 495 CandyLandScore_006_Standard_Normal
         "CandyLandScore_006_Expert_Normal", // 496 CandyLandScore_006_Expert_Normal
+        "TextFontKorean", // 497 TextFontKorean
     ];
 
     /// <summary>The first member of each group, indexed by the group's value.</summary>
@@ -1068,5 +1071,6 @@ public sealed partial class AssetLoadManager
         AssetName.SpriteAtlasInGame,
         AssetName.TextureEnglishEffectDodge,
         AssetName.ScoreJsonTutorial01,
+        AssetName.TextFontKorean,
     ];
 }
