@@ -39,6 +39,9 @@ internal static class GlobalInstanceTemplate
         var playTime = new GameObject("PlayTimeManager");
         playTime.Transform.SetParent(root.Transform, false);
         playTime.AddComponent<PlayTimeManager>();
+        var postProcessing = new GameObject("PostProcessingController");
+        postProcessing.Transform.SetParent(root.Transform, false);
+        postProcessing.AddComponent<PostProcessingController>();
         return root;
     }
 }
