@@ -1,4 +1,5 @@
 using Engine;
+using quelm.Sound;
 
 /// <summary>
 /// On the guard collider (tag "Guard"): a guard note that meets it asks it for its guard. Shows the guard effect
@@ -19,12 +20,6 @@ public sealed class GuardEffectController : Component
 
     public GuardController? GuardController => guardController;
 
-    /// <summary>Whether the guard posture sound is looping.</summary>
-    public bool IsPostureSoundPlaying { get; private set; }
-
-    /// <summary>Blocked-note hits played so far.</summary>
-    public int HitCount { get; private set; }
-
     public void Play()
     {
         if (effect is not null)
@@ -32,22 +27,20 @@ public sealed class GuardEffectController : Component
             effect.GameObject.SetActive(true);
             effect.Play(true);
         }
-        IsPostureSoundPlaying = true;
-        GuardSounds.PlayPosture();
+        SoundManager.PlaySeFade(SoundDatabase.SE_Common_se_guard_posture, true, 0.2f, 1f);
     }
 
     public void Stop(bool isSe)
     {
         effect?.GameObject.SetActive(false);
         if (!isSe) return;
-        IsPostureSoundPlaying = false;
-        GuardSounds.StopPosture();
+        SoundManager.StopSeImmediate(SoundDatabase.SE_Common_se_guard_posture);
     }
 
     public void Hit()
     {
-        HitCount++;
-        GuardSounds.PlayHit();
+        SoundManager.PlaySeImmediate(SoundDatabase.SE_Common_se_guard_hit_great, false, 1f);
+        SoundManager.PlaySeImmediate(SoundDatabase.SE_Common_se_guard_hit_great_2, false, 1f);
         hitEffect?.Play(true);
     }
 }
