@@ -29,6 +29,8 @@ public sealed class DesktopHost : IDisposable
     private SceneRenderer? _renderer;
     private IDisposable? _renderRegistration;
     private bool _windowOpen;
+    private bool _backendsInstalled;
+    private bool _everFocused;
     private string? _pendingShot;
     private Action<string>? _pendingShotDone;
 
@@ -100,11 +102,16 @@ public sealed class DesktopHost : IDisposable
     public int Run(int maxFrames = int.MaxValue, double maxSeconds = double.PositiveInfinity)
     {
         OpenWindow();
-        InstallBackends();
+        if (!_backendsInstalled)
+        {
+            _backendsInstalled = true;
+            InstallBackends();
+        }
         var clock = _ctx.Clock;
         double start = clock.Now;
-        bool focused = RL.IsWindowFocused();
-        if (!focused) _ctx.SetFocus(false);
+        // Focus changes are reported once the window has had focus: under a display without a window manager
+        // (Xvfb) a window is never focused, and the game must not run as if the headset were taken off.
+        bool focused = _ctx.HasFocus;
         if (Options.ScreenshotPath is not null && _pendingShot is null && Options.ScreenshotAtSeconds <= 0)
             RequestScreenshot(Options.ScreenshotPath, Options.QuitAfterScreenshot ? _ => _ctx.RequestQuit() : null);
         bool timedShotDone = Options.ScreenshotPath is null;
@@ -116,7 +123,8 @@ public sealed class DesktopHost : IDisposable
             if (clock.Now - start >= maxSeconds) break;
             if (RL.IsKeyPressed(Raylib_cs.KeyboardKey.F11)) ToggleFullscreen();
             bool f = RL.IsWindowFocused();
-            if (f != focused)
+            if (f) _everFocused = true;
+            if (_everFocused && f != focused)
             {
                 focused = f;
                 _ctx.SetFocus(f);

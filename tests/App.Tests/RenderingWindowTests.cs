@@ -187,4 +187,65 @@ public sealed class RenderingWindowTests : IDisposable
         Assert.Equal(3, shot.Culled);
         AssertNear(new Vector3(0f, 1f, 0f), shot.Image.Around(new Vector2(2, H / 2f), 1), 0.03f, "quad at the left edge");
     }
+
+    private sealed class FocusProbe : Behaviour
+    {
+        public readonly List<bool> Calls = new();
+        protected override void OnApplicationFocus(bool hasFocus)
+        {
+            lock (Calls) Calls.Add(hasFocus);
+        }
+    }
+
+    private static void Sh(string script)
+    {
+        var psi = new System.Diagnostics.ProcessStartInfo("bash") { RedirectStandardOutput = true, RedirectStandardError = true };
+        psi.ArgumentList.Add("-c");
+        psi.ArgumentList.Add(script);
+        using var p = System.Diagnostics.Process.Start(psi)!;
+        if (!p.WaitForExit(10_000)) p.Kill(entireProcessTree: true);
+    }
+
+    [DisplayFact]
+    public void Window_focus_loss_and_gain_reach_the_game_once_the_window_has_had_focus()
+    {
+        using var ctx = new EngineContext();
+        MakeCamera(Color.Black);
+        var probe = new GameObject("probe").AddComponent<FocusProbe>();
+        using var host = new DesktopHost(ctx, new DesktopOptions { Width = W, Height = H, Title = "RhythmBoxing focus test" });
+        var done = false;
+        ctx.Loop.Register(LoopPhase.EndOfFrame, () => { if (Volatile.Read(ref done)) ctx.RequestQuit(); });
+        var steps = Task.Run(() =>
+        {
+            System.Diagnostics.Process? other = null;
+            try
+            {
+                const string ours = "xdotool search --sync --name 'RhythmBoxing focus test' | head -n1";
+                Sh($"sleep 0.5; xdotool windowfocus --sync $({ours})");
+                Thread.Sleep(500);
+                // A second window takes the focus away, then ours gets it back.
+                var psi = new System.Diagnostics.ProcessStartInfo("xmessage") { RedirectStandardOutput = true, RedirectStandardError = true };
+                psi.ArgumentList.Add("-geometry");
+                psi.ArgumentList.Add("+0+0");
+                psi.ArgumentList.Add("other window");
+                other = System.Diagnostics.Process.Start(psi);
+                Sh("xdotool windowfocus --sync $(xdotool search --sync --name '^xmessage$' | head -n1)");
+                Thread.Sleep(500);
+                Sh($"xdotool windowfocus --sync $({ours})");
+                Thread.Sleep(500);
+            }
+            finally
+            {
+                if (other is { HasExited: false }) other.Kill();
+                other?.Dispose();
+                Volatile.Write(ref done, true);
+            }
+        });
+        host.Run(maxSeconds: 30);
+        steps.Wait();
+        List<bool> calls;
+        lock (probe.Calls) calls = new List<bool>(probe.Calls);
+        Assert.Equal([false, true], calls);
+        Assert.True(ctx.HasFocus);
+    }
 }
