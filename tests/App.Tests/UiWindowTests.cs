@@ -70,8 +70,21 @@ public sealed class UiWindowTests : IDisposable
         return false;
     }
 
-    private static string SampleLine(string fontsDir, string code) =>
-        File.ReadLines(Path.Combine(fontsDir, "sample-text.txt")).First(l => l.StartsWith(code + ":", StringComparison.Ordinal))[(code.Length + 1)..].Trim();
+    /// <summary>The sample texts of the repository (the build output carries only the fonts).</summary>
+    private static readonly string SampleFile = FindSampleFile();
+
+    private static string FindSampleFile()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            var f = Path.Combine(dir.FullName, "content", "fonts", "sample-text.txt");
+            if (File.Exists(f)) return f;
+        }
+        throw new FileNotFoundException("content/fonts/sample-text.txt not found above " + AppContext.BaseDirectory);
+    }
+
+    private static string SampleLine(string code) =>
+        File.ReadLines(SampleFile).First(l => l.StartsWith(code + ":", StringComparison.Ordinal))[(code.Length + 1)..].Trim();
 
     [Fact]
     public async Task Six_languages_draw_with_real_glyphs_and_a_real_mouse_click_raises_on_click()
@@ -104,7 +117,7 @@ public sealed class UiWindowTests : IDisposable
             t.Font = library.Get(font);
             t.FontSize = 34;
             t.Wrap = false;
-            t.Value = SampleLine(fontsDir, code);
+            t.Value = SampleLine(code);
             // Whole words only, as many as fit the panel.
             while (t.PreferredWidth > 1340 && t.Value.Contains(' ')) t.Value = t.Value[..t.Value.LastIndexOf(' ')];
             t.Color = i == 0 ? Color.White : new Color(0.85f, 0.95f, 1f);
@@ -174,7 +187,7 @@ public sealed class UiWindowTests : IDisposable
             // Ask the loaded fonts for every character of each language's sample.
             var fonts = ctx.GetService<UiFonts>()!;
             foreach (var (code, font) in Languages)
-                foreach (var line in File.ReadLines(Path.Combine(fontsDir, "sample-text.txt")).Where(l => l.StartsWith(code + ":", StringComparison.Ordinal)))
+                foreach (var line in File.ReadLines(SampleFile).Where(l => l.StartsWith(code + ":", StringComparison.Ordinal)))
                     foreach (var rune in line[(code.Length + 1)..].Trim().EnumerateRunes())
                         if (rune.Value != ' ' && !fonts.HasGlyph(library.Get(font), rune.Value)) missing.Add($"{code} U+{rune.Value:X4}");
         });
