@@ -1,3 +1,4 @@
+if (args.Length > 0 && Bench.SoundSynthesisBench.Handles(args[0])) return Bench.SoundSynthesisBench.Run(args);
 if (args.Length > 0 && Bench.RenderBench.Handles(args[0])) return Bench.RenderBench.Run(args);
 if (args.Length > 0 && Bench.UiWindowBench.Handles(args[0])) return Bench.UiWindowBench.Run(args);
 BenchmarkDotNet.Running.BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

@@ -49,7 +49,8 @@ internal static class MusicSynth
     {
         double barSeconds = 60.0 / d.Bpm * 4;
         int intro = d.LoopOnly ? 0 : IntroBars;
-        return Math.Max(intro + d.LoopBars, intro + (int)Math.Ceiling(d.MinSeconds / barSeconds) + 1);
+        // Whole bars covering the length, plus the closing bar that fades out.
+        return Math.Max(intro + d.LoopBars, (int)Math.Ceiling(d.MinSeconds / barSeconds) + 1);
     }
 
     /// <summary>The whole track as one clip's PCM.</summary>

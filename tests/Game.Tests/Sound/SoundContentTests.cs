@@ -1,0 +1,201 @@
+using System.Collections.Concurrent;
+using Engine.Audio;
+using Game.Authoring;
+using Game.Authoring.Sound;
+using quelm.Sound;
+
+namespace Game.Tests.Sound;
+
+/// <summary>Every sound the game names exists, and every music renders as music on its tempo.</summary>
+public sealed class SoundContentTests
+{
+    private static readonly Lazy<IReadOnlyDictionary<string, MusicSynth.Rendered>> s_Rendered = new(() =>
+    {
+        var results = new ConcurrentDictionary<string, MusicSynth.Rendered>();
+        Parallel.ForEach(SoundCatalog.Musics.Values, d => results[d.Name] = MusicSynth.Render(d));
+        return results;
+    });
+
+    private static HashSet<(SoundPath.SoundType, SoundPath.GroupType, string)> BankPaths(Func<SoundBankSpec, bool> which) =>
+        SoundCatalog.Banks.Where(which).Append(SoundCatalog.BaseBank).SelectMany(b => b.Entries)
+            .Select(e => (e.Path.Type, e.Path.Group, e.Path.FileName)).ToHashSet();
+
+    [Fact]
+    public void Every_sound_the_master_data_names_is_in_the_bank_its_scene_loads()
+    {
+        var data = MasterDataAuthoring.Shipped;
+        var musics = data.Tables.OfType<StageMusicTable>().Single().List;
+        string[] stages = SoundCatalog.StageWords;
+        foreach (var row in musics)
+        {
+            var key = SoundCatalog.BankKeys[row.music_bundle];
+            var bank = SoundCatalog.Banks.Single(b => b.Key == key);
+            Assert.Contains(bank.Entries, e => e.Path.Type == SoundPath.SoundType.BGM && e.Path.Group == SoundPath.GroupType.None && e.Path.FileName == row.name);
+            if (row.preview_bundle != "None")
+            {
+                var preview = SoundCatalog.Banks.Single(b => b.Key == SoundCatalog.BankKeys[row.preview_bundle]);
+                Assert.Contains(preview.Entries, e => e.Path.Type == SoundPath.SoundType.BGM && e.Path.FileName == row.preview_name);
+            }
+        }
+
+        var noteSe = data.Tables.OfType<NoteSeTable>().Single();
+        for (int s = 0; s < stages.Length; s++)
+        {
+            // A run loads its stage's effect bank and the common one.
+            var loaded = BankPaths(b => b.Key == "SE_Group_" + stages[s] || b.Key == "SE_Group_Common");
+            foreach (var row in noteSe.SheetList[s].list)
+                Assert.Contains((SoundPath.SoundType.SE, Enum.Parse<SoundPath.GroupType>(row.sound_group), row.sound_name), loaded);
+            foreach (var sheet in data.MotionEnemyTables[s + 1].SheetList)
+                foreach (var row in sheet.list.Where(r => r.se != "none"))
+                    Assert.Contains((SoundPath.SoundType.SE, (SoundPath.GroupType)(s + 1), row.se), loaded);
+            Assert.Contains((SoundPath.SoundType.SE, (SoundPath.GroupType)(s + 1), "se_keep_spinning_tornado.wav"), loaded);
+        }
+        var common = BankPaths(b => b.Key == "SE_Group_Common");
+        foreach (var sheet in data.MotionEnemyTables[8].SheetList)
+            foreach (var row in sheet.list.Where(r => r.se != "none"))
+                Assert.Contains((SoundPath.SoundType.SE, SoundPath.GroupType.Tutorial, row.se), common);
+        // The UnderwaterCity win sound is SkyIsland's attack break.
+        Assert.Contains((SoundPath.SoundType.SE, SoundPath.GroupType.SkyIsland, "se_attack_break"), BankPaths(b => b.Key == "SE_Group_UnderwaterCity"));
+    }
+
+    [Fact]
+    public void Every_bank_loads_through_the_asset_loader_by_its_key_and_every_effect_renders()
+    {
+        using var ctx = new Engine.EngineContext();
+        var host = new Engine.Hosting.HeadlessHost(ctx);
+        Game.Authoring.Authoring.Register(ctx);
+        var handles = SoundCatalog.Banks.Where(b => b.Key.StartsWith("SE_", StringComparison.Ordinal))
+            .Select(b => Engine.Assets.Assets.LoadAssetAsync<SoundReferenceDatabase>(b.Key)).ToList();
+        var wall = System.Diagnostics.Stopwatch.StartNew();
+        while (!handles.All(h => h.IsDone) && wall.Elapsed.TotalSeconds < 30)
+        {
+            host.Frame();
+            Thread.Sleep(2);
+        }
+        foreach (var h in handles)
+        {
+            Assert.True(h.Succeeded, h.Error);
+            var bank = h.Result!;
+            Assert.True(bank.IsLoadedClip());
+            foreach (var r in bank.References)
+            {
+                var clip = r.Clip!;
+                Assert.True(clip.Samples > 0, clip.Name);
+                Assert.True(clip.Length < 3f, clip.Name);
+            }
+        }
+        handles[0].Release();
+        Assert.All(Assert.IsType<SoundReferenceDatabase>(handles[0].ResultObject ?? new SoundReferenceDatabase()).References, r => { });
+        Assert.Equal(39 + 38 + 8, SoundCatalog.Banks.Count);
+    }
+
+    [Fact]
+    public void Every_music_lasts_as_long_as_its_charts_with_a_peak_below_full_scale_and_a_loudness_in_range()
+    {
+        var rows = MasterDataAuthoring.Shipped.Tables.OfType<StageMusicTable>().Single().List;
+        foreach (var (name, r) in s_Rendered.Value)
+        {
+            var d = SoundCatalog.Musics[name];
+            double seconds = r.Track.Length / 2.0 / MusicSynth.SampleRate;
+            if (!d.LoopOnly)
+                foreach (var row in rows.Where(x => x.name == name)) Assert.True(seconds >= row.length, $"{name}: {seconds:F1} s < {row.length} s");
+            float peak = r.Track.Max(MathF.Abs);
+            Assert.InRange(peak, 0.5f, 0.95f);
+            double rms = Math.Sqrt(r.Track.Select(x => (double)x * x).Average());
+            double dbfs = 20 * Math.Log10(rms);
+            Assert.True(dbfs is > -26 and < -9, $"{name}: {dbfs:F1} dBFS");
+        }
+    }
+
+    [Fact]
+    public void The_loop_meets_the_intro_on_a_sample_of_the_step_grid()
+    {
+        foreach (var (name, r) in s_Rendered.Value)
+        {
+            var d = SoundCatalog.Musics[name];
+            var grid = new Engine.Audio.Synthesis.StepSequencer(d.Bpm, MusicSynth.StepsPerBeat, MusicSynth.SampleRate);
+            if (!d.LoopOnly) Assert.Equal(grid.StepSample(MusicSynth.IntroBars * MusicSynth.StepsPerBar), r.IntroFrames);
+            Assert.Equal(grid.StepSample(d.LoopBars * MusicSynth.StepsPerBar), r.LoopFrames);
+            // The track is the intro, then the loop over and over (the hub's music is its loop alone).
+            if (d.LoopOnly)
+            {
+                Assert.Equal(r.Loop, r.Track);
+                continue;
+            }
+            int at = r.IntroFrames + r.LoopFrames + 1234;
+            Assert.Equal(r.Loop[2 * 1234 + 8], r.Track[2 * at + 8], 5);
+        }
+    }
+
+    [Fact]
+    public void Onsets_of_every_music_fall_on_its_beat_grid_within_5_ms()
+    {
+        foreach (var (name, r) in s_Rendered.Value)
+        {
+            var d = SoundCatalog.Musics[name];
+            var onsets = Onsets(r.Track, MusicSynth.SampleRate);
+            double bars = r.Track.Length / 2.0 / MusicSynth.SampleRate / (240.0 / d.Bpm);
+            Assert.True(onsets.Count >= bars, $"{name}: {onsets.Count} onsets in {bars:F0} bars");
+            double step = 60.0 / d.Bpm / MusicSynth.StepsPerBeat;
+            foreach (var t in onsets)
+            {
+                double off = t - Math.Round(t / step) * step;
+                Assert.True(Math.Abs(off) <= 0.005, $"{name}: onset at {t:F4} s is {off * 1000:F1} ms off the grid");
+            }
+        }
+    }
+
+    /// <summary>
+    /// Onsets from the PCM energy of the signal's first difference: 1 ms frames; an onset where a frame's energy jumps above 8× the mean of the 40 ms
+    /// before it (and is not faint), placed where the rise began, at most one per 50 ms.
+    /// </summary>
+    internal static List<double> Onsets(float[] stereo, int rate)
+    {
+        int hop = rate / 1000;
+        int frames = stereo.Length / 2 / hop;
+        var energy = new double[frames];
+        for (int f = 0; f < frames; f++)
+        {
+            double e = 0;
+            for (int i = Math.Max(1, f * hop); i < (f + 1) * hop; i++)
+            {
+                // First difference: attacks stand out from what is already ringing.
+                double m = stereo[2 * i] + stereo[2 * i + 1] - stereo[2 * i - 2] - stereo[2 * i - 1];
+                e += m * m;
+            }
+            energy[f] = e / hop;
+        }
+        double mean = energy.Average();
+        var onsets = new List<double>();
+        int last = -1000;
+        const int window = 40;
+        double running = 0;
+        for (int f = 0; f < frames; f++)
+        {
+            if (f >= window)
+            {
+                double before = running / window;
+                if (f - last > 50 && energy[f] > 8 * before + 1e-9 && energy[f] > 0.05 * mean)
+                {
+                    // Back to where the rise began.
+                    int start = f;
+                    while (start > f - 4 && energy[start - 1] > 4 * before) start--;
+                    onsets.Add((double)start * hop / rate);
+                    last = f;
+                }
+                running -= energy[f - window];
+            }
+            running += energy[f];
+        }
+        return onsets;
+    }
+
+    [Fact]
+    public void Music_renders_the_same_on_every_run()
+    {
+        var d = SoundCatalog.Musics["BGM_Volcano01"];
+        var a = MusicSynth.RenderPreview(d);
+        var b = MusicSynth.RenderPreview(d);
+        Assert.Equal(a.Samples, b.Samples);
+    }
+}
