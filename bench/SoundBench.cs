@@ -18,6 +18,10 @@ public static class SoundSynthesisBench
 
     public static int Run(string[] args)
     {
+        // "--wav DIR" also writes every music and effect as 16-bit WAV files, for listening.
+        int w = Array.IndexOf(args, "--wav");
+        string? wavDir = w >= 0 && w + 1 < args.Length ? args[w + 1] : null;
+        if (wavDir is not null) Directory.CreateDirectory(wavDir);
         // Warm up the JIT on one track.
         MusicSynth.RenderTrack(SoundCatalog.Musics["BGM_Forest01"]);
         var times = new List<(string Name, double Ms, double Seconds)>();
@@ -26,6 +30,7 @@ public static class SoundSynthesisBench
             var sw = Stopwatch.StartNew();
             var pcm = MusicSynth.RenderTrack(d);
             times.Add((d.Name, sw.Elapsed.TotalMilliseconds, pcm.Frames / (double)pcm.SampleRate));
+            if (wavDir is not null) WriteWav(Path.Combine(wavDir, d.Name + ".wav"), pcm);
         }
         foreach (var t in times) Console.WriteLine($"{t.Name,-22} {t.Ms,7:F0} ms for {t.Seconds,6:F1} s of music");
         Console.WriteLine($"music: mean {times.Average(t => t.Ms):F0} ms, max {times.Max(t => t.Ms):F0} ms per track");
@@ -37,10 +42,33 @@ public static class SoundSynthesisBench
         foreach (var bank in SoundCatalog.Banks.Where(b => b.Key.StartsWith("SE_", StringComparison.Ordinal)))
         {
             var sw3 = Stopwatch.StartNew();
-            foreach (var e in bank.Entries) e.Make();
+            foreach (var e in bank.Entries)
+            {
+                var pcm = e.Make();
+                if (wavDir is not null) WriteWav(Path.Combine(wavDir, $"{e.Path.Group}_{Path.GetFileNameWithoutExtension(e.Path.FileName)}.wav"), pcm);
+            }
             Console.WriteLine($"{bank.Key,-24} {bank.Entries.Count,3} effects in {sw3.Elapsed.TotalMilliseconds,6:F0} ms (one thread)");
         }
         return 0;
+    }
+
+    private static void WriteWav(string path, PcmData pcm)
+    {
+        using var f = new BinaryWriter(File.Create(path));
+        int bytes = pcm.Samples.Length * 2;
+        f.Write("RIFF"u8);
+        f.Write(36 + bytes);
+        f.Write("WAVEfmt "u8);
+        f.Write(16);
+        f.Write((short)1);
+        f.Write((short)pcm.Channels);
+        f.Write(pcm.SampleRate);
+        f.Write(pcm.SampleRate * pcm.Channels * 2);
+        f.Write((short)(pcm.Channels * 2));
+        f.Write((short)16);
+        f.Write("data"u8);
+        f.Write(bytes);
+        foreach (var x in pcm.Samples) f.Write((short)Math.Clamp(x * 32767f, -32768f, 32767f));
     }
 }
 

@@ -42,7 +42,7 @@ internal static class EffectSynth
         {
             case EffectKind.Punch:
                 Body(x, f0, 0.09, e.Bend - 12, 0.9f);
-                Noise(x, ref noise, 600 + 5000 * bright, 0.035, 0.8f, highPass: false);
+                Noise(x, ref noise, 900 + 5000 * bright, 0.04, 1.3f, highPass: false);
                 break;
             case EffectKind.CleanHit:
                 Body(x, f0, 0.08, e.Bend - 12, 0.8f);

@@ -14,6 +14,14 @@ internal sealed class Kick : IInstrument
 
     public int Length(in NoteEvent note, int sampleRate) => (int)(Decay * 4 * sampleRate);
 
+    /// <summary>Gain of the last 5 ms of a cut decay, falling to 0 so the cut makes no click.</summary>
+    internal static double Tail(int i, int n, int sampleRate)
+    {
+        int fade = sampleRate / 200;
+        int left = n - i;
+        return left >= fade ? 1.0 : (double)left / fade;
+    }
+
     public void Render(Span<float> destination, in NoteEvent note, int sampleRate, ref NoiseGenerator noise)
     {
         int n = Math.Min(destination.Length, Length(note, sampleRate));
@@ -27,7 +35,7 @@ internal sealed class Kick : IInstrument
             phase += f / sampleRate;
             double x = Math.Sin(2 * Math.PI * phase) * amp;
             if (i < clickLen) x += Click * (1 - (double)i / clickLen) * noise.Next();
-            destination[i] += (float)(x * note.Velocity);
+            destination[i] += (float)(x * note.Velocity * Tail(i, n, sampleRate));
             amp *= ampMul;
             sweep *= sweepMul;
         }
@@ -54,7 +62,7 @@ internal sealed class Snare : IInstrument
         for (int i = 0; i < n; i++)
         {
             double x = Math.Sin(w * i) * toneAmp * ToneLevel + hp.Process(noise.Next()) * amp;
-            destination[i] += (float)(x * note.Velocity);
+            destination[i] += (float)(x * note.Velocity * Kick.Tail(i, n, sampleRate));
             amp *= mul;
             toneAmp *= toneMul;
         }
@@ -76,7 +84,7 @@ internal sealed class Hat : IInstrument
         double amp = 1, mul = Math.Exp(-1.0 / (Decay * sampleRate));
         for (int i = 0; i < n; i++)
         {
-            destination[i] += (float)(hp.Process(noise.Next()) * amp * note.Velocity);
+            destination[i] += (float)(hp.Process(noise.Next()) * amp * note.Velocity * Kick.Tail(i, n, sampleRate));
             amp *= mul;
         }
     }

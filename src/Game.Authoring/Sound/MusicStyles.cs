@@ -33,7 +33,7 @@ internal static class MusicStyles
         BassVoice: new Tone { Wave = Waveform.Saw, Decay = 0.15, Sustain = 0.7f, Release = 0.03, Cutoff = 900 },
         ChordVoice: new Tone { Wave = Waveform.Square, Decay = 0.5, Sustain = 0.5f, Release = 0.1, Cutoff = 1800, DetuneCents = 9 },
         LeadVoice: new Tone { Wave = Waveform.Saw, Decay = 0.3, Sustain = 0.6f, Release = 0.08, Cutoff = 3200, DetuneCents = 7 },
-        KickGain: 1f, HatGain: 0.18f, ChordGain: 0.13f, LeadOctave: 4);
+        KickGain: 0.85f, HatGain: 0.18f, ChordGain: 0.13f, LeadOctave: 4);
 
     // Ruins: ancient and modal, plucked sitar-like lead, hand-drum kit.
     public static readonly MusicStyle Ruins = new(

@@ -18,16 +18,17 @@ internal sealed record MusicStyle(
     IInstrument BassVoice,
     IInstrument ChordVoice,
     IInstrument LeadVoice,
-    float KickGain = 0.9f,
+    float KickGain = 0.75f,
     float SnareGain = 0.5f,
     float HatGain = 0.22f,
-    float BassGain = 0.45f,
+    float BassGain = 0.4f,
     float ChordGain = 0.16f,
-    float LeadGain = 0.3f,
+    float LeadGain = 0.36f,
     int LeadOctave = 5,
     bool ChordsArpeggiated = false);
 
 /// <summary>One music: tempo, key, style, seed and the length it must last.</summary>
+/// <remarks>Key is a pitch class, 0 = C .. 11 = B.</remarks>
 internal sealed record MusicDescription(string Name, double Bpm, int Key, MusicStyle Style, int Seed, double MinSeconds, bool LoopOnly = false, int LoopBars = 16);
 
 /// <summary>
@@ -167,7 +168,7 @@ internal static class MusicSynth
         for (int st = 0; st < 2 * StepsPerBar;)
         {
             int len = rng.Next(4) switch { 0 => 4, 1 => 2, _ => 2 };
-            if (rng.NextDouble() < 0.78) motif.Add((st, rng.Next(0, 8), len));
+            if (rng.NextDouble() < 0.78) motif.Add((st, rng.Next(0, 6), len));
             st += len;
         }
 
@@ -198,7 +199,7 @@ internal static class MusicSynth
                     char c = s.BassRhythm[i % s.BassRhythm.Length];
                     if (c == '.') continue;
                     int degree = root + (c == '5' ? 4 : c == '8' ? 7 : 0);
-                    bass.Note(b0 + i, Pitch(d, s, degree, 3), c == 'x' || c == '5' || c == '8' ? 0.9f : 0.6f, 2);
+                    bass.Note(b0 + i, Pitch(d, s, degree, 2), c == 'x' || c == '5' || c == '8' ? 0.9f : 0.6f, 2);
                 }
             }
 

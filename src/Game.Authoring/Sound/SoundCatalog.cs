@@ -176,7 +176,7 @@ public static class SoundCatalog
                 string file = $"BGM_{word}{k:00}";
                 var (bpm, length, stage) = tempo.TryGetValue(file, out var t) ? t : (100 + 4 * k, 120, s + 1);
                 int seed = (s + 1) * 1000 + k * 37;
-                var d = new MusicDescription(file, bpm, 45 + (seed * 7) % 12, MusicStyles.ForStage(s + 1), seed, length + 2.0);
+                var d = new MusicDescription(file, bpm, (seed * 7) % 12, MusicStyles.ForStage(s + 1), seed, length + 2.0);
                 musics[file] = d;
                 string key = MusicKey(s, k);
                 keys[$"SoundBGM{word}{k:00}"] = key;
@@ -195,7 +195,7 @@ public static class SoundCatalog
         }
         banks.AddRange(previewSpecs);
 
-        var harp = new MusicDescription("BGM_6_harp", 84, 50, MusicStyles.Harp, 6006, 0, LoopOnly: true);
+        var harp = new MusicDescription("BGM_6_harp", 84, 2, MusicStyles.Harp, 6006, 0, LoopOnly: true);
         musics[harp.Name] = harp;
         keys["SoundBGMEntrance01"] = "BGM_File_BGM_6_harp";
         banks.Add(new SoundBankSpec("BGM_File_BGM_6_harp", new List<SoundEntry>

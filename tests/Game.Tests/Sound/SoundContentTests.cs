@@ -135,7 +135,7 @@ public sealed class SoundContentTests
             var d = SoundCatalog.Musics[name];
             var onsets = Onsets(r.Track, MusicSynth.SampleRate);
             double bars = r.Track.Length / 2.0 / MusicSynth.SampleRate / (240.0 / d.Bpm);
-            Assert.True(onsets.Count >= bars, $"{name}: {onsets.Count} onsets in {bars:F0} bars");
+            Assert.True(onsets.Count >= 4 * bars, $"{name}: {onsets.Count} onsets in {bars:F0} bars");
             double step = 60.0 / d.Bpm / MusicSynth.StepsPerBeat;
             foreach (var t in onsets)
             {
@@ -146,8 +146,9 @@ public sealed class SoundContentTests
     }
 
     /// <summary>
-    /// Onsets from the PCM energy of the signal's first difference: 1 ms frames; an onset where a frame's energy jumps above 8× the mean of the 40 ms
-    /// before it (and is not faint), placed where the rise began, at most one per 50 ms.
+    /// Onsets from the PCM energy of the signal's first difference (attacks stand out from what already rings), in 1 ms
+    /// frames: an onset where a frame's energy exceeds 6× the mean of the 10 ms before it and 4× that of the 40 ms before
+    /// it, is not faint, and holds into the next frame (a lone spike is no note); at most one per 50 ms.
     /// </summary>
     internal static List<double> Onsets(float[] stereo, int rate)
     {
@@ -159,33 +160,24 @@ public sealed class SoundContentTests
             double e = 0;
             for (int i = Math.Max(1, f * hop); i < (f + 1) * hop; i++)
             {
-                // First difference: attacks stand out from what is already ringing.
                 double m = stereo[2 * i] + stereo[2 * i + 1] - stereo[2 * i - 2] - stereo[2 * i - 1];
                 e += m * m;
             }
             energy[f] = e / hop;
         }
-        double mean = energy.Average();
+        var sum = new double[frames + 1];
+        for (int f = 0; f < frames; f++) sum[f + 1] = sum[f] + energy[f];
+        double mean = sum[frames] / Math.Max(1, frames);
         var onsets = new List<double>();
         int last = -1000;
-        const int window = 40;
-        double running = 0;
-        for (int f = 0; f < frames; f++)
+        for (int f = 40; f < frames - 1; f++)
         {
-            if (f >= window)
+            double b10 = (sum[f] - sum[f - 10]) / 10, b40 = (sum[f] - sum[f - 40]) / 40;
+            if (f - last > 50 && energy[f] > 6 * b10 + 1e-12 && energy[f] > 4 * b40 && energy[f] > 0.05 * mean && energy[f + 1] > 2 * b40)
             {
-                double before = running / window;
-                if (f - last > 50 && energy[f] > 8 * before + 1e-9 && energy[f] > 0.05 * mean)
-                {
-                    // Back to where the rise began.
-                    int start = f;
-                    while (start > f - 4 && energy[start - 1] > 4 * before) start--;
-                    onsets.Add((double)start * hop / rate);
-                    last = f;
-                }
-                running -= energy[f - window];
+                onsets.Add((double)f * hop / rate);
+                last = f;
             }
-            running += energy[f];
         }
         return onsets;
     }
