@@ -246,7 +246,6 @@ public sealed class AssetRegistryContentTests : IDisposable
         for (int value = 1; value < (int)AssetName.Max; value++)
         {
             var name = (AssetName)value;
-            if (Game.Authoring.Assets.RegistryAssets.GroupOf(name) == GroupType.ScoreJson) continue; // charts: see the chart tests
             names.Add(name);
             Assert.True(registry!.Load<object>(name));
         }
@@ -258,6 +257,7 @@ public sealed class AssetRegistryContentTests : IDisposable
         Assert.IsType<Engine.UI.FontAsset>(registry.GetRes<object>(AssetName.TextFontJapanese));
         Assert.IsType<Engine.UI.SpriteAtlas>(registry.GetRes<object>(AssetName.SpriteAtlasInGame));
         Assert.IsType<TimelineAsset>(registry.GetRes<object>(AssetName.StageTimelineForest01));
+        Assert.IsType<ScoreJson>(registry.GetRes<object>(AssetName.UnderWaterCityScore_Standard));
 
         foreach (var name in names) Assert.True(registry.Release(name));
         Assert.Equal(0, registry.Count);
