@@ -11,10 +11,15 @@ public sealed class ChartTests
 {
     private static readonly string ChartDir = Path.Combine(RepoPaths.Root, "content", "charts");
 
-    private static IEnumerable<string> RegistryChartKeys()
+    /// <summary>The charts of the registry: the members of the group ScoreJson.</summary>
+    private static IEnumerable<AssetName> ChartNames()
     {
-        for (var name = AssetNameOffsetList[(int)GroupType.ScoreJson]; name < AssetName.Max; name++) yield return KeyOf(name);
+        var first = AssetNameOffsetList[(int)GroupType.ScoreJson];
+        var end = (int)GroupType.ScoreJson + 1 < AssetNameOffsetList.Count ? AssetNameOffsetList[(int)GroupType.ScoreJson + 1] : AssetName.Max;
+        for (var name = first; name < end; name++) yield return name;
     }
+
+    private static IEnumerable<string> RegistryChartKeys() => ChartNames().Select(KeyOf);
 
     private static ScoreJson Load(string key) => ScoreJson.FromJson(File.ReadAllText(Path.Combine(ChartDir, key + ".json")));
 
@@ -181,7 +186,7 @@ public sealed class ChartTests
         new GameObject("MasterDataLoader").AddComponent<MasterDataLoader>().Apply(Game.Authoring.MasterDataAuthoring.Shipped);
 
         var names = new List<AssetName>();
-        for (var name = AssetNameOffsetList[(int)GroupType.ScoreJson]; name < AssetName.Max; name++)
+        foreach (var name in ChartNames())
         {
             names.Add(name);
             Assert.True(registry.Load<ScoreJson>(name));
