@@ -9,8 +9,9 @@ namespace Bench;
 
 /// <summary>
 /// Window benchmarks and tools (run under Xvfb):
-/// <c>render-bench [--seconds S] [--meshes N] [--sprites N] [--low]</c> draws N lit meshes and N transparent sprites
-/// at 1280×720 without vsync and prints frames per second and frame-time percentiles;
+/// <c>render-bench [--seconds S] [--meshes N] [--sprites N] [--boxes] [--low] [--no-msaa] [--scene NAME]</c> draws N lit meshes
+/// (boxes, or a mix of boxes, spheres, cylinders and tori) and N transparent sprites, or a registered scene, at 1280×720
+/// without vsync and prints frames per second and frame-time percentiles;
 /// <c>render-shot --scene NAME --out FILE [--frames N] [--low]</c> photographs a registered scene.
 /// </summary>
 public static class RenderBench
@@ -31,7 +32,7 @@ public static class RenderBench
         if (args[0] == "render-shot")
         {
             SceneManager.LoadScene(Opt("--scene", "RenderDemo"));
-            using var host = new DesktopHost(ctx, new DesktopOptions());
+            using var host = new DesktopHost(ctx, new DesktopOptions { Multisample = !args.Contains("--no-msaa") });
             int frames = int.Parse(Opt("--frames", "5"), CultureInfo.InvariantCulture);
             string outPath = Opt("--out", "shot.png");
             int n = 0;
@@ -45,7 +46,8 @@ public static class RenderBench
         int meshes = int.Parse(Opt("--meshes", "2000"), CultureInfo.InvariantCulture);
         int sprites = int.Parse(Opt("--sprites", "200"), CultureInfo.InvariantCulture);
         SceneManager.RegisterScene("RenderBench", _ => BuildScene(meshes, sprites, args));
-        SceneManager.LoadScene("RenderBench");
+        string scene = Opt("--scene", "RenderBench");
+        SceneManager.LoadScene(scene);
         using var bench = new DesktopHost(ctx, new DesktopOptions { VSync = false, Multisample = !args.Contains("--no-msaa") });
         // Warm up, then measure.
         bench.Run(maxFrames: 60);
@@ -64,7 +66,7 @@ public static class RenderBench
         double total = seconds;
         mean = measured > 0 ? total / measured : 0;
         Console.WriteLine(FormattableString.Invariant(
-            $"render-bench {meshes} meshes, {sprites} sprites, quality {QualitySettings.Level}: {measured} frames, {measured / total:F1} fps, frame p50 {ft.Percentile(50) * 1000:F2} ms, p99 {ft.Percentile(99) * 1000:F2} ms, max {ft.Percentile(100) * 1000:F2} ms, update {updateSum / Math.Max(1, measured) * 1000:F2} ms, draw submit {drawSum / Math.Max(1, measured) * 1000:F2} ms, draw calls {bench.Renderer?.LastDrawCalls}, allocated {allocated} bytes ({(measured > 0 ? allocated / measured : 0)} per frame)"));
+            $"render-bench {(scene == "RenderBench" ? $"{meshes} meshes, {sprites} sprites" : scene)}, quality {QualitySettings.Level}: {measured} frames, {measured / total:F1} fps, frame p50 {ft.Percentile(50) * 1000:F2} ms, p99 {ft.Percentile(99) * 1000:F2} ms, max {ft.Percentile(100) * 1000:F2} ms, update {updateSum / Math.Max(1, measured) * 1000:F2} ms, draw submit {drawSum / Math.Max(1, measured) * 1000:F2} ms, draw calls {bench.Renderer?.LastDrawCalls}, allocated {allocated} bytes ({(measured > 0 ? allocated / measured : 0)} per frame)"));
         return 0;
     }
 

@@ -6,7 +6,7 @@ using UniformType = Raylib_cs.ShaderUniformDataType;
 namespace Engine.Raylib;
 
 /// <summary>
-/// The post pass at High quality: the drawn frame is copied to a texture, a quarter-size bright pass is blurred for bloom,
+/// The post pass at High quality: the frame is drawn into (or, multisampled, copied to) a texture, a quarter-size bright pass is blurred for bloom,
 /// and a composite shader writes the frame back with white balance, colour adjustments and the view's colour scale.
 /// At Low quality only the colour scale is applied, by blending a full-view rectangle.
 /// </summary>
@@ -64,14 +64,31 @@ internal sealed class PostProcessor : IDisposable
         RL.SetTextureWrap(_bloomB.Texture, Raylib_cs.TextureWrap.Clamp);
     }
 
-    public void Apply(int w, int h, in PostProcessValues v, Color scale, Color offset)
+    /// <summary>Without multisampling the cameras draw straight into the scene texture, saving the copy.</summary>
+    public void BeginSceneTarget(int w, int h)
+    {
+        EnsureTargets(w, h);
+        RL.BeginTextureMode(_scene);
+    }
+
+    /// <summary>
+    /// Applies the post pass to the frame. <paramref name="fromTarget"/>: the frame was drawn into the scene texture
+    /// (after <see cref="BeginSceneTarget"/>); otherwise it is copied from the back buffer, which resolves multisampling.
+    /// </summary>
+    public void Apply(int w, int h, in PostProcessValues v, Color scale, Color offset, bool fromTarget)
     {
         EnsureTargets(w, h);
         Raylib_cs.Rlgl.DrawRenderBatchActive();
-        // The back buffer (multisampled when the window is) resolves into the scene texture.
-        Gl.BindTexture(Gl.Texture2D, _scene.Texture.Id);
-        Gl.CopyTexSubImage2D(Gl.Texture2D, 0, 0, 0, 0, 0, w, h);
-        Gl.BindTexture(Gl.Texture2D, 0);
+        if (fromTarget)
+        {
+            RL.EndTextureMode();
+        }
+        else
+        {
+            Gl.BindTexture(Gl.Texture2D, _scene.Texture.Id);
+            Gl.CopyTexSubImage2D(Gl.Texture2D, 0, 0, 0, 0, 0, w, h);
+            Gl.BindTexture(Gl.Texture2D, 0);
+        }
 
         bool bloom = v.BloomIntensity > 0f;
         int bw = _bloomA.Texture.Width, bh = _bloomA.Texture.Height;

@@ -82,6 +82,12 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
         LastDrawCalls = 0;
         LastCulled = 0;
+        // The full post pass only runs at High quality and only when it changes the image; otherwise blended
+        // rectangles apply the colour scale.
+        var post = _world.Quality == QualityLevel.High ? _world.ResolvePost() : PostProcessValues.Default;
+        bool postPass = !post.IsNeutral;
+        bool intoTarget = postPass && !Multisampled;
+        if (intoTarget) _post.BeginSceneTarget(w, h);
         var cams = _world.CameraList;
         bool any = false;
         Camera? main = null;
@@ -95,10 +101,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
         if (!any) RL.ClearBackground(RColor.Black);
 
-        // The full post pass only runs at High quality and only when it changes the image; otherwise blended
-        // rectangles apply the colour scale.
-        var post = _world.Quality == QualityLevel.High ? _world.ResolvePost() : PostProcessValues.Default;
-        if (!post.IsNeutral) _post.Apply(w, h, post, _world.ColorScale, _world.ColorOffset);
+        if (postPass) _post.Apply(w, h, post, _world.ColorScale, _world.ColorOffset, fromTarget: intoTarget);
         else PostProcessor.ApplyColorScaleOnly(w, h, _world.ColorScale, _world.ColorOffset);
 
         var camForOverlay = Camera.Main ?? main;

@@ -16,13 +16,13 @@ public sealed class RenderingWindowTests : IDisposable
     private sealed record Shot(PngImage Image, int MeshUploads, int MeshUploadsAfterChange, int Culled);
 
     /// <summary>Builds a scene in a fresh engine, runs a few frames in the window and photographs the last.</summary>
-    private Shot Take(QualityLevel quality, Action build, Mesh? changeAfterShot = null)
+    private Shot Take(QualityLevel quality, Action build, Mesh? changeAfterShot = null, bool multisample = true)
     {
         using var ctx = new EngineContext();
         QualitySettings.Level = quality;
         build();
         var path = Path.Combine(_dir, Guid.NewGuid().ToString("N") + ".png");
-        using var host = new DesktopHost(ctx, new DesktopOptions { Width = W, Height = H });
+        using var host = new DesktopHost(ctx, new DesktopOptions { Width = W, Height = H, Multisample = multisample });
         int frame = 0, uploads = -1, afterChange = -1, culled = -1;
         ctx.Loop.Register(LoopPhase.EndOfFrame, () =>
         {
@@ -120,10 +120,14 @@ public sealed class RenderingWindowTests : IDisposable
         var left = Centre - new Vector2(px, 0);
         var right = Centre + new Vector2(px, 0);
 
-        var high = Take(QualityLevel.High, Build).Image;
-        AssertNear(new Vector3(0.8f), high.Around(left), 0.03f, "grey with +1 EV");
-        var r = high.Around(right);
-        Assert.True(MathF.Abs(r.X - r.Y) < 0.03f && MathF.Abs(r.Y - r.Z) < 0.03f, $"desaturated red {r} still has colour");
+        // Multisampled, the frame is copied from the back buffer; without, the cameras draw into the post texture.
+        foreach (bool multisample in new[] { true, false })
+        {
+            var high = Take(QualityLevel.High, Build, multisample: multisample).Image;
+            AssertNear(new Vector3(0.8f), high.Around(left), 0.03f, $"grey with +1 EV (multisample {multisample})");
+            var r = high.Around(right);
+            Assert.True(MathF.Abs(r.X - r.Y) < 0.03f && MathF.Abs(r.Y - r.Z) < 0.03f, $"desaturated red {r} still has colour (multisample {multisample})");
+        }
 
         var low = Take(QualityLevel.Low, Build).Image;
         AssertNear(new Vector3(0.4f), low.Around(left), 0.03f, "grey at low quality");
