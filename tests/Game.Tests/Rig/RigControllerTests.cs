@@ -98,7 +98,14 @@ public sealed class RigControllerTests : PlayerRigFixture
             foreach (var side in new[] { "_Left", "_Right" })
             {
                 var handle = Engine.Assets.Assets.LoadAssetAsync<Template>(row.asset_model_path + side);
-                Host.RunUntil(() => handle.IsDone, 200);
+                // The load runs on a worker: give it real time, not a count of (fast) frames.
+                var clock = System.Diagnostics.Stopwatch.StartNew();
+                while (!handle.IsDone && clock.Elapsed < TimeSpan.FromSeconds(20))
+                {
+                    Host.Frame();
+                    Thread.Sleep(1);
+                }
+                Assert.True(handle.Succeeded, handle.Error);
                 var template = Assert.IsType<Template>(handle.Result);
                 var model = template.Instantiate();
                 var renderers = model.GetComponentsInChildren<Engine.Rendering.MeshRenderer>();
