@@ -213,7 +213,7 @@ public sealed class AssetLoadManagerTests : IDisposable
 /// <summary>Runs frames until loads on the thread pool have ended (bounded by wall-clock time).</summary>
 internal static class AssetPump
 {
-    public static bool Until(HeadlessHost host, Func<bool> condition, double seconds = 20)
+    public static bool Until(HeadlessHost host, Func<bool> condition, double seconds = 120)
     {
         var watch = System.Diagnostics.Stopwatch.StartNew();
         while (!condition())

@@ -158,3 +158,40 @@ public sealed class UnlockTests : IDisposable
         Assert.Equal(gridHeight, h, 4);
     }
 }
+
+public sealed class UnlockLockMessageTests : IDisposable
+{
+    private sealed class Strings : IStringDatabase
+    {
+        public int GetId(string text) => 0;
+        public string GetString(int id) => GetString(id, LocalizationUtil.Language.English);
+        public string GetString(int id, LocalizationUtil.Language language) => id switch
+        {
+            69 => "Clear {TargetName} on {Difficulty} with rating {Rating} or better to unlock.",
+            (int)StringDatabase.IDs.Standard => "Standard",
+            (int)StringDatabase.IDs.Beginner => "Beginner",
+            _ => "?",
+        };
+        public void SetLanguage(LocalizationUtil.Language language) { }
+        public LocalizationUtil.Language GetLanguage() => LocalizationUtil.Language.English;
+        public void AttachFont(Engine.UI.Text label) { }
+    }
+
+    private readonly SaveDataScope _scope = PlayDataFixture.Open().Scope;
+
+    public UnlockLockMessageTests() => StringDatabase.SetImpl(new Strings());
+
+    public void Dispose()
+    {
+        StringDatabase.SetImpl(null);
+        _scope.Dispose();
+    }
+
+    [Fact]
+    public void The_lock_message_names_the_reference_music_difficulty_and_rating()
+    {
+        Assert.Equal("Clear Music 0 on Standard with rating A or better to unlock.", UnlockMusicUtility.GetLockMessage(PlayDataFixture.Second));
+        Assert.Equal("Clear Music 0 on Beginner with rating None or better to unlock.", UnlockMusicUtility.GetLockMessage(PlayDataFixture.Volcano));
+        Assert.Throws<KeyNotFoundException>(() => UnlockMusicUtility.GetLockMessage(PlayDataFixture.First)); // its reference -1 has no row
+    }
+}

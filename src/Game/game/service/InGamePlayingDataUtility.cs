@@ -343,14 +343,36 @@ public static class InGamePlayingDataUtility
         }
     }
 
-    /// <summary>Both save files, each reporting through its callback; a failed write fails the pair.</summary>
+    /// <summary>
+    /// Both save files, each reporting through its callback; a failed write fails the pair, and so does a request
+    /// that was dropped: both records idle for <see cref="DroppedAfterSeconds"/> without its callback.
+    /// </summary>
     private sealed class FileSaves
     {
+        private const double DroppedAfterSeconds = 2.0;
         private int _pending = 2;
         private int _failed;
+        private System.Diagnostics.Stopwatch? _idle;
 
-        public bool Done => Volatile.Read(ref _pending) == 0;
-        public bool Succeeded => Done && Volatile.Read(ref _failed) == 0;
+        public bool Done
+        {
+            get
+            {
+                if (Volatile.Read(ref _pending) == 0) return true;
+                if (SaveData.IsSaving || SystemSaveData.IsSaving)
+                {
+                    _idle = null;
+                    return false;
+                }
+                // Callbacks run just after the flags drop, so a missing one counts as dropped only after a while.
+                _idle ??= System.Diagnostics.Stopwatch.StartNew();
+                if (_idle.Elapsed.TotalSeconds < DroppedAfterSeconds) return false;
+                Interlocked.Exchange(ref _failed, 1);
+                return true;
+            }
+        }
+
+        public bool Succeeded => Volatile.Read(ref _failed) == 0 && Volatile.Read(ref _pending) == 0;
 
         public void Start()
         {

@@ -90,6 +90,23 @@ public static class UnlockMusicUtility
 
     public static RatingType GetUnlockDifficultyToRequiredClearRating(StageMusicTable.Param param) => (RatingType)param.hard_unlock_to_required_clear_rating;
 
+    /// <summary>
+    /// The text explaining a locked music: the unlock-condition string with the reference music's display name, the
+    /// condition's difficulty name and rating filled in. The music and its reference music must have rows.
+    /// </summary>
+    public static string GetLockMessage(int musicId)
+    {
+        var table = UnlockCondition.Musics();
+        var row = table.Find(musicId);
+        var reference = table.Find(row.unlock_reference_music_id);
+        var rating = (RatingType)row.condition_rating;
+        string ratingName = rating is >= RatingType.C and <= RatingType.SS ? rating.ToString() : "None";
+        return StringDatabase.GetString(StringDatabase.IDs.Unlock_Music_Conditions)
+            .Replace("{TargetName}", reference.display_name, StringComparison.Ordinal)
+            .Replace("{Difficulty}", GameTerminologyConfig.GetDifficulty((DifficultyType)row.condition_difficulty), StringComparison.Ordinal)
+            .Replace("{Rating}", ratingName, StringComparison.Ordinal);
+    }
+
     private static MusicUnLockType NextLevel(StageMusicTable.Param row, Func<InGameModeType, DifficultyType, RatingType> rating)
     {
         foreach (var mode in UnlockCondition.Modes)
