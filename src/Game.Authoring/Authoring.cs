@@ -17,6 +17,7 @@ public static class Authoring
         Resources.Register(quelm.StartupInitializerApiMain.GlobalInstanceName, new Template(quelm.StartupInitializerApiMain.GlobalInstanceName, GlobalInstanceTemplate.Build));
         SceneManager.RegisterScene(BootSceneName, BootScene.Build);
         SceneManager.RegisterScene(RenderDemoScene.Name, RenderDemoScene.Build);
+        SceneManager.RegisterScene(LocaleSampleScene.Name, LocaleSampleScene.Build);
         // The registry's stand-ins first: catalogs added later are searched first and replace them.
         Engine.Assets.Assets.AddCatalog(Game.Authoring.Assets.RegistryAssets.Build());
         Engine.Assets.Assets.AddCatalog(AuthoringAssets.Build());
