@@ -12,7 +12,7 @@ namespace App.Tests;
 /// The hub music played through the sound manager of the persistent root, on the desktop audio path (a device when one
 /// opens; the silent wall-clock output when none does or it stalls) and on the headless virtual clock: its clock advances.
 /// </summary>
-public sealed class SoundDeviceTests
+public sealed class SoundDeviceTests(Xunit.Abstractions.ITestOutputHelper output)
 {
     [Theory]
     [InlineData(true)]
@@ -53,11 +53,12 @@ public sealed class SoundDeviceTests
             var source = SoundManager.BgmAudioSource!;
             double dsp0 = AudioSettings.DspTime, clock0 = ctx.Clock.Now;
             float t0 = source.Time;
-            for (int i = 0; i < 120; i++) Frame();
+            for (int i = 0; i < 400; i++) Frame();
             double elapsed = ctx.Clock.Now - clock0;
             float played = source.Time - t0;
 
-            Assert.True(source.IsPlaying);
+            output.WriteLine($"output: {audio.Output.Name}; {played:F3} s of music in {elapsed:F3} s");
+            Assert.True(source.IsPlaying, audio.Output.Name);
             Assert.True(elapsed > 0.3, $"{elapsed:F2} s");
             Assert.InRange(played, 0.5 * elapsed, 1.5 * elapsed + 0.05);
             Assert.InRange(AudioSettings.DspTime - dsp0, 0.5 * elapsed, 1.5 * elapsed + 0.05);

@@ -108,6 +108,32 @@ public sealed class SoundContentTests
     }
 
     [Fact]
+    public void Every_chart_fits_in_its_music_and_the_stage_charts_share_its_tempo()
+    {
+        var dir = Path.Combine(AppContext.BaseDirectory, "content", "charts");
+        var files = Directory.GetFiles(dir, "*.json");
+        Assert.NotEmpty(files);
+        foreach (var file in files)
+        {
+            using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(file));
+            var root = doc.RootElement;
+            string bgm = root.GetProperty("bgmName").GetString()!;
+            int bpm = root.GetProperty("BPM").GetInt32();
+            int offset = root.GetProperty("offset").GetInt32();
+            var d = SoundCatalog.Musics[bgm];
+            double last = 0;
+            foreach (var n in root.GetProperty("notes").EnumerateArray())
+                last = Math.Max(last, offset / 44100 + n.GetProperty("num").GetInt32() * 60.0 / (n.GetProperty("LPB").GetInt32() * bpm));
+            double bars = MusicSynth.Bars(d);
+            double seconds = bars * 240.0 / d.Bpm;
+            Assert.True(last + 2 < seconds, $"{Path.GetFileName(file)}: last note at {last:F1} s, music {seconds:F1} s");
+            // The tutorial's charts (tutorial and rush) are written at the tutorial rows' tempo.
+            string name = Path.GetFileName(file);
+            if (!name.StartsWith("score_", StringComparison.Ordinal)) Assert.Equal(d.Bpm, bpm);
+        }
+    }
+
+    [Fact]
     public void The_loop_meets_the_intro_on_a_sample_of_the_step_grid()
     {
         foreach (var (name, r) in s_Rendered.Value)
