@@ -485,7 +485,7 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     private void DrawLines(Camera cam)
     {
-        var lines = _world.LineList;
+        var lines = _world.Lines;
         if (lines.Count == 0) return;
         Rlgl.Begin(Raylib_cs.DrawMode.Lines);
         for (int i = 0; i < lines.Count; i++)

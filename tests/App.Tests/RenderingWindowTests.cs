@@ -192,6 +192,20 @@ public sealed class RenderingWindowTests : IDisposable
         AssertNear(new Vector3(0f, 1f, 0f), shot.Image.Around(new Vector2(2, H / 2f), 1), 0.03f, "quad at the left edge");
     }
 
+    [DisplayFact]
+    public void Debug_lines_are_drawn_in_world_space()
+    {
+        var shot = Take(QualityLevel.Low, () =>
+        {
+            MakeCamera(Color.Black);
+            DebugDraw.Line(new Vector3(-3f, 0f, 0f), new Vector3(3f, 0f, 0f), Color.Red, duration: 60f);
+        }).Image;
+        float best = 0f;
+        for (int y = H / 2 - 2; y <= H / 2 + 2; y++) best = MathF.Max(best, shot.At(W / 2 + 50, y).X);
+        Assert.True(best > 0.9f, "no red line across the middle of the view");
+        Assert.True(shot.At(W / 2 + 50, H / 2 - 20).X < 0.1f, "the line is thicker than expected");
+    }
+
     private sealed class FocusProbe : Behaviour
     {
         public readonly List<bool> Calls = new();

@@ -15,11 +15,7 @@ public sealed class RenderWorld
     internal readonly List<Volume> VolumeList = new();
     internal readonly List<DebugLine> LineList = new(64);
 
-    private RenderWorld(EngineContext ctx)
-    {
-        _ctx = ctx;
-        ctx.Loop.Register(LoopPhase.Input, ExpireLines, order: -1000);
-    }
+    private RenderWorld(EngineContext ctx) => _ctx = ctx;
 
     /// <summary>The render world of the current engine context, created on first use.</summary>
     public static RenderWorld Current => Of(EngineContext.Current);
@@ -48,8 +44,15 @@ public sealed class RenderWorld
     /// <summary>Active, enabled post-processing volumes.</summary>
     public IReadOnlyList<Volume> Volumes => VolumeList;
 
-    /// <summary>Debug lines to draw this frame.</summary>
-    public IReadOnlyList<DebugLine> Lines => LineList;
+    /// <summary>Debug lines to draw this frame (those whose time is over are dropped first).</summary>
+    public IReadOnlyList<DebugLine> Lines
+    {
+        get
+        {
+            ExpireLines();
+            return LineList;
+        }
+    }
 
     /// <summary>Ambient light, fog.</summary>
     public RenderSettingsState Settings { get; } = new();
@@ -108,16 +111,27 @@ public sealed class RenderWorld
         r.WorldIndex = -1;
     }
 
-    internal void AddLine(in DebugLine line) => LineList.Add(line);
+    internal void AddLine(in DebugLine line)
+    {
+        // Sweeping here too keeps the list short when nothing draws (headless runs).
+        ExpireLines();
+        LineList.Add(line);
+    }
 
+    private int _sweptFrame = -1;
+
+    /// <summary>Drops the lines whose time ended before this frame; runs once per frame.</summary>
     private void ExpireLines()
     {
+        int frame = _ctx.Time.FrameCount;
+        if (frame == _sweptFrame) return;
+        _sweptFrame = frame;
         float now = _ctx.Time.UnscaledTime;
         int w = 0;
         for (int i = 0; i < LineList.Count; i++)
         {
             var l = LineList[i];
-            if (l.Until > now) LineList[w++] = l;
+            if (l.Until >= now) LineList[w++] = l;
         }
         LineList.RemoveRange(w, LineList.Count - w);
     }
