@@ -3,9 +3,9 @@ using Engine.Platform;
 using quelm.Platform;
 using quelm.Platform.Achievement;
 using quelm.Platform.Leaderboard;
+using quelm.SaveDatas;
 using AchievementName = quelm.Platform.Achievement.ApiName;
 using BoardName = quelm.Platform.Leaderboard.ApiName;
-using quelm.SaveDatas;
 
 namespace Game.Tests;
 
@@ -83,8 +83,13 @@ public static class PlayDataFixture
         set.Tables.AddRange([system, musics, scores, combos, counters, models, notes]);
         set.GameDefine.list.Add(new GameDefine.Param
         {
-            id = 0, player_height_min = 1.05f, player_height_max = 1.45f, note_interval_width_min = 0.32f, note_interval_width_max = 0.42f,
-            note_interval_height_min = 0.5f, note_interval_height_max = 0.64f,
+            id = 0,
+            player_height_min = 1.05f,
+            player_height_max = 1.45f,
+            note_interval_width_min = 0.32f,
+            note_interval_width_max = 0.42f,
+            note_interval_height_min = 0.5f,
+            note_interval_height_max = 0.64f,
         });
         return set;
     }
@@ -94,19 +99,47 @@ public static class PlayDataFixture
         string word = stage == 2 ? "Volcano" : "Forest";
         return new StageMusicTable.Param
         {
-            id = id, name = $"BGM_{word}0{id}", display_name = $"Music {id}", music_bundle = stage == 2 ? "SoundBGMVolcano01" : "SoundBGMForest02",
-            stage_type = stage, note_id = 0, is_first_unlock = first,
-            easy_note_json_path_ziruvodad_mode = $"{word}Score_Beginner", normal_note_json_path_ziruvodad_mode = $"{word}Score_Standard",
-            hard_note_json_path_ziruvodad_mode = $"{word}Score_Expert", easy_note_json_path_normal_mode = $"{word}Score_Beginner_Normal",
-            normal_note_json_path_normal_mode = $"{word}Score_Standard_Normal", hard_note_json_path_normal_mode = $"{word}Score_Expert_Normal",
-            stage_timeline_asset_path = $"{word}StageTimeline00", result_timeline_asset_path = "DummyTimeline",
-            easy_rating_B = 0.5f, easy_rating_A = 0.7f, easy_rating_S = 0.85f, easy_rating_SS = 0.95f,
-            normal_rating_B = 0.55f, normal_rating_A = 0.75f, normal_rating_S = 0.9f, normal_rating_SS = 0.97f,
-            hard_rating_B = 0.6f, hard_rating_A = 0.8f, hard_rating_S = 0.92f, hard_rating_SS = 0.99f,
-            bpm = 120, unlock_reference_music_id = reference, condition_difficulty = conditionDifficulty, condition_rating = conditionRating,
-            hard_unlock_to_required_clear_rating = 2, easy_enemy_attack_speed = 1.1f, normal_enemy_attack_speed = 1.2f, hard_enemy_attack_speed = 1.3f,
-            easy_combo_group = 1, normal_combo_group = 1, hard_combo_group = 2,
-            easy_counter_attack_clear_score = 1000, normal_counter_attack_clear_score = 2000, hard_counter_attack_clear_score = 3000,
+            id = id,
+            name = $"BGM_{word}0{id}",
+            display_name = $"Music {id}",
+            music_bundle = stage == 2 ? "SoundBGMVolcano01" : "SoundBGMForest02",
+            stage_type = stage,
+            note_id = 0,
+            is_first_unlock = first,
+            easy_note_json_path_ziruvodad_mode = $"{word}Score_Beginner",
+            normal_note_json_path_ziruvodad_mode = $"{word}Score_Standard",
+            hard_note_json_path_ziruvodad_mode = $"{word}Score_Expert",
+            easy_note_json_path_normal_mode = $"{word}Score_Beginner_Normal",
+            normal_note_json_path_normal_mode = $"{word}Score_Standard_Normal",
+            hard_note_json_path_normal_mode = $"{word}Score_Expert_Normal",
+            stage_timeline_asset_path = $"{word}StageTimeline00",
+            result_timeline_asset_path = "DummyTimeline",
+            easy_rating_B = 0.5f,
+            easy_rating_A = 0.7f,
+            easy_rating_S = 0.85f,
+            easy_rating_SS = 0.95f,
+            normal_rating_B = 0.55f,
+            normal_rating_A = 0.75f,
+            normal_rating_S = 0.9f,
+            normal_rating_SS = 0.97f,
+            hard_rating_B = 0.6f,
+            hard_rating_A = 0.8f,
+            hard_rating_S = 0.92f,
+            hard_rating_SS = 0.99f,
+            bpm = 120,
+            unlock_reference_music_id = reference,
+            condition_difficulty = conditionDifficulty,
+            condition_rating = conditionRating,
+            hard_unlock_to_required_clear_rating = 2,
+            easy_enemy_attack_speed = 1.1f,
+            normal_enemy_attack_speed = 1.2f,
+            hard_enemy_attack_speed = 1.3f,
+            easy_combo_group = 1,
+            normal_combo_group = 1,
+            hard_combo_group = 2,
+            easy_counter_attack_clear_score = 1000,
+            normal_counter_attack_clear_score = 2000,
+            hard_counter_attack_clear_score = 3000,
         };
     }
 

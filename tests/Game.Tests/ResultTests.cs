@@ -3,8 +3,8 @@ using quelm.SaveDatas;
 using quelm.Sound;
 using Achievement = quelm.Platform.Achievement.ApiName;
 using Board = quelm.Platform.Leaderboard.ApiName;
-using T = NoteDefine.Types;
 using K = NoteDefine.Kinds;
+using T = NoteDefine.Types;
 
 namespace Game.Tests;
 
