@@ -37,6 +37,8 @@ public static class UiBackend
 public sealed unsafe class UiFonts
 {
     private readonly Dictionary<FontAsset, Raylib_cs.Font> _loaded = new(ReferenceEqualityComparer.Instance);
+    // Two assets over one file (the library's and a registry's) share one rasterised font.
+    private readonly Dictionary<string, Raylib_cs.Font> _byFile = new(StringComparer.Ordinal);
 
     public UiFonts(FontLibrary library) => Library = library;
 
@@ -49,11 +51,18 @@ public sealed unsafe class UiFonts
     public Raylib_cs.Font Get(FontAsset asset)
     {
         if (_loaded.TryGetValue(asset, out var f)) return f;
-        var cps = asset.Codepoints;
-        if (asset.FilePath is not null && cps.Length > 0)
+        var path = asset.FilePath is null ? null : Path.GetFullPath(asset.FilePath);
+        if (path is not null && _byFile.TryGetValue(path, out f))
         {
-            f = RL.LoadFontEx(asset.FilePath, BaseSize, cps, cps.Length);
+            _loaded[asset] = f;
+            return f;
+        }
+        var cps = asset.Codepoints;
+        if (path is not null && cps.Length > 0)
+        {
+            f = RL.LoadFontEx(path, BaseSize, cps, cps.Length);
             if (f.Texture.Id != 0) RL.SetTextureFilter(f.Texture, Raylib_cs.TextureFilter.Bilinear);
+            _byFile[path] = f;
         }
         _loaded[asset] = f;
         return f;
