@@ -68,13 +68,28 @@ public sealed unsafe class UiFonts
         return f;
     }
 
+    private readonly Dictionary<uint, Dictionary<int, int>> _glyphIndex = new();
+
+    /// <summary>Index of a code point's glyph in a loaded font, or -1 (a map per font: Raylib's own look-up is a linear search).</summary>
+    public int GlyphIndex(in Raylib_cs.Font font, int codepoint)
+    {
+        if (font.Texture.Id == 0) return -1;
+        if (!_glyphIndex.TryGetValue(font.Texture.Id, out var map))
+        {
+            map = new Dictionary<int, int>(font.GlyphCount);
+            for (int i = 0; i < font.GlyphCount; i++) map.TryAdd(font.Glyphs[i].Value, i);
+            _glyphIndex[font.Texture.Id] = map;
+        }
+        return map.TryGetValue(codepoint, out var gi) ? gi : -1;
+    }
+
     /// <summary>Whether the loaded Raylib font has a real glyph (not the fallback) for a code point.</summary>
     public bool HasGlyph(FontAsset asset, int codepoint)
     {
         var f = Get(asset);
         if (f.Texture.Id == 0 || f.GlyphCount == 0) return false;
-        int gi = RL.GetGlyphIndex(f, codepoint);
-        return gi >= 0 && gi < f.GlyphCount && f.Glyphs[gi].Value == codepoint;
+        int gi = GlyphIndex(f, codepoint);
+        return gi >= 0 && f.Glyphs[gi].Value == codepoint;
     }
 }
 
@@ -120,6 +135,8 @@ public sealed unsafe class UiDrawPass : IDrawPass
     private readonly List<Canvas> _sorted = new(16);
     private readonly Dictionary<Rendering.Texture2D, (Raylib_cs.Texture2D tex, int version)> _textures = new(ReferenceEqualityComparer.Instance);
     private Vector3 _cameraPos;
+    private uint _shapeTexture;
+    private Vector4 _shapeUv;
     private readonly Comparison<Canvas> _order;
 
     private static readonly Vector2[] Ring8 =
@@ -161,6 +178,17 @@ public sealed unsafe class UiDrawPass : IDrawPass
         }
         if (_sorted.Count == 0) return;
         _sorted.Sort(_order);
+        if (_shapeTexture == 0 && _fonts.Library.Default is { } defaultFont)
+        {
+            var f = _fonts.Get(defaultFont);
+            if (f.Texture.Id != 0)
+            {
+                // Raylib leaves a 3×3 white square in the bottom-right corner of every font atlas.
+                _shapeTexture = f.Texture.Id;
+                float u = (f.Texture.Width - 1.5f) / f.Texture.Width, v = (f.Texture.Height - 1.5f) / f.Texture.Height;
+                _shapeUv = new Vector4(u, v, 0f, 0f);
+            }
+        }
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
@@ -228,7 +256,13 @@ public sealed unsafe class UiDrawPass : IDrawPass
         var uv = sprite?.UvRect ?? new Vector4(0, 0, 1, 1);
         var r = img.RectTransform.Rect;
         var m = img.Transform.LocalToWorldMatrix;
-        Rlgl.SetTexture(TextureId(sprite?.Texture));
+        if (sprite is null && _shapeTexture != 0)
+        {
+            // Plain colour from the white corner of a font atlas: no texture switch between texts and plain images.
+            uv = _shapeUv;
+            Rlgl.SetTexture(_shapeTexture);
+        }
+        else Rlgl.SetTexture(TextureId(sprite?.Texture));
         if (img.Type == ImageType.Filled && img.FillMethod == FillMethod.Radial360)
         {
             DrawRadial(img, r, uv, m, color);
@@ -362,8 +396,8 @@ public sealed unsafe class UiDrawPass : IDrawPass
                 Rlgl.SetTexture(font.Texture.Id);
             }
             if (current is null) continue;
-            int gi = RL.GetGlyphIndex(font, g.Codepoint);
-            if (gi < 0 || gi >= font.GlyphCount || font.Glyphs[gi].Value != g.Codepoint) continue;
+            int gi = _fonts.GlyphIndex(font, g.Codepoint);
+            if (gi < 0) continue;
             var info = font.Glyphs[gi];
             var rec = font.Recs[gi];
             float pad = font.GlyphPadding;

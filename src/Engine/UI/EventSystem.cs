@@ -69,9 +69,10 @@ public sealed class EventSystem : Behaviour
 
     private static void ExecuteOn<T>(GameObject go, Action<T> call) where T : class
     {
-        if (IsAlive(go) == false) return;
-        foreach (var c in go.Components)
-            if (c is T h && c.IsActiveAndEnabled) call(h);
+        if (!IsAlive(go)) return;
+        var comps = go.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is T h && comps[i].IsActiveAndEnabled) call(h);
     }
 
     /// <summary>Every hit of a ray on enabled raycasters, nearest-on-top first.</summary>
