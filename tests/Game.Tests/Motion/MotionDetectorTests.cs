@@ -238,4 +238,35 @@ public sealed class MotionDetectorTests : IDisposable
         Assert.Equal("right", sample.Who);
         Assert.Equal(0.01f, sample.Vel.Z, 5);
     }
+
+    private sealed class StreamProbe : IInfoReceiver
+    {
+        public readonly List<string> Calls = new();
+        public void OnReceivePosition(IInfoReceiver.ReceiverType type, int id, float x, float y, float z) => Calls.Add($"pos {type} {id}");
+        public void OnReceiveRotation(IInfoReceiver.ReceiverType type, int id, float x, float y, float z, float w) => Calls.Add($"rot {type} {id}");
+    }
+
+    [Fact]
+    public void Stream_requests_reach_only_trackers_of_their_sender_type()
+    {
+        var probe = new StreamProbe();
+        var invoker = CommandManager.Instance!.CreateCommandInvoker();
+        invoker.RegisterReceiver(typeof(InfoPositionReceiverCommand), probe);
+        invoker.RegisterReceiver(typeof(InfoRotationReceiverCommand), probe);
+        Tracker<HeadController>();
+        Tracker<PunchController>(HandData.Left);
+        var circle = Tracker<RollingController>(HandData.Right);
+        circle.senderType = IInfoSender.SenderType.Rolling; // the tutorial's requests carry None: ignored here
+        CommandManager.Instance!.AddCommand(new InfoPositionSenderCommand(new InfoPositionSenderCommand.ActionData(true)));
+        CommandManager.Instance!.AddCommand(new InfoRotationSenderCommand(new InfoRotationSenderCommand.ActionData(true)));
+        _host.Frame(); // the pass switches the streams on; they send from this frame's update
+        _host.Frame();
+        Assert.Equal(new[] { "pos Head 0", "pos Punch 1", "rot Head 0" }, probe.Calls.Distinct().OrderBy(c => c, StringComparer.Ordinal).ToArray());
+        CommandManager.Instance!.AddCommand(new InfoPositionSenderCommand(new InfoPositionSenderCommand.ActionData(false)));
+        CommandManager.Instance!.AddCommand(new InfoRotationSenderCommand(new InfoRotationSenderCommand.ActionData(false)));
+        _host.Frame();
+        probe.Calls.Clear();
+        _host.Run(3);
+        Assert.Empty(probe.Calls);
+    }
 }
