@@ -21,10 +21,13 @@ public static class RegistryAssets
     /// <summary>Where the font files are read from: <c>content/fonts</c> beside the assemblies.</summary>
     public static string FontDirectory => Path.Combine(AppContext.BaseDirectory, "content", "fonts");
 
-    /// <summary>The groups whose assets are still stand-ins.</summary>
+    /// <summary>
+    /// The groups whose assets are still stand-ins here. The sound banks come from the sound catalog and the
+    /// gauntlet models (group Hand) from the player rig's catalog, both registered later.
+    /// </summary>
     public static readonly GroupType[] PlaceholderGroups =
     [
-        GroupType.Hand, GroupType.InGame, GroupType.Enemy, GroupType.NoteNormal, GroupType.NoteVertical,
+        GroupType.InGame, GroupType.Enemy, GroupType.NoteNormal, GroupType.NoteVertical,
         GroupType.NoteHorizontal, GroupType.NoteGuard, GroupType.NoteHard, GroupType.NoteEffectSmall, GroupType.NoteEffectLarge,
         GroupType.NoteEffectSpecial, GroupType.NoteEffectGuardMiss, GroupType.NoteEffectHardGreat, GroupType.NoteEffectHardMiss,
         GroupType.StageTimeline, GroupType.StageResultTimeline, GroupType.Special, GroupType.SpecialPunchFire,
