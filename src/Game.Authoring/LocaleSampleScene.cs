@@ -72,6 +72,24 @@ internal static class LocaleSampleScene
         unlock.Color = new Color(0.6f, 1f, 0.6f);
         StringDatabase.AttachFont(unlock);
         composed.AddAction(() => unlock.Value = StringDatabase.GetString(StringDatabase.IDs.Gauntlet_Locked_Message).Replace("{Value}", "1,500"));
+
+        // Sprites of the language's atlases (buttons with its text) and the shared rating marks.
+        string word = Atlases.AtlasAuthoring.LanguageWords[(int)language];
+        var popup = Atlases.AtlasAuthoring.Build("SpriteAtlas" + word + "Popup");
+        var stageSelect = Atlases.AtlasAuthoring.Build("SpriteAtlas" + word + "StageSelect");
+        var hud = Atlases.AtlasAuthoring.Build("SpriteAtlasInGame");
+        SpriteImage(panel, popup, "btn_resume", 500, 250);
+        SpriteImage(panel, stageSelect, "btn_start_hover", 500, 165);
+        SpriteImage(panel, stageSelect, "btn_expert_selected", 500, 80);
+        for (int i = 0; i < Atlases.AtlasAuthoring.Ratings.Length; i++)
+            SpriteImage(panel, hud, "rank_" + Atlases.AtlasAuthoring.Ratings[i], 250 + i * 84, -120, 0.75f);
+    }
+
+    private static void SpriteImage(Component parent, SpriteAtlas atlas, string name, float x, float y, float scale = 1f)
+    {
+        var sprite = atlas.GetSprite(name) ?? throw new InvalidOperationException($"{atlas.Tag} has no sprite {name}");
+        var image = Add<Image>(parent, name, x, y, sprite.Rect.Width * scale, sprite.Rect.Height * scale);
+        image.Sprite = sprite;
     }
 
     private static T Add<T>(Component parent, string name, float x, float y, float w, float h) where T : Component, new()

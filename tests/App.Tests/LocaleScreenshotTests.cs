@@ -61,6 +61,12 @@ public sealed class LocaleScreenshotTests : IDisposable
                 int ink = InkIn(img, ScreenOf(-670, y - 18), ScreenOf(-520, y + 18));
                 if (ink < 40) faults.Add($"{locale} {LocaleSampleScene.SampleIds[i]}: {ink} ink pixels");
             }
+            // The language's button sprite (blue, with its label) and the gold selected button.
+            var button = img.Around(ScreenOf(500, 250 - 28), 1);
+            if (!(button.Z > button.X + 0.2f)) faults.Add($"{locale} resume button: pixel {button} is not blue");
+            if (InkIn(img, ScreenOf(440, 235), ScreenOf(560, 265)) < 60) faults.Add($"{locale} resume button: no label");
+            var selected = img.Around(ScreenOf(500, 80 - 28), 1);
+            if (!(selected.X > 0.7f && selected.Z < 0.4f)) faults.Add($"{locale} selected button: pixel {selected} is not gold");
             // The right half of the header row carries the difficulty names.
             if (InkIn(img, ScreenOf(0, 330), ScreenOf(600, 360)) < 100) faults.Add($"{locale} header: no difficulty names");
         }

@@ -64,7 +64,7 @@ public static class RegistryAssets
         GroupType.ScoreJson => new AssetRecipe(_ => ScoreJson.FromJson(File.ReadAllText(Path.Combine(ChartDirectory, key + ".json")))),
         GroupType.TextFont or GroupType.TextFontKorean => new AssetRecipe(_ => Font(key)),
         GroupType.StageTimeline or GroupType.StageResultTimeline => new AssetRecipe(_ => new TimelineAsset(key)),
-        GroupType.SpriteAtlas => new AssetRecipe(_ => new SpriteAtlas(key)),
+        GroupType.SpriteAtlas => new AssetRecipe(_ => Atlases.AtlasAuthoring.Build(key)),
         GroupType.Texture => new AssetRecipe(_ => new Texture2D(4, 4) { Name = key }),
         _ => new AssetRecipe(_ => new Template(key, () => new GameObject(key))),
     };

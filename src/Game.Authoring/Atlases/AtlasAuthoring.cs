@@ -1,0 +1,424 @@
+using System.IO.Compression;
+using System.Numerics;
+using System.Text;
+using System.Text.Json;
+using Engine;
+using Engine.Rendering;
+using Engine.UI;
+
+namespace Game.Authoring.Atlases;
+
+/// <summary>
+/// Builds the sprite atlases the registry hands out: the per-language atlases (buttons, tabs and captions carrying
+/// that language's text, rasterised by tools/atlases/render_labels.py into content/atlases) and the shared ones
+/// (HUD icons and rating marks, stage category icons, stage pictures and thumbnails), all drawn here in code and
+/// packed into one texture per atlas.
+/// </summary>
+public static class AtlasAuthoring
+{
+    /// <summary>The language words of the atlas names, in language order.</summary>
+    public static readonly string[] LanguageWords = ["English", "Japanese", "SChinese", "TChinese", "Russian", "Korean"];
+
+    /// <summary>The use words of the per-language atlases.</summary>
+    public static readonly string[] UseWords = ["EnemyColor", "Fitness", "Gauntlet", "Option", "Popup", "StageSelect", "Result", "Tutorial"];
+
+    /// <summary>The stages of the category icons and pictures, with their palette (sky, ground).</summary>
+    public static readonly (string Name, Color Sky, Color Ground)[] Stages =
+    [
+        ("forest", new Color(0.45f, 0.75f, 0.95f), new Color(0.15f, 0.45f, 0.2f)),
+        ("volcano", new Color(0.55f, 0.2f, 0.15f), new Color(0.25f, 0.1f, 0.08f)),
+        ("ruins", new Color(0.85f, 0.75f, 0.55f), new Color(0.55f, 0.45f, 0.3f)),
+        ("graveyard", new Color(0.2f, 0.2f, 0.35f), new Color(0.12f, 0.14f, 0.16f)),
+        ("underwater", new Color(0.1f, 0.35f, 0.6f), new Color(0.05f, 0.2f, 0.3f)),
+        ("skyisland", new Color(0.6f, 0.85f, 1f), new Color(0.4f, 0.7f, 0.4f)),
+        ("candyland", new Color(1f, 0.75f, 0.85f), new Color(0.85f, 0.45f, 0.6f)),
+        ("tutorial", new Color(0.3f, 0.35f, 0.45f), new Color(0.2f, 0.22f, 0.28f)),
+        ("rush", new Color(0.95f, 0.55f, 0.15f), new Color(0.5f, 0.2f, 0.1f)),
+    ];
+
+    /// <summary>The rating marks, from the lowest.</summary>
+    public static readonly string[] Ratings = ["C", "B", "A", "S", "SS"];
+
+    /// <summary>Where the label masks and the sprite list are read from: content/atlases beside the assemblies.</summary>
+    public static string Directory => Path.Combine(AppContext.BaseDirectory, "content", "atlases");
+
+    private static readonly Color32 White = new(255, 255, 255);
+
+    /// <summary>The atlas with that registry key (its tag); an unknown key gives an empty atlas of that tag.</summary>
+    public static SpriteAtlas Build(string key)
+    {
+        var sprites = new List<(string Name, Pixels Image)>();
+        switch (key)
+        {
+            case "SpriteAtlasInGame":
+                AddHudIcons(sprites);
+                AddRatingMarks(sprites);
+                break;
+            case "SpriteAtlasStageSelectCat":
+                foreach (var stage in Stages) sprites.Add(("cat_" + stage.Name, CategoryIcon(stage.Sky, stage.Ground)));
+                break;
+            case "SpriteAtlasStageSelectPic":
+                foreach (var stage in Stages) sprites.Add(("pic_" + stage.Name, Picture(256, 144, stage.Sky, stage.Ground, stage.Name.Length)));
+                break;
+            case "SpriteAtlasStageSelectThumb":
+                foreach (var stage in Stages) sprites.Add(("thumb_" + stage.Name, Picture(128, 72, stage.Sky, stage.Ground, stage.Name.Length)));
+                break;
+            default:
+                if (TrySplit(key, out var language, out var use)) AddLanguageSprites(sprites, language, use);
+                break;
+        }
+        return Pack(key, sprites);
+    }
+
+    private static bool TrySplit(string key, out string language, out string use)
+    {
+        foreach (var l in LanguageWords)
+            foreach (var u in UseWords)
+                if (key == "SpriteAtlas" + l + u)
+                {
+                    language = l;
+                    use = u;
+                    return true;
+                }
+        language = use = "";
+        return false;
+    }
+
+    // ---- per-language sprites
+
+    private sealed record SpriteSpec(string Name, string Kind);
+
+    private static readonly Lazy<Dictionary<string, List<SpriteSpec>>> s_Specs = new(ReadSpecs);
+
+    private static Dictionary<string, List<SpriteSpec>> ReadSpecs()
+    {
+        using var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(Directory, "atlas-sprites.json")));
+        var result = new Dictionary<string, List<SpriteSpec>>(StringComparer.Ordinal);
+        foreach (var atlas in doc.RootElement.GetProperty("atlases").EnumerateObject())
+            result[atlas.Name] = atlas.Value.EnumerateArray()
+                .Select(e => new SpriteSpec(e.GetProperty("name").GetString()!, e.GetProperty("kind").GetString()!)).ToList();
+        return result;
+    }
+
+    private static readonly Dictionary<string, Dictionary<string, Mask>> s_Labels = new(StringComparer.Ordinal);
+
+    /// <summary>The label masks of a language file ("English" ... "Korean", or "marks").</summary>
+    public static Dictionary<string, Mask> Labels(string language)
+    {
+        lock (s_Labels)
+        {
+            if (!s_Labels.TryGetValue(language, out var labels)) s_Labels[language] = labels = ReadLabels(Path.Combine(Directory, $"labels.{language}.bin"));
+            return labels;
+        }
+    }
+
+    private static Dictionary<string, Mask> ReadLabels(string path)
+    {
+        using var file = File.OpenRead(path);
+        using var z = new ZLibStream(file, CompressionMode.Decompress);
+        using var r = new BinaryReader(z, Encoding.UTF8);
+        if (Encoding.ASCII.GetString(r.ReadBytes(4)) != "RBLB") throw new InvalidDataException($"{path}: not a label file");
+        int count = r.ReadUInt16();
+        var labels = new Dictionary<string, Mask>(count, StringComparer.Ordinal);
+        for (int i = 0; i < count; i++)
+        {
+            string name = Encoding.UTF8.GetString(r.ReadBytes(r.ReadUInt16()));
+            int w = r.ReadUInt16(), h = r.ReadUInt16();
+            labels[name] = new Mask(w, h, r.ReadBytes(w * h));
+        }
+        return labels;
+    }
+
+    private static void AddLanguageSprites(List<(string, Pixels)> sprites, string language, string use)
+    {
+        var labels = Labels(language);
+        if (s_Specs.Value.TryGetValue(use, out var specs))
+            foreach (var spec in specs)
+            {
+                var label = labels[use + "/" + spec.Name];
+                switch (spec.Kind)
+                {
+                    case "button":
+                        sprites.Add((spec.Name, Button(label, new Color(0.2f, 0.45f, 0.85f), White)));
+                        sprites.Add((spec.Name + "_hover", Button(label, new Color(0.3f, 0.6f, 1f), White)));
+                        sprites.Add((spec.Name + "_selected", Button(label, new Color(1f, 0.72f, 0.15f), new Color32(40, 30, 10))));
+                        sprites.Add((spec.Name + "_disabled", Button(label, new Color(0.32f, 0.33f, 0.38f), new Color32(150, 150, 160))));
+                        break;
+                    case "tab":
+                        sprites.Add((spec.Name, Tab(label, new Color(0.18f, 0.2f, 0.28f), new Color32(200, 210, 230))));
+                        sprites.Add((spec.Name + "_hover", Tab(label, new Color(0.26f, 0.3f, 0.42f), White)));
+                        sprites.Add((spec.Name + "_selected", Tab(label, new Color(0.2f, 0.55f, 0.95f), White)));
+                        break;
+                    default:
+                        sprites.Add((spec.Name, Caption(label)));
+                        break;
+                }
+            }
+        switch (use)
+        {
+            case "EnemyColor":
+                Color[] colours = [new(0.85f, 0.2f, 0.2f), new(0.2f, 0.55f, 0.9f), new(0.95f, 0.8f, 0.2f)];
+                for (int model = 1; model <= 6; model++)
+                    for (int c = 1; c <= 3; c++)
+                    {
+                        var tint = colours[c - 1];
+                        string name = $"enemy_color_{model}_{c}";
+                        sprites.Add((name, Swatch(tint, model, 1f)));
+                        sprites.Add((name + "_hover", Swatch(tint, model, 1.25f)));
+                        sprites.Add((name + "_disabled", Swatch(new Color(0.4f, 0.4f, 0.45f), model, 1f)));
+                    }
+                break;
+            case "Gauntlet":
+                Color[] gauntlets = [new(0.8f, 0.2f, 0.2f), new(0.2f, 0.4f, 0.9f), new(0.7f, 0.7f, 0.75f), new(0.95f, 0.75f, 0.2f)];
+                for (int i = 0; i < gauntlets.Length; i++) sprites.Add(($"gauntlet_{i + 1:000}", Fist(gauntlets[i])));
+                break;
+            case "Result":
+                AddRatingMarks(sprites);
+                break;
+        }
+    }
+
+    // ---- drawing
+
+    /// <summary>An 8-bit coverage mask, rows top to bottom.</summary>
+    public sealed record Mask(int Width, int Height, byte[] Data)
+    {
+        public byte At(int x, int y) => x < 0 || y < 0 || x >= Width || y >= Height ? (byte)0 : Data[y * Width + x];
+    }
+
+    /// <summary>RGBA pixels, rows top to bottom, straight alpha.</summary>
+    public sealed class Pixels
+    {
+        public Pixels(int width, int height)
+        {
+            Width = width;
+            Height = height;
+            Data = new Color32[width * height];
+        }
+
+        public int Width { get; }
+        public int Height { get; }
+        public Color32[] Data { get; }
+
+        /// <summary>Draws <paramref name="colour"/> over the pixel with the given coverage (0..1).</summary>
+        public void Blend(int x, int y, Color colour, float coverage)
+        {
+            if (x < 0 || y < 0 || x >= Width || y >= Height || coverage <= 0f) return;
+            float a = Math.Clamp(coverage * colour.A, 0f, 1f);
+            ref var p = ref Data[y * Width + x];
+            float da = p.A / 255f;
+            float oa = a + da * (1f - a);
+            if (oa <= 0f) return;
+            byte Mix(float src, byte dst) => (byte)Math.Clamp((int)MathF.Round((src * a + dst / 255f * da * (1f - a)) / oa * 255f), 0, 255);
+            p = new Color32(Mix(colour.R, p.R), Mix(colour.G, p.G), Mix(colour.B, p.B), (byte)Math.Clamp((int)MathF.Round(oa * 255f), 0, 255));
+        }
+
+        /// <summary>Fills every pixel by a signed distance (negative inside), anti-aliased over one pixel.</summary>
+        public void Fill(Func<float, float, float> distance, Func<float, float, Color> colour)
+        {
+            for (int y = 0; y < Height; y++)
+                for (int x = 0; x < Width; x++)
+                {
+                    float d = distance(x + 0.5f, y + 0.5f);
+                    if (d < 0.5f) Blend(x, y, colour(x, y), Math.Clamp(0.5f - d, 0f, 1f));
+                }
+        }
+
+        /// <summary>Draws a mask centred at (cx, cy) in a colour.</summary>
+        public void Stamp(Mask mask, float cx, float cy, Color32 colour)
+        {
+            int ox = (int)MathF.Round(cx - mask.Width / 2f), oy = (int)MathF.Round(cy - mask.Height / 2f);
+            var c = new Color(colour.R / 255f, colour.G / 255f, colour.B / 255f, colour.A / 255f);
+            for (int y = 0; y < mask.Height; y++)
+                for (int x = 0; x < mask.Width; x++)
+                {
+                    byte m = mask.At(x, y);
+                    if (m != 0) Blend(ox + x, oy + y, c, m / 255f);
+                }
+        }
+    }
+
+    private static float RoundRect(float x, float y, float cx, float cy, float hw, float hh, float r)
+    {
+        float qx = MathF.Abs(x - cx) - (hw - r), qy = MathF.Abs(y - cy) - (hh - r);
+        return new Vector2(MathF.Max(qx, 0f), MathF.Max(qy, 0f)).Length() + MathF.Min(MathF.Max(qx, qy), 0f) - r;
+    }
+
+    private static Color Shade(Color c, float f) => new(Math.Clamp(c.R * f, 0f, 1f), Math.Clamp(c.G * f, 0f, 1f), Math.Clamp(c.B * f, 0f, 1f), c.A);
+
+    private static Pixels Button(Mask label, Color fill, Color32 ink)
+    {
+        int w = Math.Max(label.Width + 56, 220), h = 76;
+        var p = new Pixels(w, h);
+        p.Fill((x, y) => RoundRect(x, y, w / 2f, h / 2f, w / 2f - 1f, h / 2f - 1f, 18f), (_, _) => Shade(fill, 1.35f));
+        p.Fill((x, y) => RoundRect(x, y, w / 2f, h / 2f, w / 2f - 4f, h / 2f - 4f, 15f), (_, y) => Shade(fill, 1.1f - 0.35f * y / h));
+        p.Stamp(label, w / 2f, h / 2f, ink);
+        return p;
+    }
+
+    private static Pixels Tab(Mask label, Color fill, Color32 ink)
+    {
+        int w = Math.Max(label.Width + 40, 180), h = 64;
+        var p = new Pixels(w, h);
+        p.Fill((x, y) => RoundRect(x, y + 12f, w / 2f, h / 2f, w / 2f - 1f, h / 2f, 12f), (_, _) => fill);
+        p.Fill((x, y) => RoundRect(x, y, w / 2f, h - 3f, w / 2f - 1f, 2f, 1f), (_, _) => Shade(fill, 1.6f));
+        p.Stamp(label, w / 2f, h / 2f - 2f, ink);
+        return p;
+    }
+
+    private static Pixels Caption(Mask label)
+    {
+        var p = new Pixels(label.Width + 8, label.Height + 8);
+        var shadow = new Color32(0, 0, 0, 160);
+        p.Stamp(label, p.Width / 2f + 2f, p.Height / 2f + 2f, shadow);
+        p.Stamp(label, p.Width / 2f, p.Height / 2f, White);
+        return p;
+    }
+
+    private static Pixels Badge(Mask letters, Color fill)
+    {
+        int s = Math.Max(96, letters.Width + 36);
+        var p = new Pixels(s, 96);
+        p.Fill((x, y) => RoundRect(x, y, s / 2f, 48f, s / 2f - 2f, 46f, 46f), (_, _) => Shade(fill, 0.55f));
+        p.Fill((x, y) => RoundRect(x, y, s / 2f, 48f, s / 2f - 7f, 41f, 41f), (_, y) => Shade(fill, 1.2f - 0.4f * y / 96f));
+        p.Stamp(letters, s / 2f, 48f, White);
+        return p;
+    }
+
+    private static void AddRatingMarks(List<(string, Pixels)> sprites)
+    {
+        var marks = Labels("marks");
+        Color[] fills = [new(0.55f, 0.55f, 0.6f), new(0.25f, 0.5f, 0.95f), new(0.2f, 0.8f, 0.35f), new(1f, 0.75f, 0.1f), new(1f, 0.35f, 0.75f)];
+        for (int i = 0; i < Ratings.Length; i++) sprites.Add(("rank_" + Ratings[i], Badge(marks[Ratings[i]], fills[i])));
+    }
+
+    private static void AddHudIcons(List<(string, Pixels)> sprites)
+    {
+        const int S = 64;
+        var heart = new Pixels(S, S);
+        heart.Fill((x, y) =>
+        {
+            // Two circles over a square turned by 45 degrees.
+            float u = (x - 32f) / 14f, v = (y - 30f) / 14f;
+            float c1 = new Vector2(u + 0.7f, v).Length() - 1f, c2 = new Vector2(u - 0.7f, v).Length() - 1f;
+            float rx = (u + v) * 0.7071f, ry = (v - u) * 0.7071f - 0.7f;
+            float diamond = MathF.Max(MathF.Abs(rx) - 1.05f, MathF.Abs(ry + 0.35f) - 1.05f);
+            return MathF.Min(MathF.Min(c1, c2), diamond) * 14f;
+        }, (_, _) => new Color(0.95f, 0.25f, 0.35f));
+        sprites.Add(("icon_heart", heart));
+
+        var flame = new Pixels(S, S);
+        flame.Fill((x, y) =>
+        {
+            float dy = y - 40f, dx = x - 32f;
+            float width = 18f * MathF.Sqrt(Math.Clamp((dy + 32f) / 54f, 0f, 1f));
+            return dy > 14f ? new Vector2(dx, dy - 14f).Length() - 18f : MathF.Abs(dx) - width;
+        }, (_, y) => new Color(1f, 0.35f + 0.5f * y / S, 0.1f));
+        sprites.Add(("icon_flame", flame));
+
+        var clock = new Pixels(S, S);
+        clock.Fill((x, y) => MathF.Abs(new Vector2(x - 32f, y - 32f).Length() - 26f) - 3f, (_, _) => White.ToColor());
+        clock.Fill((x, y) => RoundRect(x, y, 32f, 22f, 2.5f, 12f, 2.5f), (_, _) => White.ToColor());
+        clock.Fill((x, y) => RoundRect(x, y, 40f, 32f, 10f, 2.5f, 2.5f), (_, _) => White.ToColor());
+        sprites.Add(("icon_clock", clock));
+
+        var star = new Pixels(S, S);
+        star.Fill((x, y) =>
+        {
+            float dx = x - 32f, dy = y - 34f;
+            float angle = MathF.Atan2(dx, -dy), r = MathF.Sqrt(dx * dx + dy * dy);
+            float k = MathF.Cos(MathF.PI / 5f) / MathF.Cos(((angle % (2f * MathF.PI / 5f)) + 2f * MathF.PI / 5f) % (2f * MathF.PI / 5f) - MathF.PI / 5f);
+            return r - 28f * (0.5f + 0.5f * (k - 0.8f) / 0.2f * 0.5f);
+        }, (_, _) => new Color(1f, 0.85f, 0.2f));
+        sprites.Add(("icon_star", star));
+
+        var frame = new Pixels(256, 32);
+        frame.Fill((x, y) => MathF.Abs(RoundRect(x, y, 128f, 16f, 126f, 14f, 14f)) - 1.5f, (_, _) => White.ToColor());
+        sprites.Add(("gauge_frame", frame));
+        var fill = new Pixels(256, 32);
+        fill.Fill((x, y) => RoundRect(x, y, 128f, 16f, 122f, 10f, 10f), (x, _) => new Color(0.1f + 0.8f * x / 256f, 0.85f, 1f - 0.6f * x / 256f));
+        sprites.Add(("gauge_fill", fill));
+    }
+
+    private static Pixels CategoryIcon(Color sky, Color ground)
+    {
+        var p = new Pixels(96, 96);
+        p.Fill((x, y) => new Vector2(x - 48f, y - 48f).Length() - 44f, (_, y) => y < 56 ? sky : ground);
+        p.Fill((x, y) => MathF.Abs(new Vector2(x - 48f, y - 48f).Length() - 44f) - 2f, (_, _) => White.ToColor());
+        return p;
+    }
+
+    private static Pixels Picture(int w, int h, Color sky, Color ground, int seed)
+    {
+        var p = new Pixels(w, h);
+        float horizon = h * 0.62f;
+        p.Fill((_, _) => -1f, (_, y) => y < horizon ? Shade(sky, 0.7f + 0.5f * y / horizon) : Shade(ground, 1.1f - 0.4f * (y - horizon) / (h - horizon)));
+        // A line of hills whose shape depends on the stage.
+        p.Fill((x, y) => horizon - 0.12f * h * (1f + MathF.Sin(x * 0.05f * 128f / w + seed) * 0.8f) - y < 0 ? -(y - (horizon - 0.12f * h * (1f + MathF.Sin(x * 0.05f * 128f / w + seed) * 0.8f))) : 1f,
+            (_, _) => Shade(ground, 0.8f));
+        return p;
+    }
+
+    private static Pixels Swatch(Color tint, int model, float light)
+    {
+        var p = new Pixels(120, 120);
+        p.Fill((x, y) => RoundRect(x, y, 60f, 60f, 58f, 58f, 16f), (_, _) => new Color(0.12f, 0.13f, 0.18f));
+        p.Fill((x, y) => RoundRect(x, y, 60f, 60f, 52f, 52f, 12f), (_, y) => Shade(tint, light * (1.15f - 0.4f * y / 120f)));
+        // The model number as pips.
+        for (int i = 0; i < model; i++)
+        {
+            float cx = 24f + (i % 3) * 36f, cy = i < 3 ? 96f : 80f;
+            p.Fill((x, y) => new Vector2(x - cx, y - cy).Length() - 6f, (_, _) => White.ToColor());
+        }
+        return p;
+    }
+
+    private static Pixels Fist(Color tint)
+    {
+        var p = new Pixels(128, 128);
+        p.Fill((x, y) => RoundRect(x, y, 64f, 70f, 40f, 36f, 18f), (_, y) => Shade(tint, 1.2f - 0.5f * y / 128f));
+        for (int i = 0; i < 4; i++)
+        {
+            float cx = 34f + i * 20f;
+            p.Fill((x, y) => RoundRect(x, y, cx, 36f, 9f, 14f, 9f), (_, _) => Shade(tint, 1.3f));
+        }
+        p.Fill((x, y) => RoundRect(x, y, 64f, 112f, 30f, 10f, 4f), (_, _) => Shade(tint, 0.6f));
+        return p;
+    }
+
+    private static Color ToColor(this Color32 c) => new(c.R / 255f, c.G / 255f, c.B / 255f, c.A / 255f);
+
+    // ---- packing
+
+    private const int AtlasWidth = 1024, Gap = 2;
+
+    /// <summary>Packs the sprites in rows (tallest first) into one texture and names each sprite by its rectangle.</summary>
+    private static SpriteAtlas Pack(string tag, List<(string Name, Pixels Image)> sprites)
+    {
+        var atlas = new SpriteAtlas(tag);
+        if (sprites.Count == 0) return atlas;
+        var order = sprites.Select((s, i) => (s, i)).OrderByDescending(t => t.s.Image.Height).ThenBy(t => t.i).Select(t => t.s).ToList();
+        var places = new List<(string Name, Pixels Image, int X, int Y)>();
+        int x = 0, y = 0, rowHeight = 0;
+        foreach (var (name, image) in order)
+        {
+            if (x + image.Width > AtlasWidth) { x = 0; y += rowHeight + Gap; rowHeight = 0; }
+            places.Add((name, image, x, y));
+            x += image.Width + Gap;
+            rowHeight = Math.Max(rowHeight, image.Height);
+        }
+        int height = y + rowHeight;
+        var texture = new Texture2D(AtlasWidth, height) { Name = tag, WrapMode = TextureWrapMode.Clamp };
+        foreach (var (name, image, px, py) in places)
+        {
+            // Texture rows go bottom-up; the images are top-down.
+            for (int row = 0; row < image.Height; row++)
+                for (int col = 0; col < image.Width; col++)
+                    texture.SetPixel(px + col, height - 1 - (py + row), image.Data[row * image.Width + col]);
+        }
+        texture.Apply();
+        foreach (var (name, image, px, py) in places)
+            atlas.Add(name, new Sprite(texture, new RectInt(px, height - py - image.Height, image.Width, image.Height), new Vector2(0.5f, 0.5f)) { Name = name });
+        return atlas;
+    }
+}
