@@ -96,3 +96,49 @@ public sealed class MouseModuleTests : UiFixture
         Assert.Equal(new Vector2(pixel.X, pixel.Y), module.GetPointerData(MouseInputModule.MousePointerId)!.Position);
     }
 }
+
+public sealed class TouchModuleTests : UiFixture
+{
+    private sealed class FakeTouch : ITouchDevice
+    {
+        public readonly List<(int id, Vector2 position)> Touches = new();
+        public int TouchCount => Touches.Count;
+        public (int id, Vector2 position) GetTouch(int index) => Touches[index];
+        public Vector2 ViewSize => new(1280, 720);
+    }
+
+    [Fact]
+    public void Each_touch_is_a_pointer_that_presses_while_down_and_clicks_when_lifted_over_its_target()
+    {
+        var camGo = new GameObject("Main Camera") { Tag = "MainCamera" };
+        var cam = camGo.AddComponent<Engine.Rendering.Camera>();
+        var c = MakeCanvas("C");
+        var a = MakeButton(c, "A", -300, 0, 200, 200);
+        var b = MakeButton(c, "B", 300, 0, 200, 200);
+        int ca = 0, cb = 0;
+        a.OnClick.AddListener(() => ca++);
+        b.OnClick.AddListener(() => cb++);
+        var touch = new FakeTouch();
+        var module = Events.GameObject.AddComponent<TouchInputModule>();
+        module.Device = touch;
+        Events.SetInputModule(module);
+        Vector2 Pixel(Component w) { var p = cam.WorldToScreenPoint(w.Transform.Position, touch.ViewSize); return new Vector2(p.X, p.Y); }
+
+        // Two fingers at once: one on each button.
+        touch.Touches.Add((10, Pixel(a)));
+        touch.Touches.Add((11, Pixel(b)));
+        Host.Frame();
+        Assert.True(a.IsPointerDown && b.IsPointerDown);
+        touch.Touches.RemoveAt(0);
+        Host.Frame();
+        Assert.Equal((1, 0), (ca, cb));
+        Assert.Null(module.GetPointerData(10));
+        // The second finger slides off B before lifting: no click.
+        touch.Touches[0] = (11, Pixel(a) + new Vector2(0, 300));
+        Host.Frame();
+        touch.Touches.Clear();
+        Host.Frame();
+        Assert.Equal((1, 0), (ca, cb));
+        Assert.False(b.IsPointerDown);
+    }
+}
