@@ -12,14 +12,22 @@ namespace Game.Tests;
 /// <summary>An engine with a command bus and a recording sound manager, and helpers to build UI objects.</summary>
 public abstract class UiFixture : IDisposable
 {
-    protected readonly EngineContext Ctx = new();
+    protected readonly EngineContext Ctx;
     protected readonly HeadlessHost Host;
     protected readonly CommandManager Commands;
     protected readonly SeRecorder Sounds = SeRecorder.Create();
+    private readonly IDisposable? _scope;
 
-    protected UiFixture()
+    protected UiFixture() : this(null)
     {
-        Host = new HeadlessHost(Ctx);
+    }
+
+    /// <summary>Runs on the context of a save-data scope (master data and save records loaded).</summary>
+    protected UiFixture(SaveDataScope? scope)
+    {
+        _scope = scope;
+        Ctx = scope?.Context ?? new EngineContext();
+        Host = scope?.Host ?? new HeadlessHost(Ctx);
         Commands = new GameObject("CommandManager").AddComponent<CommandManager>();
         SoundManager.SetImpl((ISoundManager)(object)Sounds);
     }
@@ -27,7 +35,8 @@ public abstract class UiFixture : IDisposable
     public virtual void Dispose()
     {
         SoundManager.SetImpl(null);
-        Ctx.Dispose();
+        if (_scope is not null) _scope.Dispose();
+        else Ctx.Dispose();
     }
 
     /// <summary>Builds a hierarchy as a template would: Awake runs once everything is wired.</summary>
@@ -48,22 +57,8 @@ public abstract class UiFixture : IDisposable
         return go.AddComponent<T>();
     }
 
-    /// <summary>Receives the commands of one class.</summary>
-    protected List<Command> Listen<T>() where T : Command
-    {
-        var log = new List<Command>();
-        var invoker = Commands.CreateCommandInvoker();
-        invoker.RegisterReceiver(typeof(T), new Recorder(log));
-        return log;
-    }
-
-    private sealed class Recorder(List<Command> log) : ICommandActionBase
-    {
-        public List<Command> Log => log;
-    }
-
     /// <summary>A receiver of the command classes it is registered for; it runs the command (false results too).</summary>
-    protected sealed class RunnerProbe : IUIInGameReceiver, IUIInputManager
+    protected sealed class RunnerProbe : IUIInGameReceiver, IUIInputManager, IRigAction
     {
         public readonly List<string> Calls = new();
         public void OnResultStart() => Calls.Add("ResultStart");
@@ -76,6 +71,9 @@ public abstract class UiFixture : IDisposable
         public void OnUIAddScore() => Calls.Add("AddScore");
         public void OnChangeLayer(UIInputChangeLayerCommand.Layer layer) => Calls.Add("Layer " + layer);
         public void OnChangeEnable(bool enable) => Calls.Add("Enable " + enable);
+        public void OnSetVisibleRay(HandData.HandType type, bool isVisible) => Calls.Add($"Ray {type} {isVisible}");
+        public void OnSendHapticImpulse(HandData.HandType type, float amplitude, float duration) => Calls.Add($"Haptic {type}");
+        public void OnSetHandModel(HandData.HandType type, Template? template) => Calls.Add($"Model {type}");
     }
 
     protected RunnerProbe Runner(params Type[] commands)

@@ -1,8 +1,8 @@
-using Constants;
 using System.Globalization;
 using System.Numerics;
-using Engine;
+using Constants;
 using Engine.Rendering;
+using Engine;
 
 /// <summary>
 /// A pooled flying score number: it shows up where a note was struck, flies on a quadratic curve to the score

@@ -1,0 +1,174 @@
+using Engine;
+using Engine.UI;
+using Engine.XR;
+using quelm.SaveDatas;
+using Layer = UIInputChangeLayerCommand.Layer;
+
+namespace Game.Tests;
+
+public sealed class InputLayerTests : UiFixture
+{
+    public InputLayerTests() : base(Scope())
+    {
+        SystemSaveData.DominantHand = HandData.HandType.right;
+    }
+
+    private static SaveDataScope Scope()
+    {
+        var set = PlayDataFixture.Set();
+        var vibration = new VibrationTable();
+        for (int id = 0; id < 10; id++) vibration.list.Add(new VibrationTable.Param { id = id, amplitude = 0.5f, duration = 0.01f, priority = 1 });
+        set.Tables.Add(vibration);
+        var scope = new SaveDataScope(set);
+        SystemSaveData.Initialize();
+        return scope;
+    }
+
+    private (UIInGameInputManager manager, GraphicRaycaster[] casters) InGame()
+    {
+        UIInGameInputManager? manager = null;
+        GraphicRaycaster[] casters = [];
+        Build(() =>
+        {
+            var root = Ui("InGameUI");
+            var controller = root.AddComponent<UIInGameController>();
+            var hud = Ui("Hud", root.Transform);
+            hud.AddComponent<Canvas>();
+            var panel = Ui("Panel", root.Transform);
+            panel.AddComponent<Canvas>();
+            casters = [hud.AddComponent<GraphicRaycaster>(), panel.AddComponent<GraphicRaycaster>()];
+            manager = root.AddComponent<UIInGameInputManager>();
+            manager.uiInGameController = controller;
+            return root;
+        });
+        return (manager!, casters);
+    }
+
+    [Theory]
+    [InlineData(new[] { Layer.Default }, true)]
+    [InlineData(new[] { Layer.None }, false)]
+    [InlineData(new[] { Layer.Popup }, false)]
+    [InlineData(new[] { Layer.None, Layer.Default }, true)]
+    [InlineData(new[] { Layer.Popup, Layer.None }, false)]
+    [InlineData(new[] { Layer.None, Layer.Popup, Layer.Default }, true)]
+    public void The_in_game_ray_casters_take_rays_on_the_default_layer_only(Layer[] layers, bool on)
+    {
+        var (manager, casters) = InGame();
+        foreach (var layer in layers) manager.OnChangeLayer(layer);
+        Assert.All(casters, c => Assert.Equal(on, c.Enabled));
+        Assert.Equal(layers[^1], manager.currentLayer);
+    }
+
+    [Fact]
+    public void Repeating_the_current_layer_leaves_ray_casters_switched_by_other_code()
+    {
+        var (manager, casters) = InGame();
+        casters[0].Enabled = false;
+        manager.OnChangeLayer(Layer.Default);
+        Assert.False(casters[0].Enabled);
+        Assert.True(casters[1].Enabled);
+    }
+
+    [Fact]
+    public void The_title_manager_switches_the_title_ui()
+    {
+        UITitleInputManager? manager = null;
+        GraphicRaycaster? caster = null;
+        Build(() =>
+        {
+            var root = Ui("Title");
+            var ui = Ui("TitleUI", root.Transform);
+            ui.AddComponent<Canvas>();
+            caster = ui.AddComponent<GraphicRaycaster>();
+            manager = root.AddComponent<UITitleInputManager>();
+            manager.uiTitleController = ui;
+            return root;
+        });
+        manager!.OnChangeLayer(Layer.None);
+        Assert.False(caster!.Enabled);
+        manager.OnChangeLayer(Layer.Default);
+        Assert.True(caster.Enabled);
+    }
+
+    [Fact]
+    public void Commands_reach_the_manager_on_the_bus_and_report_false()
+    {
+        var (manager, casters) = InGame();
+        Host.Frame(); // Start registers the manager
+        var probe = new RunnerProbe();
+        Assert.False(new UIInputChangeLayerCommand(Layer.Popup).Execute(probe));
+        Assert.False(new UIInputEnableCommand(false).Execute(probe));
+        Assert.False(new UIInputEnableCommand(true).Execute(new RunnerProbeWithoutInput()));
+        Assert.Equal(new[] { "Layer Popup", "Enable False" }, probe.Calls);
+
+        Commands.AddCommand(new UIInputChangeLayerCommand(Layer.None));
+        Commands.AddCommand(new UIInputEnableCommand(false));
+        Host.Frame();
+        Assert.False(manager.Enabled);
+        Assert.All(casters, c => Assert.False(c.Enabled));
+        // A layer change while off reaches the ray casters at once; switching on keeps the layer.
+        manager.OnChangeLayer(Layer.Default);
+        Assert.All(casters, c => Assert.True(c.Enabled));
+        Commands.AddCommand(new UIInputEnableCommand(true));
+        Host.Frame();
+        Assert.True(manager.Enabled);
+        Assert.Equal(Layer.Default, manager.currentLayer);
+    }
+
+    private sealed class RunnerProbeWithoutInput : global::Module.ICommandActionBase
+    {
+    }
+
+    private (UIInGameInputManager manager, RigController rig, RunnerProbe probe) WithRig()
+    {
+        var rig = new GameObject("Rig").AddComponent<RigController>();
+        var probe = Runner(typeof(RigSetVisibleCommand), typeof(RigSendHapticImpulseCommand));
+        var (manager, _) = InGame();
+        Host.Frame();
+        return (manager, rig, probe);
+    }
+
+    [Theory]
+    [InlineData(true, true, 0.5f)]
+    [InlineData(false, true, -0.25f)]
+    [InlineData(false, false, 0f)]
+    public void The_stick_of_the_hand_whose_ray_shows_scrolls_left_first(bool leftVisible, bool rightVisible, float axis)
+    {
+        var (manager, rig, _) = WithRig();
+        rig.LeftRay!.Visible = leftVisible;
+        rig.RightRay!.Visible = rightVisible;
+        XRRig.Current!.SetThumbstick(XRHand.Left, new System.Numerics.Vector2(0.1f, 0.5f));
+        XRRig.Current.SetThumbstick(XRHand.Right, new System.Numerics.Vector2(0.1f, -0.25f));
+        Assert.Equal(axis, manager.GetAxisVerticalStick());
+        manager.OnChangeEnable(false);
+        Assert.Equal(0f, manager.GetAxisVerticalStick());
+    }
+
+    [Fact]
+    public void The_activate_button_of_the_other_hand_moves_the_ray_and_stores_the_hand()
+    {
+        var (manager, rig, probe) = WithRig();
+        rig.LeftRay!.Visible = false;
+        // The hand that already has the ray: nothing.
+        XRRig.Current!.SetButton(XRHand.Right, XRButton.Trigger, true);
+        Host.Frame();
+        Assert.Empty(probe.Calls);
+
+        XRRig.Current!.SetButton(XRHand.Left, XRButton.Trigger, true);
+        Host.Frame();
+        Host.Frame();
+        Assert.Equal(HandData.HandType.left, SystemSaveData.DominantHand);
+        Assert.Equal(new[] { "Haptic left", "Ray left True", "Ray right False" }, probe.Calls);
+        Assert.True(rig.LeftRay.Visible);
+        Assert.False(rig.RightRay!.Visible);
+
+        // A disabled manager does not switch hands.
+        probe.Calls.Clear();
+        manager.Enabled = false;
+        XRRig.Current!.SetButton(XRHand.Left, XRButton.Trigger, false);
+        XRRig.Current!.SetButton(XRHand.Right, XRButton.Trigger, false);
+        XRRig.Current!.SetButton(XRHand.Right, XRButton.Trigger, true);
+        Host.Frame();
+        Assert.Empty(probe.Calls);
+    }
+}
