@@ -1,6 +1,6 @@
 using Constants;
-using Engine.UI;
 using Engine;
+using Engine.UI;
 using quelm.Sound;
 using Type = UIInGamePauseCommand.Type;
 

@@ -1,7 +1,7 @@
 using System.Globalization;
 using Constants;
-using Engine.UI;
 using Engine;
+using Engine.UI;
 using quelm.Sound;
 
 namespace Game.Tests;

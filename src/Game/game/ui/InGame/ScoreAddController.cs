@@ -1,8 +1,8 @@
 using System.Globalization;
 using System.Numerics;
 using Constants;
-using Engine.Rendering;
 using Engine;
+using Engine.Rendering;
 
 /// <summary>
 /// A pooled flying score number: it shows up where a note was struck, flies on a quadratic curve to the score
