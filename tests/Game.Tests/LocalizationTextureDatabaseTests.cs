@@ -33,4 +33,21 @@ public sealed class LocalizationTextureDatabaseTests
         Assert.Empty(database.m_Paths);
         Assert.Empty(database.m_References);
     }
+
+    [Fact]
+    public void The_database_names_170_pictures_by_group_with_distinct_ids()
+    {
+        var properties = typeof(TextureDatabase).GetProperties(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Static);
+        Assert.Equal(170, properties.Length);
+        var ids = properties.Select(p => (TextureId)p.GetValue(null)!).ToList();
+        Assert.Equal(170, ids.Distinct().Count());
+        var counts = properties.GroupBy(p => p.Name[..p.Name.IndexOf('_')]).ToDictionary(g => g.Key, g => g.Count());
+        Assert.Equal(new Dictionary<string, int>
+        {
+            ["Common"] = 40, ["EnemyColor"] = 54, ["Fitness"] = 2, ["Gauntlet"] = 4, ["Option"] = 20,
+            ["Popup"] = 11, ["Result"] = 8, ["StageSelect"] = 13, ["Tutorial"] = 18,
+        }, counts);
+        Assert.Equal(TextureDatabase.Common_thumb_forest, TextureDatabase.Common_thumb_forest);
+        Assert.True(properties.All(p => Enum.TryParse<TexturePath.GroupType>(p.Name[..p.Name.IndexOf('_')], out _)));
+    }
 }
