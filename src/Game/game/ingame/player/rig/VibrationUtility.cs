@@ -47,7 +47,9 @@ public static class VibrationUtility
     public static bool Check(VibrationTable.Param row)
     {
         float now = Time.UnscaledTime;
-        if (playedParam is { } played && played.priority > row.priority && now - startTime < played.duration) return false;
+        float elapsed = now - startTime;
+        // A start time ahead of the clock belongs to an earlier engine run: that pulse is long over.
+        if (playedParam is { } played && played.priority > row.priority && elapsed >= 0f && elapsed < played.duration) return false;
         playedParam = row;
         startTime = now;
         return true;
