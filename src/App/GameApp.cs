@@ -82,7 +82,9 @@ public static class GameApp
                 stderr.WriteLine($"Unknown scene '{options.Scene}'");
                 return ExitCannotRun;
             }
-            SceneManager.LoadScene(options.Scene ?? Game.Authoring.Authoring.BootSceneName);
+            // Until the stage runner takes it over, --stage shows that stage's scene idling.
+            string? stageScene = options.Scene is null && options.Stage is not null && SceneManager.IsRegistered(options.Stage) ? options.Stage : null;
+            SceneManager.LoadScene(options.Scene ?? stageScene ?? Game.Authoring.Authoring.BootSceneName);
 
             if (options.Headless)
             {

@@ -18,6 +18,7 @@ public static class Authoring
         SceneManager.RegisterScene(BootSceneName, BootScene.Build);
         SceneManager.RegisterScene(RenderDemoScene.Name, RenderDemoScene.Build);
         SceneManager.RegisterScene(LocaleSampleScene.Name, LocaleSampleScene.Build);
+        Stages.StageScenes.Register();
         // The registry's stand-ins first: catalogs added later are searched first and replace them.
         Engine.Assets.Assets.AddCatalog(Game.Authoring.Assets.RegistryAssets.Build());
         Engine.Assets.Assets.AddCatalog(AuthoringAssets.Build());

@@ -1,0 +1,155 @@
+using System.Numerics;
+using Engine;
+using Engine.Rendering;
+using Game.Authoring.Enemy;
+
+namespace Game.Authoring.Stages;
+
+/// <summary>What every stage scene shares: view camera, sun, ambient and fog, post values, the enemy and the stage timeline.</summary>
+internal sealed class StageKit
+{
+    /// <summary>Where the enemy stands when far away.</summary>
+    internal static readonly Vector3 EnemyPosition = new(0f, 0f, EnemyModels.FarZ);
+
+    internal const float EyeHeight = 1.6f;
+
+    private readonly Dictionary<string, Mesh> _meshes = new();
+    private readonly Random _random;
+
+    internal StageKit(string name, int seed)
+    {
+        Name = name;
+        _random = new Random(seed);
+        Root = new GameObject(name + "Stage");
+    }
+
+    internal string Name { get; }
+
+    internal GameObject Root { get; }
+
+    internal float Range(float min, float max) => min + (float)_random.NextDouble() * (max - min);
+
+    internal Mesh Mesh(string key, Func<Mesh> make)
+    {
+        if (!_meshes.TryGetValue(key, out var m)) _meshes[key] = m = make();
+        return m;
+    }
+
+    internal static Material Mat(string name, Color color, Color? emission = null, bool transparent = false, bool lit = true)
+    {
+        var m = new Material(name) { Color = color, Lit = lit };
+        if (emission is { } e) m.SetColor(Material.EmissionColorProperty, e);
+        if (transparent) m.Surface = SurfaceType.Transparent;
+        return m;
+    }
+
+    internal GameObject Group(string name, Transform? parent = null, Vector3 position = default)
+    {
+        var go = new GameObject(name);
+        go.Transform.SetParent(parent ?? Root.Transform, false);
+        go.Transform.LocalPosition = position;
+        return go;
+    }
+
+    internal GameObject Prop(string name, Mesh mesh, Material material, Vector3 position, Transform? parent = null, Vector3? euler = null, Vector3? scale = null)
+    {
+        var go = Group(name, parent, position);
+        if (euler is { } e) go.Transform.LocalRotation = Rotation.Euler(e);
+        if (scale is { } s) go.Transform.LocalScale = s;
+        go.AddComponent<MeshFilter>().Mesh = mesh;
+        go.AddComponent<MeshRenderer>().SharedMaterial = material;
+        return go;
+    }
+
+    /// <summary>The view from the player's place, the sun and the ambient and fog the stage starts with.</summary>
+    internal void Environment(Color sky, Color equator, Color ground, Color fog, float fogStart, float fogEnd, Color sunColor, float sunIntensity, Vector3 sunEuler, Color clear)
+    {
+        var cam = Group("Main Camera", null, new Vector3(0f, EyeHeight, 0f));
+        cam.Tag = "MainCamera";
+        var camera = cam.AddComponent<Camera>();
+        camera.ClearColor = clear;
+        camera.FieldOfView = 60f;
+        camera.FarClip = 300f;
+        cam.AddComponent<Engine.Audio.AudioListener>();
+
+        var sun = Group("Sun");
+        sun.Transform.Rotation = Rotation.Euler(sunEuler);
+        var light = sun.AddComponent<Light>();
+        light.Color = sunColor;
+        light.Intensity = sunIntensity;
+
+        RenderSettings.Fog = true;
+        var lighting = Group("Lighting").AddComponent<LightingController>();
+        lighting.skyColor = sky;
+        lighting.equatorColor = equator;
+        lighting.groundColor = ground;
+        lighting.fogColor = fog;
+        lighting.fogStart = fogStart;
+        lighting.fogEnd = fogEnd;
+    }
+
+    /// <summary>The stage's post-processing volume with its animatable mirror.</summary>
+    internal VolumeController Post(float bloomIntensity, float bloomThreshold, float temperature, float saturation, float contrast)
+    {
+        var go = Group("PostVolume");
+        var volume = go.AddComponent<Volume>();
+        volume.Profile = new VolumeProfile();
+        var bloom = volume.Profile.Add<Bloom>();
+        bloom.Intensity = bloomIntensity;
+        bloom.Threshold = bloomThreshold;
+        var wb = volume.Profile.Add<WhiteBalance>();
+        wb.Temperature = temperature;
+        var adj = volume.Profile.Add<ColorAdjustments>();
+        adj.Saturation = saturation;
+        adj.Contrast = contrast;
+        var controller = go.AddComponent<VolumeController>();
+        controller.volume = volume;
+        return controller;
+    }
+
+    /// <summary>The stage's enemy in the given costume, idling at its far place.</summary>
+    internal GameObject Enemy(StageType stage, string modelKey)
+    {
+        var go = Group("Enemy", null, EnemyPosition);
+        var enemy = go.AddComponent<EnemyController>();
+        enemy.stageType = stage;
+        enemy.modelSize = 1f;
+        enemy.perspectiveRate = 1.6f;
+        enemy.nearPosition = EnemyPosition.Z - EnemyModels.ApproachDistance;
+        enemy.nearHeight = -0.1f;
+        enemy.soundSpeakerName = "EnemySpeaker";
+        go.AddComponent<IdleStageEnemy>().model = EnemyModels.Template(EnemyModels.LookOf(modelKey));
+        return go;
+    }
+
+    /// <summary>The stage timeline: one marker track bound to the gimmicks' object.</summary>
+    internal (TimelineAsset Timeline, MarkerTrack Track) Timeline(string key, GameObject gimmicks, double duration)
+    {
+        var timeline = new TimelineAsset(key) { };
+        var track = timeline.AddTrack(new MarkerTrack("Gimmicks"));
+        var go = Group("StageTimeline");
+        var director = go.AddComponent<PlayableDirector>();
+        director.PlayableAsset = timeline;
+        director.SetBinding(track, gimmicks);
+        director.ExtrapolationMode = DirectorWrapMode.Hold;
+        _ = duration;
+        return (timeline, track);
+    }
+
+    internal static T Marker<T>(MarkerTrack track, double time, int animId) where T : GimmickMarkerBase, new() =>
+        track.AddMarker(new T { animId = animId }, time);
+}
+
+/// <summary>Stands in for the stage runner on an idle stage: sets the enemy's model up and lets it greet the player.</summary>
+internal sealed class IdleStageEnemy : Behaviour
+{
+    public Template? model;
+
+    protected override void Start()
+    {
+        var enemy = GetComponent<EnemyController>();
+        if (enemy is null || model is null) return;
+        enemy.SetupModel(model, 1f);
+        enemy.PlayGameStart();
+    }
+}
