@@ -42,17 +42,36 @@ public sealed class SceneLoaderAuthoringTests : IDisposable
     [Fact]
     public void A_set_not_authored_yet_fails_to_load_with_a_clear_message()
     {
+        var loader = EngineObject.FindFirstObjectByType<SceneLoaderObject>()!;
+        loader.SceneDatabase!.Sets = loader.SceneDatabase.Sets
+            .Append(new SceneDatabase.SceneData("Unbuilt", new SceneDatabase.SceneData.SceneValue(new AssetReferenceSceneAsset("Unbuilt"), true)))
+            .ToArray();
         SceneManager.RegisterScene("Title", _ => new GameObject("TitleRoot"));
         SceneLoader.LoadSceneAsync("Title");
         Assert.True(_host.RunUntil(() => !SceneLoader.IsSceneLoading(), 10));
         Assert.Equal("Title", SceneManager.GetActiveScene()!.Name);
 
-        SceneLoader.LoadSceneAsync("Volcano");
+        SceneLoader.LoadSceneAsync("Unbuilt");
         Assert.True(_host.RunUntil(() => !SceneLoader.IsSceneLoading(), 10));
-        var loader = EngineObject.FindFirstObjectByType<SceneLoaderObject>()!;
-        Assert.Equal("Scene set 'Volcano' failed to load scene 'Volcano': no scene of that name is authored", loader.LastLoadError);
+        Assert.Equal("Scene set 'Unbuilt' failed to load scene 'Unbuilt': no scene of that name is authored", loader.LastLoadError);
         Assert.Equal("Title", SceneManager.GetActiveScene()!.Name);
-        Assert.Equal("Volcano", SceneLoader.GetCurrentSceneIdentifier());
+        Assert.Equal("Unbuilt", SceneLoader.GetCurrentSceneIdentifier());
+    }
+
+    [Theory]
+    [InlineData("Forest")]
+    [InlineData("Volcano")]
+    [InlineData("UnderwaterCity")]
+    [InlineData("Tutorial")]
+    public void A_stage_set_loads_its_stage_scene_with_the_enemy(string stage)
+    {
+        SceneLoader.LoadSceneAsync(stage);
+        Assert.True(_host.RunUntil(() => !SceneLoader.IsSceneLoading(), 20));
+        Assert.Equal(stage, SceneManager.GetActiveScene()!.Name);
+        _host.Run(3);
+        var enemy = EngineObject.FindFirstObjectByType<EnemyController>()!;
+        Assert.NotNull(enemy.ModelAnimator);
+        Assert.Equal(EnemyController.AnimationType.GameStart, enemy.AnimType);
     }
 
     [Theory]
