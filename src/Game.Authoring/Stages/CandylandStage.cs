@@ -14,11 +14,11 @@ internal static class CandylandStage
     internal static GameObject Build(string enemyModel)
     {
         var k = new StageKit(Name, 77);
-        k.Environment(new Color(0.95f, 0.8f, 0.92f), new Color(0.85f, 0.7f, 0.8f), new Color(0.6f, 0.45f, 0.55f),
-            new Color(1f, 0.85f, 0.92f), 25f, 110f, new Color(1f, 0.95f, 0.95f), 0.95f, new Vector3(45f, 30f, 0f), new Color(0.98f, 0.8f, 0.9f));
-        k.Post(0.7f, 0.85f, 10f, 15f, 0f);
+        k.Environment(new Color(0.72f, 0.6f, 0.7f), new Color(0.62f, 0.5f, 0.58f), new Color(0.42f, 0.32f, 0.4f),
+            new Color(1f, 0.85f, 0.92f), 25f, 110f, new Color(1f, 0.95f, 0.95f), 0.75f, new Vector3(45f, 30f, 0f), new Color(0.98f, 0.8f, 0.9f));
+        k.Post(0.35f, 1.0f, 10f, 10f, 5f);
 
-        var frosting = StageKit.Mat("Frosting", new Color(1f, 0.78f, 0.85f));
+        var frosting = StageKit.Mat("Frosting", new Color(0.92f, 0.62f, 0.74f));
         k.Prop("Ground", k.Mesh("ground", () => MeshBuilder.Plane(120f, 160f, 4)), frosting, new Vector3(0f, 0f, 40f));
         var mint = StageKit.Mat("Mint", new Color(0.65f, 0.95f, 0.85f));
         var lemon = StageKit.Mat("Lemon", new Color(1f, 0.95f, 0.55f));

@@ -14,13 +14,13 @@ internal static class GraveyardStage
     internal static GameObject Build(string enemyModel)
     {
         var k = new StageKit(Name, 44);
-        k.Environment(new Color(0.22f, 0.26f, 0.42f), new Color(0.14f, 0.16f, 0.26f), new Color(0.06f, 0.06f, 0.1f),
-            new Color(0.16f, 0.2f, 0.3f), 8f, 55f, new Color(0.6f, 0.7f, 1f), 0.55f, new Vector3(40f, -150f, 0f), new Color(0.05f, 0.06f, 0.14f));
+        k.Environment(new Color(0.3f, 0.34f, 0.52f), new Color(0.2f, 0.22f, 0.34f), new Color(0.1f, 0.1f, 0.15f),
+            new Color(0.16f, 0.2f, 0.3f), 10f, 90f, new Color(0.65f, 0.75f, 1f), 0.75f, new Vector3(35f, 25f, 0f), new Color(0.05f, 0.06f, 0.14f));
         k.Post(1.2f, 0.8f, -25f, -15f, 10f);
 
-        var soil = StageKit.Mat("Soil", new Color(0.16f, 0.17f, 0.15f));
+        var soil = StageKit.Mat("Soil", new Color(0.22f, 0.25f, 0.22f));
         k.Prop("Ground", k.Mesh("ground", () => MeshBuilder.Plane(120f, 160f, 4)), soil, new Vector3(0f, 0f, 40f));
-        k.Prop("Moon", k.Mesh("moon", () => MeshBuilder.Sphere(6f, 20, 14)), StageKit.Mat("Moon", new Color(0.9f, 0.92f, 1f), new Color(1.6f, 1.7f, 2f), lit: false), new Vector3(-25f, 38f, 120f));
+        k.Prop("Moon", k.Mesh("moon", () => MeshBuilder.Sphere(4f, 20, 14)), StageKit.Mat("Moon", new Color(0.9f, 0.92f, 1f), new Color(1.6f, 1.7f, 2f), lit: false), new Vector3(-20f, 26f, 70f));
 
         var stone = StageKit.Mat("Tombstone", new Color(0.45f, 0.46f, 0.5f));
         var stoneDark = StageKit.Mat("TombstoneDark", new Color(0.3f, 0.31f, 0.35f));

@@ -18,7 +18,7 @@ internal static class SkyIslandStage
             new Color(0.78f, 0.88f, 1f), 40f, 180f, new Color(1f, 0.98f, 0.92f), 1.1f, new Vector3(50f, -20f, 0f), new Color(0.5f, 0.72f, 1f));
         k.Post(0.8f, 0.85f, -5f, 10f, 0f);
 
-        var grass = StageKit.Mat("IslandGrass", new Color(0.45f, 0.72f, 0.35f));
+        var grass = StageKit.Mat("IslandGrass", new Color(0.36f, 0.62f, 0.28f));
         var earth = StageKit.Mat("IslandEarth", new Color(0.5f, 0.38f, 0.28f));
         var top = k.Mesh("top", () => MeshBuilder.Cylinder(1f, 0.6f, 20));
         var under = k.Mesh("under", () => MeshBuilder.Cone(1f, 1.6f, 20));
@@ -62,7 +62,7 @@ internal static class SkyIslandStage
         var ring = k.Mesh("ring", () => MeshBuilder.Torus(3f, 0.15f, 32, 8));
         for (int i = 0; i < 3; i++)
         {
-            var r = k.Prop("Ring", ring, gold, new Vector3(0f, 7f + i * 0.3f, 30f + i * 6f), euler: new Vector3(90f, 0f, 0f), scale: new Vector3(1f + i * 0.4f));
+            var r = k.Prop("Ring", ring, gold, new Vector3(0f, 13f + i * 0.5f, 45f + i * 8f), euler: new Vector3(90f, 0f, 0f), scale: new Vector3(1f + i * 0.4f));
             var spin = r.AddComponent<DebrisRotator>();
             spin.speed = new Vector3(0f, 0f, 12f + i * 8f);
             spin.updateCount = 2;

@@ -147,13 +147,13 @@ internal static class UnderwaterCityStage
     {
         var body = MeshBuilder.Sphere(0.18f, 8, 6);
         var tail = MeshBuilder.Cone(0.12f, 0.2f, 4);
-        var material = StageKit.Mat(name, color, color * 0.2f);
+        var material = StageKit.Mat(name, color, color * 0.5f);
         return new Template(name, () =>
         {
             var fish = new GameObject(name);
             var b = new GameObject("Body");
             b.Transform.SetParent(fish.Transform, false);
-            b.Transform.LocalScale = new Vector3(0.6f, 0.8f, 1.6f);
+            b.Transform.LocalScale = new Vector3(1.0f, 1.3f, 2.6f);
             b.AddComponent<MeshFilter>().Mesh = body;
             b.AddComponent<MeshRenderer>().SharedMaterial = material;
             var t = new GameObject("Tail");
