@@ -182,8 +182,13 @@ public sealed class LocalizationTests : IDisposable
         var localize = button.GameObject.AddComponent<LocalizationSelectable>();
         localize.localizeList.Add(new LocalizationSelectable.Param
         {
-            selectable = button, atlasType = SpriteAtlasUtil.Type.OutGamePopup, defaultName = "ok", highlightedName = "ok_hover",
-            pressedName = "ok_pressed", selectedName = "ok_selected", disabledName = "ok_disabled",
+            selectable = button,
+            atlasType = SpriteAtlasUtil.Type.OutGamePopup,
+            defaultName = "ok",
+            highlightedName = "ok_hover",
+            pressedName = "ok_pressed",
+            selectedName = "ok_selected",
+            disabledName = "ok_disabled",
         });
         _host.Frame();
         Assert.Same(atlas.GetSprite("ok"), button.Image!.Sprite);

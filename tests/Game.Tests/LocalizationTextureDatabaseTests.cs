@@ -44,8 +44,15 @@ public sealed class LocalizationTextureDatabaseTests
         var counts = properties.GroupBy(p => p.Name[..p.Name.IndexOf('_')]).ToDictionary(g => g.Key, g => g.Count());
         Assert.Equal(new Dictionary<string, int>
         {
-            ["Common"] = 40, ["EnemyColor"] = 54, ["Fitness"] = 2, ["Gauntlet"] = 4, ["Option"] = 20,
-            ["Popup"] = 11, ["Result"] = 8, ["StageSelect"] = 13, ["Tutorial"] = 18,
+            ["Common"] = 40,
+            ["EnemyColor"] = 54,
+            ["Fitness"] = 2,
+            ["Gauntlet"] = 4,
+            ["Option"] = 20,
+            ["Popup"] = 11,
+            ["Result"] = 8,
+            ["StageSelect"] = 13,
+            ["Tutorial"] = 18,
         }, counts);
         Assert.Equal(TextureDatabase.Common_thumb_forest, TextureDatabase.Common_thumb_forest);
         Assert.True(properties.All(p => Enum.TryParse<TexturePath.GroupType>(p.Name[..p.Name.IndexOf('_')], out _)));

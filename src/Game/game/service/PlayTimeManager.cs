@@ -87,7 +87,7 @@ public class PlayTimeManager : Behaviour, StartupInitializerApiMain.IStartupInit
         today = ToDateNumber(Now());
         if (today == SystemSaveData.LastPlayDate) return;
         SystemSaveData.LastPlayDate = today;
-        ResetTodayStatus();
+        FitnessService.ResetStatus();
         SaveData.Save(null);
         SystemSaveData.Save(null);
     }
@@ -99,12 +99,5 @@ public class PlayTimeManager : Behaviour, StartupInitializerApiMain.IStartupInit
         if (whole <= 0) return;
         SystemSaveData.TodayPlayTime += whole;
         SystemSaveData.TotalPlayTime += whole;
-    }
-
-    private static void ResetTodayStatus()
-    {
-        SaveData.IsDispTodayCaloriePopup = false;
-        SaveData.TodayCaloriesBurned = 0f;
-        SystemSaveData.TodayPlayTime = 0;
     }
 }
