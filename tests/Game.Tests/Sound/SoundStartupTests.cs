@@ -35,6 +35,8 @@ public sealed class SoundStartupTests : IDisposable
         Assert.True(line.AudioSource.Clip!.WaitForLoad(10_000));
         host.Frame();
         Assert.True(line.IsPlaying);
+        // Every clip of the base bank was set loading at start-up.
+        Assert.All(manager.SoundReferences.References, r => Assert.True(r.Clip!.WaitForLoad(10_000)));
         Assert.True(manager.SoundReferences.IsLoadedClip());
     }
 }
