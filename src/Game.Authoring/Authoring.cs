@@ -17,12 +17,15 @@ public static class Authoring
         Resources.Register(quelm.StartupInitializerApiMain.GlobalInstanceName, new Template(quelm.StartupInitializerApiMain.GlobalInstanceName, GlobalInstanceTemplate.Build));
         SceneManager.RegisterScene(BootSceneName, BootScene.Build);
         SceneManager.RegisterScene(RenderDemoScene.Name, RenderDemoScene.Build);
+        Hud.HudScenes.Register();
         SceneManager.RegisterScene(LocaleSampleScene.Name, LocaleSampleScene.Build);
         Stages.StageScenes.Register();
         // The registry's stand-ins first: catalogs added later are searched first and replace them.
         Engine.Assets.Assets.AddCatalog(Game.Authoring.Assets.RegistryAssets.Build());
         Engine.Assets.Assets.AddCatalog(AuthoringAssets.Build());
         Engine.Assets.Assets.AddCatalog(Player.PlayerRigTemplate.BuildCatalog());
+        Engine.Assets.Assets.AddCatalog(Hud.InGameHudTemplate.BuildCatalog());
+        Hud.HudSprites.Atlas();
         PlatformConfiguration.Install(ctx);
     }
 }
