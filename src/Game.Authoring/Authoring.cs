@@ -16,6 +16,7 @@ public static class Authoring
             throw new InvalidOperationException("Authoring registers with the current engine context only");
         Resources.Register(quelm.StartupInitializerApiMain.GlobalInstanceName, new Template(quelm.StartupInitializerApiMain.GlobalInstanceName, GlobalInstanceTemplate.Build));
         SceneManager.RegisterScene(BootSceneName, BootScene.Build);
+        SceneManager.RegisterScene(Title.TitleSceneLayout.Name, Title.TitleSceneLayout.Build);
         SceneManager.RegisterScene(RenderDemoScene.Name, RenderDemoScene.Build);
         Hud.HudScenes.Register();
         SceneManager.RegisterScene(LocaleSampleScene.Name, LocaleSampleScene.Build);

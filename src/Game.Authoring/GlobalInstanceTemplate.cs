@@ -13,6 +13,7 @@ internal static class GlobalInstanceTemplate
     internal static GameObject Build()
     {
         var root = new GameObject("GlobalInstance");
+        var globalInstance = root.AddComponent<GlobalInstance>();
         var saveData = new GameObject("SaveDataManager");
         saveData.Transform.SetParent(root.Transform, false);
         saveData.AddComponent<quelm.SaveDatas.SaveDataManager>();
@@ -42,6 +43,7 @@ internal static class GlobalInstanceTemplate
         var postProcessing = new GameObject("PostProcessingController");
         postProcessing.Transform.SetParent(root.Transform, false);
         postProcessing.AddComponent<PostProcessingController>();
+        globalInstance.rigController = Player.PlayerRigTemplate.Build(root.Transform);
         return root;
     }
 }

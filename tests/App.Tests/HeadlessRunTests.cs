@@ -31,7 +31,7 @@ public sealed class HeadlessRunTests : IDisposable
         var r = RunInProcess("--frames", "600");
         Assert.Equal(600, r.GetProperty("frames").GetInt32());
         Assert.Equal(600 / 90.0, r.GetProperty("seconds").GetDouble(), 2);
-        Assert.Equal("Boot", r.GetProperty("scene").GetString());
+        Assert.Equal("Title", r.GetProperty("scene").GetString()); // the boot hands over to the title
         var ft = r.GetProperty("frameTimeMs");
         double p50 = ft.GetProperty("p50").GetDouble(), p99 = ft.GetProperty("p99").GetDouble(), max = ft.GetProperty("max").GetDouble();
         Assert.True(p50 >= 0 && p50 <= p99 && p99 <= max, ft.ToString());
@@ -82,6 +82,6 @@ public sealed class HeadlessRunTests : IDisposable
         Assert.True(p.ExitCode == 0, await stderr);
         var r = JsonDocument.Parse(File.ReadAllText(report)).RootElement;
         Assert.Equal(600, r.GetProperty("frames").GetInt32());
-        Assert.Equal("Boot", r.GetProperty("scene").GetString());
+        Assert.Equal("Title", r.GetProperty("scene").GetString()); // the boot hands over to the title
     }
 }
