@@ -171,4 +171,26 @@ public sealed class InputLayerTests : UiFixture
         Host.Frame();
         Assert.Empty(probe.Calls);
     }
+
+    [Theory]
+    [InlineData(true, true, HandData.HandType.left, "Haptic left")]
+    [InlineData(true, true, HandData.HandType.right, "Haptic right")]
+    [InlineData(false, true, HandData.HandType.right, null)]
+    [InlineData(true, false, HandData.HandType.right, null)]
+    public void Hover_ticks_the_dominant_hand_only_over_a_usable_widget(bool interactable, bool enabled, HandData.HandType dominant, string? call)
+    {
+        var (manager, _, probe) = WithRig();
+        SystemSaveData.DominantHand = dominant;
+        var button = Widget<Button>("b");
+        var label = Ui("label", button.Transform);
+        button.Interactable = interactable;
+        button.Enabled = enabled;
+        manager.OnPointerEnter(label, null);
+        Host.Frame();
+        Assert.Equal(call is null ? [] : new[] { call }, probe.Calls);
+        probe.Calls.Clear();
+        manager.OnPointerEnter(Ui("plain"), null);
+        Host.Frame();
+        Assert.Empty(probe.Calls);
+    }
 }

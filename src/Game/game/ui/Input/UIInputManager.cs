@@ -98,7 +98,7 @@ public class UIInputManager : Behaviour, IUIInputManager
         SystemSaveData.DominantHand = hand;
     }
 
-    private void OnPointerEnter(GameObject target, PointerEventData e)
+    internal void OnPointerEnter(GameObject target, PointerEventData? e)
     {
         var selectable = target.GetComponentInParent<Selectable>();
         if (selectable is null || !selectable.Enabled || !selectable.Interactable) return;
