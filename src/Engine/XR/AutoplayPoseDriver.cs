@@ -1,0 +1,249 @@
+using System.Numerics;
+
+namespace Engine.XR;
+
+/// <summary>What the autoplay driver does for one planned action.</summary>
+public enum AutoplayActionKind : byte
+{
+    /// <summary>A straight punch whose fist crosses the target point at the action's time.</summary>
+    Punch = 0,
+    /// <summary>An arrow punch whose sweep crosses the target point at the action's time.</summary>
+    ArrowPunch = 1,
+    /// <summary>The guard, raised at the action's time and held for its duration.</summary>
+    Guard = 2,
+    /// <summary>A full duck at the action's time, held for its duration.</summary>
+    Duck = 3,
+    /// <summary>A full sidestep away from the target point at the action's time, held for its duration.</summary>
+    Sidestep = 4,
+    /// <summary>Arm circles from the action's time for its duration.</summary>
+    Circle = 5,
+}
+
+/// <summary>One action the autoplay driver performs: its time on the source's clock and where it aims (tracking space).</summary>
+public readonly record struct AutoplayAction(double Time, AutoplayActionKind Kind, Vector3 Target, ArrowDirection Arrow = ArrowDirection.None, float Duration = 0f);
+
+/// <summary>What the autoplay driver plays: a clock and the actions timed on it. The game fills it from the running chart.</summary>
+public interface IAutoplaySource
+{
+    /// <summary>The clock's time in seconds; false while nothing plays (the driver then rests).</summary>
+    bool TryGetTime(out double time);
+
+    /// <summary>The planned actions, in time order.</summary>
+    IReadOnlyList<AutoplayAction> Actions { get; }
+
+    /// <summary>Changes whenever <see cref="Actions"/> is replaced, so that the driver starts over.</summary>
+    int Revision { get; }
+}
+
+/// <summary>
+/// Plays a source's planned actions with the desktop gestures, as a skilled player would: each punch starts early
+/// enough that the fist crosses its target at the action's time (the fist on the target's side, or the free one),
+/// guard, duck and sidestep are complete at the action's time and held for its duration.
+/// </summary>
+public sealed class AutoplayPoseDriver : IPoseDriver
+{
+    /// <summary>How long before an action's time it is taken from the source into the pending list.</summary>
+    public const double LookAhead = 1.0;
+
+    /// <summary>Extra time that a guard, duck or sidestep is complete before its action's time.</summary>
+    public const float PoseMargin = 0.1f;
+
+    /// <summary>Hold of a guard, duck or sidestep whose action gives no duration.</summary>
+    public const float DefaultHold = 0.15f;
+
+    /// <summary>Half-width of the middle band in which a target counts as straight ahead (either fist).</summary>
+    public const float MiddleBand = 0.05f;
+
+    private readonly GestureInput _input = new();
+    private readonly GesturePoser _poser = new();
+    private readonly List<AutoplayAction> _pending = new(64);
+    private IAutoplaySource? _source;
+    private int _revision;
+    private int _cursor;
+    private double _lastTime = double.NegativeInfinity;
+    private double _guardUntil = double.NegativeInfinity, _duckUntil = double.NegativeInfinity;
+    private double _sideUntil = double.NegativeInfinity, _circleUntil = double.NegativeInfinity;
+    private float _sideDirection;
+    private XRHand _lastFist = XRHand.Left;
+
+    /// <summary>The source played; none rests the rig.</summary>
+    public IAutoplaySource? Source
+    {
+        get => _source;
+        set
+        {
+            if (ReferenceEquals(_source, value)) return;
+            _source = value;
+            Reset();
+        }
+    }
+
+    /// <summary>The gesture state the driver sets (tests read it).</summary>
+    public GestureInput Gesture => _input;
+
+    public GesturePoser Poser => _poser;
+
+    /// <summary>Punches started since the source was set.</summary>
+    public int PunchCount { get; private set; }
+
+    private void Reset()
+    {
+        _revision = _source?.Revision ?? 0;
+        _cursor = 0;
+        _pending.Clear();
+        _lastTime = double.NegativeInfinity;
+        _guardUntil = _duckUntil = _sideUntil = _circleUntil = double.NegativeInfinity;
+        _input.Guard = _input.Circle = false;
+        _input.Duck = _input.Sidestep = 0f;
+        PunchCount = 0;
+    }
+
+    void IPoseDriver.OnActivated(XRRig rig) => Reset();
+
+    void IPoseDriver.Recenter(XRRig rig) => _poser.Recenter();
+
+    void IPoseDriver.Step(XRRig rig, ref XRRigPose pose)
+    {
+        float dt = Time.FixedDeltaTime;
+        var source = _source;
+        if (source is not null && source.Revision != _revision) Reset();
+        if (source is not null && source.TryGetTime(out double t))
+        {
+            if (t < _lastTime) Reset();   // the clock went back: a new run of the same source
+            _lastTime = t;
+            Take(source.Actions, t);
+            Perform(rig, pose, t, dt);
+            _input.Guard = t <= _guardUntil;
+            _input.Duck = t <= _duckUntil ? 1f : 0f;
+            _input.Sidestep = t <= _sideUntil ? _sideDirection : 0f;
+            _input.Circle = t <= _circleUntil;
+        }
+        else
+        {
+            _input.Guard = _input.Circle = false;
+            _input.Duck = _input.Sidestep = 0f;
+        }
+        _poser.Step(rig, _input, dt, ref pose);
+    }
+
+    private void Take(IReadOnlyList<AutoplayAction> actions, double t)
+    {
+        // Actions whose time has passed when they are reached (a list joined late) are skipped.
+        while (_cursor < actions.Count && actions[_cursor].Time - LookAhead <= t)
+        {
+            var a = actions[_cursor++];
+            if (a.Time >= t) _pending.Add(a);
+        }
+    }
+
+    private void Perform(XRRig rig, in XRRigPose pose, double t, float dt)
+    {
+        // Start each pending action at the step nearest its start time (half a step early at most).
+        double now = t + dt * 0.5;
+        int i = 0;
+        while (i < _pending.Count)
+        {
+            var a = _pending[i];
+            if (now < StartTime(rig, pose, a, dt)) { i++; continue; }
+            _pending.RemoveAt(i);
+            Begin(rig, pose, a);
+        }
+    }
+
+    /// <summary>When the gesture for <paramref name="a"/> must start so that it lands at the action's time.</summary>
+    private double StartTime(XRRig rig, in XRRigPose pose, in AutoplayAction a, float dt)
+    {
+        switch (a.Kind)
+        {
+            case AutoplayActionKind.Punch:
+                {
+                    // The request is taken at the step it is made: after k + 1 steps the fist is (k + 1) / n of the way.
+                    var (rest, end) = Reach(rig, pose, a.Target, XRHand.Right);
+                    float span = end.Z + GesturePoser.PunchReach - rest.Z;
+                    float fraction = span > 1e-4f ? Math.Clamp((end.Z - rest.Z) / span, 0f, 1f) : 1f;
+                    return a.Time - (fraction * GesturePoser.PunchExtendSteps - 1f) * dt;
+                }
+            case AutoplayActionKind.ArrowPunch:
+                {
+                    // Wind-up, hold, then the sweep crosses the target at its middle.
+                    var (rest, end) = Reach(rig, pose, a.Target, SideFist(pose.Head.Position.X, a.Target.X));
+                    var target = end + new Vector3(0f, 0f, GesturePoser.PunchReach);
+                    var windUp = target - ArrowVector(a.Arrow) * GesturePoser.ArrowDistance;
+                    int steps = Math.Max(GesturePoser.ArrowWindUpSteps, (int)MathF.Ceiling(Vector3.Distance(rest, windUp) / GesturePoser.ArrowWindUpMaxStep));
+                    return a.Time - (steps + GesturePoser.ArrowHoldSteps + GesturePoser.ArrowSweepSteps / 2 - 1) * dt;
+                }
+            case AutoplayActionKind.Guard:
+                return a.Time - GesturePoser.GuardSteps * dt - PoseMargin;
+            case AutoplayActionKind.Duck:
+            case AutoplayActionKind.Sidestep:
+                return a.Time - GesturePoser.BodySteps * dt - PoseMargin;
+            default:
+                return a.Time;
+        }
+    }
+
+    private void Begin(XRRig rig, in XRRigPose pose, in AutoplayAction a)
+    {
+        float hold = a.Duration > 0f ? a.Duration : DefaultHold;
+        switch (a.Kind)
+        {
+            case AutoplayActionKind.Punch:
+            case AutoplayActionKind.ArrowPunch:
+                _input.Aim = rig.Lanes.Nearest(a.Target);
+                var hand = ChooseFist(pose.Head.Position.X, a.Target.X);
+                _input.Punch(hand, a.Kind == AutoplayActionKind.ArrowPunch ? a.Arrow : ArrowDirection.None);
+                _lastFist = hand;
+                PunchCount++;
+                break;
+            case AutoplayActionKind.Guard:
+                _guardUntil = Math.Max(_guardUntil, a.Time + hold);
+                break;
+            case AutoplayActionKind.Duck:
+                _duckUntil = Math.Max(_duckUntil, a.Time + hold);
+                break;
+            case AutoplayActionKind.Sidestep:
+                // Away from the target: a target right of the grid's middle sends the body left, else right.
+                _sideDirection = a.Target.X > rig.Lanes.Center.X + MiddleBand ? -1f : 1f;
+                _sideUntil = Math.Max(_sideUntil, a.Time + hold);
+                break;
+            case AutoplayActionKind.Circle:
+                _circleUntil = Math.Max(_circleUntil, a.Time + hold);
+                break;
+        }
+    }
+
+    /// <summary>The fist on the target's side; straight ahead, the one not used last.</summary>
+    private XRHand SideFist(float headX, float targetX) =>
+        targetX < headX - MiddleBand ? XRHand.Left
+        : targetX > headX + MiddleBand ? XRHand.Right
+        : _lastFist == XRHand.Left ? XRHand.Right : XRHand.Left;
+
+    /// <summary>The fist on the target's side, or the other one when only that one is free.</summary>
+    private XRHand ChooseFist(float headX, float targetX)
+    {
+        bool leftBusy = _poser.IsPunching(XRHand.Left), rightBusy = _poser.IsPunching(XRHand.Right);
+        XRHand preferred = SideFist(headX, targetX);
+        bool preferredBusy = preferred == XRHand.Left ? leftBusy : rightBusy;
+        bool otherBusy = preferred == XRHand.Left ? rightBusy : leftBusy;
+        return preferredBusy && !otherBusy ? Other(preferred) : preferred;
+    }
+
+    private static XRHand Other(XRHand hand) => hand == XRHand.Left ? XRHand.Right : XRHand.Left;
+
+    /// <summary>A fist's rest point (the current head plus its rest offset) and the lane end the poser aims at.</summary>
+    private static (Vector3 RestPoint, Vector3 End) Reach(XRRig rig, in XRRigPose pose, Vector3 target, XRHand hand)
+    {
+        var (column, row) = rig.Lanes.Nearest(target);
+        var rest = hand == XRHand.Left ? GesturePoser.LeftRest : GesturePoser.RightRest;
+        return (pose.Head.Position + rest, rig.Lanes.GetEndPoint(column, row));
+    }
+
+    private static Vector3 ArrowVector(ArrowDirection d) => d switch
+    {
+        ArrowDirection.Up => Vector3.UnitY,
+        ArrowDirection.Down => -Vector3.UnitY,
+        ArrowDirection.Left => -Vector3.UnitX,
+        ArrowDirection.Right => Vector3.UnitX,
+        _ => Vector3.Zero,
+    };
+}
