@@ -81,9 +81,7 @@ public sealed class SpecialFixture : IDisposable
 
     public void Dispose()
     {
-        SpecialEnemyLink.Damage = null;
-        SpecialEnemyLink.ForceAttack = null;
-        SpecialEnemyLink.MoveBack = null;
+        SpecialEnemyLink.Reset();
         VibrationUtility.Reset();
         Scope.Dispose();
     }

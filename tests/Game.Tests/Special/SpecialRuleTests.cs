@@ -59,4 +59,15 @@ public sealed class SpecialRuleTests
         var got = Enumerable.Range(1, expected.Length).Select(count => SpecialDuckController.StageOf(count, stages, actionMax));
         Assert.Equal(expected, got);
     }
+
+    [Fact]
+    public void Enemy_side_is_the_enemy_own_commands()
+    {
+        var large = Assert.IsType<EnemyDamageCommand>(SpecialEnemyLink.DefaultDamage(true));
+        Assert.True(Assert.IsType<EnemyDamageCommand.ActionData>(large.GetData).IsLarge);
+        Assert.False(((EnemyDamageCommand.ActionData)SpecialEnemyLink.DefaultDamage(false).GetData!).IsLarge);
+        Assert.IsType<EnemyForceAttackCommand>(SpecialEnemyLink.DefaultForceAttack());
+        var back = Assert.IsType<EnemyMotionCommand>(SpecialEnemyLink.DefaultMoveBack());
+        Assert.Equal(EnemyController.AnimationType.MoveBack, Assert.IsType<EnemyMotionCommand.ActionData>(back.GetData).AnimationType);
+    }
 }
