@@ -13,6 +13,16 @@ public sealed class RunnerCommandTests
         public void OnSpecialDuckAddScore(Vector3 pos, int score, Vector3 force) { }
         public void OnSpecialRollingAddScore(Vector3 pos, int score, Vector3 force) { }
         public void OnApplicationPauseEvent(bool isPause) => Calls.Add("pause " + isPause);
+        public void OnHitNoteItemEnter(NoteItemEnterCommand.ActionData data) { }
+        public void OnHitNoteItemExit(int score, NoteDefine.Evaluation evaluation) { }
+        public void OnHitNoteObstacleEnter(NoteObstacleEnterCommand.ActionData data) { }
+        public void OnHitNoteObstacleExit() { }
+        public void OnHitNoteGuardEnter(NoteGuardEnterCommand.ActionData data) { }
+        public void OnHitNoteGuardExit() { }
+        public void OnHitNoteAttackEnter(NoteAttackEnterCommand.ActionData data) { }
+        public void OnHitNoteAttackExit() { }
+        public void OnPushNote(NotePoolIndex poolIndex, NoteItemBase? noteItem) { }
+        public void OnPushNoteEffect(NotePoolIndex poolIndex, NoteEffect? noteEffect) { }
     }
 
     private sealed class Other : ICommandActionBase { }

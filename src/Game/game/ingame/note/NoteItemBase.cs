@@ -1,0 +1,262 @@
+using Constants;
+using System.Numerics;
+using Engine;
+using Engine.Tweening;
+using Module;
+using quelm.Sound;
+
+/// <summary>Base of every flying note and of the enemy: start record, own displacement per physics step, contact hooks.</summary>
+public abstract class NoteItemBase : Behaviour
+{
+    /// <summary>What the stage runner hands a note when it launches it.</summary>
+    public sealed class IInit
+    {
+        public IInit(int noteId, NoteDefine.Kinds kinds, Vector3[] path, Vector3[] afterPath, float offset, float afterOffset,
+            Vector3 startPos, Vector3 centerPos, int lane, int laneWidth, int laneHeight, float intervalWidth, float intervalHeight,
+            float perspectiveRate, float timeDiv, SoundPath soundPath, int seGroupId, DifficultyType difficulty, StageType stageType,
+            Dictionary<NotePoolIndex, NoteEffect>? useNoteEffects)
+        {
+            NoteId = noteId;
+            m_kinds = kinds;
+            m_path = path;
+            m_afterPath = afterPath;
+            m_offset = offset;
+            m_afterOffset = afterOffset;
+            m_startPos = startPos;
+            m_centerPos = centerPos;
+            m_lane = lane;
+            m_laneWidth = laneWidth;
+            m_laneHeight = laneHeight;
+            m_intervalWidth = intervalWidth;
+            m_intervalHeight = intervalHeight;
+            m_perspectiveRate = perspectiveRate;
+            TimeDiv = timeDiv;
+            SoundPath = soundPath;
+            SeGroupId = seGroupId;
+            Difficulty = difficulty;
+            StageType = stageType;
+            UseNoteEffects = useNoteEffects ?? new Dictionary<NotePoolIndex, NoteEffect>();
+        }
+
+        public int NoteId { get; }
+        public NoteDefine.Kinds m_kinds;
+        public Vector3[] m_path;
+        public Vector3[] m_afterPath;
+        public float m_offset;
+        public float m_afterOffset;
+        public Vector3 m_startPos;
+        public Vector3 m_centerPos;
+        public int m_lane;
+        public int m_laneWidth;
+        public int m_laneHeight;
+        public float m_intervalWidth;
+        public float m_intervalHeight;
+        public float m_perspectiveRate;
+        public float TimeDiv { get; }
+        public SoundPath SoundPath { get; }
+        public int SeGroupId;
+        public DifficultyType Difficulty;
+        public StageType StageType;
+        public Dictionary<NotePoolIndex, NoteEffect> UseNoteEffects;
+
+        /// <summary>The effect popped for <paramref name="index"/>, or null.</summary>
+        public NoteEffect? Effect(NotePoolIndex index) => UseNoteEffects.TryGetValue(index, out var e) ? e : null;
+    }
+
+    /// <summary>Kinematic body the flight moves.</summary>
+    public Rigidbody? m_rigidbody;
+
+    /// <summary>Transform of the visible model.</summary>
+    public Transform? m_modelRoot;
+
+    protected Vector3 _prevPosition;
+    protected Vector3 _velocity;
+    protected int _noteId = -1;
+
+    /// <summary>The note's own displacement over the last physics step.</summary>
+    public Vector3 Velocity => _velocity;
+
+    protected abstract void OnInitialize(IInit param);
+    protected abstract void OnInteractEnter(Collider other);
+    protected abstract void OnInteractStay(Collider other);
+    protected abstract void OnInteractExit(Collider other);
+    protected abstract void OnRelese(bool isDestroy);
+
+    public void Initialize(IInit param) => OnInitialize(param);
+    public void InteractEnter(Collider other) => OnInteractEnter(other);
+    public void InteractStay(Collider other) => OnInteractStay(other);
+    public void InteractExit(Collider other) => OnInteractExit(other);
+
+    protected override void FixedUpdate()
+    {
+        var p = Transform.Position;
+        _velocity = p - _prevPosition;
+        _prevPosition = p;
+    }
+
+    /// <summary>The body's transform (the rigidbody's when there is one).</summary>
+    protected Transform Body => m_rigidbody is not null ? m_rigidbody.Transform : Transform;
+
+    /// <summary>Moves the body to depth <paramref name="z"/>, keeping x and y.</summary>
+    protected void SetBodyZ(float z)
+    {
+        var p = Body.Position;
+        var to = new Vector3(p.X, p.Y, z);
+        if (m_rigidbody is not null) m_rigidbody.MovePosition(to);
+        else Transform.Position = to;
+    }
+
+    /// <summary>The standard flight: the lane's Bézier path, then the straight after path.</summary>
+    protected Sequence BuildFlight(Vector3[] path, float offset, Vector3[] afterPath, float afterOffset, Action onComplete, bool growScale = false)
+    {
+        var body = Body;
+        var seq = Tween.Sequence();
+        var ease = StatusHolder.Instance?.m_MoveEase ?? Ease.Linear;
+        seq.Append(body.TweenPath(path, offset, PathType.CubicBezier, 10).SetEase(ease).SetLookAt(0.05f, Rotation.Forward));
+        if (growScale) seq.Join(body.TweenScale(1f, offset).SetEase(ease));
+        if (afterPath.Length > 0)
+            seq.Append(body.TweenPath(afterPath, afterOffset, PathType.Linear, 10).SetEase(Ease.Linear).SetLookAt(0.05f, Rotation.Forward));
+        seq.OnComplete(onComplete).SetLink(GameObject);
+        return seq;
+    }
+
+    protected static void KillTween(ref Tween? tween)
+    {
+        if (tween is not null && Tween.EngineExists) tween.Kill();
+        tween = null;
+    }
+
+    protected static void KillTween(ref Sequence? tween)
+    {
+        if (tween is not null && Tween.EngineExists) tween.Kill();
+        tween = null;
+    }
+
+    protected static void PauseTween(Tween? tween, bool pause)
+    {
+        if (tween is null) return;
+        if (pause) tween.Pause();
+        else tween.Play();
+    }
+
+    protected static void Haptic(VibrationUtility.VibrationType type, HandData.HandType hand)
+    {
+        if (MasterDataLoader.Instance?.GetTable<VibrationTable>() is null) return;
+        VibrationUtility.PlayHapticImpulse(type, hand);
+    }
+}
+
+/// <summary>Relays trigger contacts of a note's trigger child to the note, for colliders of one tag.</summary>
+public sealed class NoteReceiver : Component
+{
+    public TagType.Types m_targetTag = TagType.Types.HAND;
+    private NoteItemBase? _note;
+
+    private NoteItemBase? Note => _note ??= Transform.Root.GameObject.GetComponentInChildren<NoteItemBase>(includeInactive: true);
+
+    private bool Accepts(Collider other) => other.CompareTag(TagType.GetTag(m_targetTag));
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (Accepts(other)) Note?.InteractEnter(other);
+    }
+
+    protected override void OnTriggerStay(Collider other)
+    {
+        if (Accepts(other)) Note?.InteractStay(other);
+    }
+
+    protected override void OnTriggerExit(Collider other)
+    {
+        if (Accepts(other)) Note?.InteractExit(other);
+    }
+}
+
+/// <summary>The stage's note settings.</summary>
+public sealed class StatusHolder : Component
+{
+    public Ease m_MoveEase = Ease.Linear;
+    public Ease m_ScaleEase = Ease.Linear;
+    public float m_ClapSpeed = 1f;
+
+    private static StatusHolder? _instance;
+
+    /// <summary>The stage's holder, found on first use and again after it was destroyed.</summary>
+    public static StatusHolder? Instance
+    {
+        get
+        {
+            if (!EngineContext.HasCurrent) return null;
+            if (_instance is null || _instance.IsDestroyed) _instance = FindFirstObjectByType<StatusHolder>();
+            return _instance;
+        }
+    }
+}
+
+/// <summary>A punch note was struck, or a guard note blocked.</summary>
+public sealed class NoteItemEnterCommand : Command
+{
+    public sealed class ActionData : Data
+    {
+        public ActionData(Vector3 pos, int score, NoteDefine.Evaluation evaluation, Vector3 force)
+        {
+            Pos = pos;
+            Score = score;
+            Evaluation = evaluation;
+            Force = force;
+        }
+
+        public Vector3 Pos { get; }
+        public int Score { get; }
+        public NoteDefine.Evaluation Evaluation { get; }
+        public Vector3 Force { get; }
+    }
+
+    public NoteItemEnterCommand(Data? data) : base(typeof(NoteItemEnterCommand), data) { }
+
+    public NoteItemEnterCommand(Vector3 pos, int score, NoteDefine.Evaluation evaluation, Vector3 force)
+        : this(new ActionData(pos, score, evaluation, force)) { }
+
+    public override bool Execute(ICommandActionBase receiver)
+    {
+        if (GetData is not ActionData data) return false;
+        if (receiver is IRunnerGameAction runner) runner.OnHitNoteItemEnter(data);
+        return true;
+    }
+}
+
+/// <summary>A punch note was missed.</summary>
+public sealed class NoteItemExitCommand : Command
+{
+    public sealed class ActionData : Data
+    {
+        public ActionData(int score, NoteDefine.Evaluation evaluation)
+        {
+            Score = score;
+            Evaluation = evaluation;
+        }
+
+        public int Score { get; }
+        public NoteDefine.Evaluation Evaluation { get; }
+    }
+
+    public NoteItemExitCommand(Data? data) : base(typeof(NoteItemExitCommand), data) { }
+
+    public NoteItemExitCommand(int score, NoteDefine.Evaluation evaluation) : this(new ActionData(score, evaluation)) { }
+
+    public override bool Execute(ICommandActionBase receiver)
+    {
+        if (GetData is not ActionData data) return false;
+        if (receiver is IRunnerGameAction runner) runner.OnHitNoteItemExit(data.Score, data.Evaluation);
+        return true;
+    }
+}
+
+public partial interface IRunnerGameAction
+{
+    /// <summary>A punch note was struck.</summary>
+    void OnHitNoteItemEnter(NoteItemEnterCommand.ActionData data);
+
+    /// <summary>A punch note was missed.</summary>
+    void OnHitNoteItemExit(int score, NoteDefine.Evaluation evaluation);
+}
