@@ -11,13 +11,6 @@ public interface INoteAction : ICommandActionBase
     float OnGetPosition();
 }
 
-/// <summary>Things that pause with the notes.</summary>
-public interface INotePause : ICommandActionBase
-{
-    void OnPause();
-    void OnUnPause();
-}
-
 /// <summary>Live notes removed at game end.</summary>
 public interface INoteDelete : ICommandActionBase
 {
@@ -59,30 +52,6 @@ public sealed class NoteDisplayCommand : Command
         {
             if (data.IsVisible) d.OnShow();
             else d.OnHide();
-        }
-        return true;
-    }
-}
-
-/// <summary>Pauses or resumes every live note.</summary>
-public sealed class NotePauseCommand : Command
-{
-    public sealed class ActionData : Data
-    {
-        public ActionData(bool isPause) => IsPause = isPause;
-        public bool IsPause { get; }
-    }
-
-    public NotePauseCommand(Data? data) : base(typeof(NotePauseCommand), data) { }
-    public NotePauseCommand(bool isPause) : this(new ActionData(isPause)) { }
-
-    public override bool Execute(ICommandActionBase receiver)
-    {
-        if (GetData is not ActionData data) return false;
-        if (receiver is INotePause p)
-        {
-            if (data.IsPause) p.OnPause();
-            else p.OnUnPause();
         }
         return true;
     }
