@@ -86,4 +86,38 @@ public sealed class ScoreAddBoardTests : UiFixture
             Assert.Equal(0f, view.hit.Color.A, 3);
         }
     }
+
+    [Fact]
+    public void The_danger_warning_plays_its_particles_with_the_hint_and_pauses_with_the_notes()
+    {
+        DangerController? danger = null;
+        ParticleSystem? vertical = null;
+        Build(() =>
+        {
+            var root = new GameObject("Danger");
+            var ps = new GameObject("Vertical");
+            ps.Transform.SetParent(root.Transform, false);
+            vertical = ps.AddComponent<ParticleSystem>();
+            danger = root.AddComponent<DangerController>();
+            danger.particles = [null, vertical, null];
+            return root;
+        });
+        Assert.False(danger!.GameObject.ActiveSelf);
+        danger.UpdateView(new DangerController.IUpdate { Type = DangerController.eType.Vertical, Offset = new Vector3(0f, 1f, 0f) });
+        Assert.True(vertical!.IsPlaying);
+        Assert.Equal(new Vector3(0f, 1f, 0f), vertical.Transform.Position);
+        Assert.Equal(new[] { global::quelm.Sound.SoundDatabase.SE_Common_hint_enemy_attack }, Sounds.Played);
+        Commands.AddCommand(new NotePauseCommand(true));
+        Host.Frame();
+        Assert.True(vertical.IsPaused);
+        Commands.AddCommand(new NotePauseCommand(false));
+        Host.Frame();
+        Assert.True(vertical.IsPlaying);
+        danger.OnHide();
+        Assert.Equal(10000f, danger.Transform.LocalPosition.X);
+        danger.OnShow();
+        Assert.Equal(0f, danger.Transform.LocalPosition.X);
+        danger.UpdateView(new DangerController.IUpdate { Type = DangerController.eType.None });
+        Assert.False(danger.GameObject.ActiveSelf);
+    }
 }

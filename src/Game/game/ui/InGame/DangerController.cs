@@ -1,9 +1,10 @@
 using System.Numerics;
 using Engine;
+using Module;
 using quelm.Sound;
 
-/// <summary>A danger warning: particles at an offset from the board and the danger-hint sound.</summary>
-public class DangerController : Behaviour
+/// <summary>A danger warning: particles at an offset from the board and the danger-hint sound; paused with the notes.</summary>
+public class DangerController : Behaviour, INotePause
 {
     public enum eType
     {
@@ -23,12 +24,24 @@ public class DangerController : Behaviour
     public ParticleSystem?[] particles = [null, null, null];
     public Vector3 m_startPosition;
     public eType _currentType;
+    public CommandInvoker? _invoker;
 
     protected override void Awake()
     {
+        if (CommandManager.Instance is { } manager)
+        {
+            _invoker = manager.CreateCommandInvoker();
+            _invoker.RegisterReceiver(typeof(NotePauseCommand), this);
+        }
         m_startPosition = Transform.Position;
         foreach (var p in particles) p?.GameObject.SetActive(false);
         GameObject.SetActive(false);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_invoker is not null && CommandManager.Instance is { } manager) manager.DeleteCommandInvoker(_invoker);
+        _invoker = null;
     }
 
     public void UpdateView(IUpdate param)
