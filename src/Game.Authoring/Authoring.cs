@@ -26,6 +26,7 @@ public static class Authoring
         Engine.Assets.Assets.AddCatalog(AuthoringAssets.Build());
         Engine.Assets.Assets.AddCatalog(Player.PlayerRigTemplate.BuildCatalog());
         Engine.Assets.Assets.AddCatalog(Hud.InGameHudTemplate.BuildCatalog());
+        Engine.Assets.Assets.AddCatalog(Special.SpecialTemplates.BuildCatalog());
         Hud.HudSprites.Atlas();
         PlatformConfiguration.Install(ctx);
     }
