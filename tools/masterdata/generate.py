@@ -121,11 +121,13 @@ def stage_music_table():
                 **{f"{d}_counter_attack_clear_score": COUNTER_ATTACK_CLEAR[d] for d in ("easy", "normal", "hard")},
             })
             prev_id = mid
-    # The tutorial musics: lesson 1 (open from the start) and the counter-attack lesson.
+    # The tutorial musics: lesson 1 (open from the start) and the counter-attack lesson. They play the first Forest
+    # music, so they take its tempo from its row: their charts must sit on the beat of the track that plays.
+    tutorial_music = next(r for r in rows if r["name"] == "BGM_Forest01")
     for mid, chart, first in ((18, "score_tutorial01", True), (19, "score_rush", False)):
         rows.append({
             "id": mid,
-            "name": "BGM_Forest01",
+            "name": tutorial_music["name"],
             "display_name": "Tutorial" if first else "Tutorial: Counter-attack",
             "music_bundle": "SoundBGMForest01",
             "preview_bundle": "None",
@@ -146,7 +148,7 @@ def stage_music_table():
             "is_first_unlock": first,
             **rating_columns(),
             "length": 150,
-            "bpm": 100,
+            "bpm": tutorial_music["bpm"],
             "calorie": 10,
             "unlock_reference_music_id": -1,
             "condition_difficulty": 0,

@@ -108,7 +108,7 @@ public sealed class SoundContentTests
     }
 
     [Fact]
-    public void Every_chart_fits_in_its_music_and_the_stage_charts_share_its_tempo()
+    public void Every_chart_fits_in_its_music_and_shares_its_tempo()
     {
         var dir = Path.Combine(AppContext.BaseDirectory, "content", "charts");
         var files = Directory.GetFiles(dir, "*.json");
@@ -127,10 +127,18 @@ public sealed class SoundContentTests
             double bars = MusicSynth.Bars(d);
             double seconds = bars * 240.0 / d.Bpm;
             Assert.True(last + 2 < seconds, $"{Path.GetFileName(file)}: last note at {last:F1} s, music {seconds:F1} s");
-            // The tutorial's charts (tutorial and rush) are written at the tutorial rows' tempo.
-            string name = Path.GetFileName(file);
-            if (!name.StartsWith("score_", StringComparison.Ordinal)) Assert.Equal(d.Bpm, bpm);
+            // Every chart, tutorial and rush included, is written at the tempo of the music that plays under it.
+            Assert.True(d.Bpm == bpm, $"{Path.GetFileName(file)}: chart at {bpm} BPM, {bgm} renders at {d.Bpm} BPM");
         }
+    }
+
+    [Fact]
+    public void Every_music_row_has_the_tempo_its_music_renders_at()
+    {
+        // Rows sharing a music (the tutorial rows play a stage music) must all carry that music's tempo.
+        foreach (var row in MasterDataAuthoring.Shipped.Tables.OfType<StageMusicTable>().Single().List)
+            Assert.True(SoundCatalog.Musics[row.name].Bpm == row.bpm,
+                $"music {row.id} ({row.name}): row at {row.bpm} BPM, music renders at {SoundCatalog.Musics[row.name].Bpm} BPM");
     }
 
     [Fact]
