@@ -67,7 +67,7 @@ public static class PlayerRigTemplate
     private static GameObject Hand(Transform parent, XRHand hand)
     {
         bool left = hand == XRHand.Left;
-        var go = new GameObject(left ? "LeftHand" : "RightHand") { Layer = HandsLayer };
+        var go = new GameObject(left ? "LeftHand" : "RightHand") { Layer = HandsLayer, Tag = TagType.GetTag(TagType.Types.HAND) };
         go.Transform.SetParent(parent, false);
         var model = new GameObject("Model") { Layer = HandsLayer };
         model.Transform.SetParent(go.Transform, false);
