@@ -219,4 +219,13 @@ public sealed class SpecialPlayTests : IDisposable
         Assert.Empty(_f.Scores(nameof(IRunnerGameAction.OnSpecialRollingAddScore)));
         Assert.Equal(0, _f.Data.Evaluation.RushHit.HitCount);
     }
+
+    [Fact]
+    public void No_action_time_ends_at_once_and_is_no_longer_playing()
+    {
+        var rush = StartRush(actionTime: 0f);
+        Assert.Equal(SpecialControllerBase.Seq.End, rush.ActionSeq);
+        Assert.False(rush.IsPlaying);
+        Assert.True(_f.RunUntilDestroyed(rush, 5.0));
+    }
 }

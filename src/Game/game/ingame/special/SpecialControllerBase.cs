@@ -174,8 +174,9 @@ public abstract class SpecialControllerBase : Behaviour, INotePause
             _invoker.RegisterReceiver(typeof(NotePauseCommand), this);
         }
         PlayDirector();
-        StartCoroutine(Main(data));
+        // Playing before the routine's first step, which ends at once when there is no action time.
         IsPlaying = true;
+        StartCoroutine(Main(data));
     }
 
     /// <summary>Plays the current phase's timeline, if there is one.</summary>
