@@ -56,7 +56,8 @@ public sealed class AutoplayPoseDriver : IPoseDriver
 
     private readonly GestureInput _input = new();
     private readonly GesturePoser _poser = new();
-    private readonly List<AutoplayAction> _pending = new(64);
+    private readonly List<Planned> _pending = new(64);
+    private readonly List<(double Start, double End)> _leftBusy = new(16), _rightBusy = new(16);
     private IAutoplaySource? _source;
     private int _revision;
     private int _cursor;
@@ -86,16 +87,21 @@ public sealed class AutoplayPoseDriver : IPoseDriver
     /// <summary>Punches started since the source was set.</summary>
     public int PunchCount { get; private set; }
 
+    /// <summary>Punches that neither fist could start in time (both busy with earlier ones); each lands late.</summary>
+    public int LatePunchCount { get; private set; }
+
     private void Reset()
     {
         _revision = _source?.Revision ?? 0;
         _cursor = 0;
         _pending.Clear();
+        _leftBusy.Clear();
+        _rightBusy.Clear();
         _lastTime = double.NegativeInfinity;
         _guardUntil = _duckUntil = _sideUntil = _circleUntil = double.NegativeInfinity;
         _input.Guard = _input.Circle = false;
         _input.Duck = _input.Sidestep = 0f;
-        PunchCount = 0;
+        PunchCount = LatePunchCount = 0;
     }
 
     void IPoseDriver.OnActivated(XRRig rig) => Reset();
@@ -111,8 +117,8 @@ public sealed class AutoplayPoseDriver : IPoseDriver
         {
             if (t < _lastTime) Reset();   // the clock went back: a new run of the same source
             _lastTime = t;
-            Take(source.Actions, t);
-            Perform(rig, pose, t, dt);
+            Take(rig, pose, source.Actions, t, dt);
+            Perform(rig, t, dt);
             _input.Guard = t <= _guardUntil;
             _input.Duck = t <= _duckUntil ? 1f : 0f;
             _input.Sidestep = t <= _sideUntil ? _sideDirection : 0f;
@@ -126,39 +132,108 @@ public sealed class AutoplayPoseDriver : IPoseDriver
         _poser.Step(rig, _input, dt, ref pose);
     }
 
-    private void Take(IReadOnlyList<AutoplayAction> actions, double t)
+    /// <summary>An action taken from the source, with its start time and (for punches) the fist that throws it.</summary>
+    private readonly record struct Planned(AutoplayAction Action, double Start, XRHand Hand);
+
+    private void Take(XRRig rig, in XRRigPose pose, IReadOnlyList<AutoplayAction> actions, double t, float dt)
     {
         // Actions whose time has passed when they are reached (a list joined late) are skipped.
         while (_cursor < actions.Count && actions[_cursor].Time - LookAhead <= t)
         {
             var a = actions[_cursor++];
-            if (a.Time >= t) _pending.Add(a);
+            if (a.Time < t) continue;
+            if (a.Kind is AutoplayActionKind.Punch or AutoplayActionKind.ArrowPunch) _pending.Add(PlanPunch(rig, pose, a, t, dt));
+            else _pending.Add(new Planned(a, StartTime(rig, pose, a, XRHand.Right, dt), XRHand.Right));
         }
     }
 
-    private void Perform(XRRig rig, in XRRigPose pose, double t, float dt)
+    /// <summary>
+    /// Gives a punch the fist on its target's side, or the other one when that one is still busy with an earlier
+    /// punch over the new one's course; when both are, the one free first (the punch then lands late).
+    /// </summary>
+    private Planned PlanPunch(XRRig rig, in XRRigPose pose, in AutoplayAction a, double t, float dt)
+    {
+        var first = SideFist(pose.Head.Position.X, a.Target.X);
+        var second = Other(first);
+        double s1 = StartTime(rig, pose, a, first, dt), s2 = StartTime(rig, pose, a, second, dt);
+        double l1 = (CourseSteps(rig, pose, a, first) + 1) * (double)dt, l2 = (CourseSteps(rig, pose, a, second) + 1) * (double)dt;
+        double free1 = FreeAt(first, s1, l1, t), free2 = FreeAt(second, s2, l2, t);
+        XRHand hand;
+        double start;
+        if (free1 <= s1) (hand, start) = (first, s1);
+        else if (free2 <= s2) (hand, start) = (second, s2);
+        else
+        {
+            (hand, start) = free1 - s1 <= free2 - s2 ? (first, free1) : (second, free2);
+            LatePunchCount++;
+        }
+        if (a.Kind == AutoplayActionKind.Punch) _lastFist = hand;
+        var busy = hand == XRHand.Left ? _leftBusy : _rightBusy;
+        busy.Add((start, start + (hand == first ? l1 : l2)));
+        return new Planned(a, start, hand);
+    }
+
+    /// <summary>The earliest start from <paramref name="start"/> on at which a course of <paramref name="length"/> seconds overlaps no punch reserved for <paramref name="hand"/>.</summary>
+    private double FreeAt(XRHand hand, double start, double length, double now)
+    {
+        var busy = hand == XRHand.Left ? _leftBusy : _rightBusy;
+        for (int i = busy.Count - 1; i >= 0; i--)
+            if (busy[i].End < now - 1.0) busy.RemoveAt(i);
+        double free = start;
+        for (bool moved = true; moved;)
+        {
+            moved = false;
+            foreach (var (s, e) in busy)
+                if (s < free + length && e > free)
+                {
+                    free = e;
+                    moved = true;
+                }
+        }
+        return free;
+    }
+
+    /// <summary>Physics steps from a punch's request until its fist is at rest again.</summary>
+    private static int CourseSteps(XRRig rig, in XRRigPose pose, in AutoplayAction a, XRHand hand) =>
+        a.Kind == AutoplayActionKind.ArrowPunch
+            ? WindUpSteps(rig, pose, a, hand) + GesturePoser.ArrowHoldSteps + GesturePoser.ArrowSweepSteps + GesturePoser.PunchRetractSteps
+            : GesturePoser.PunchExtendSteps + GesturePoser.PunchHoldSteps + GesturePoser.PunchRetractSteps;
+
+    private static int WindUpSteps(XRRig rig, in XRRigPose pose, in AutoplayAction a, XRHand hand)
+    {
+        var (rest, end) = Reach(rig, pose, a.Target, hand);
+        var target = end + new Vector3(0f, 0f, GesturePoser.PunchReach);
+        var windUp = target - ArrowVector(a.Arrow) * GesturePoser.ArrowDistance;
+        return Math.Max(GesturePoser.ArrowWindUpSteps, (int)MathF.Ceiling(Vector3.Distance(rest, windUp) / GesturePoser.ArrowWindUpMaxStep));
+    }
+
+    private void Perform(XRRig rig, double t, float dt)
     {
         // Start each pending action at the step nearest its start time (half a step early at most).
         double now = t + dt * 0.5;
+        bool aimed = false;
         int i = 0;
         while (i < _pending.Count)
         {
-            var a = _pending[i];
-            if (now < StartTime(rig, pose, a, dt)) { i++; continue; }
+            var p = _pending[i];
+            bool punch = p.Action.Kind is AutoplayActionKind.Punch or AutoplayActionKind.ArrowPunch;
+            // Both fists share one aim: a second punch starting at the same step waits for the next one.
+            if (now < p.Start || (punch && aimed)) { i++; continue; }
             _pending.RemoveAt(i);
-            Begin(rig, pose, a);
+            Begin(rig, p);
+            aimed |= punch;
         }
     }
 
     /// <summary>When the gesture for <paramref name="a"/> must start so that it lands at the action's time.</summary>
-    private double StartTime(XRRig rig, in XRRigPose pose, in AutoplayAction a, float dt)
+    private static double StartTime(XRRig rig, in XRRigPose pose, in AutoplayAction a, XRHand hand, float dt)
     {
         switch (a.Kind)
         {
             case AutoplayActionKind.Punch:
                 {
                     // The request is taken at the step it is made: after k + 1 steps the fist is (k + 1) / n of the way.
-                    var (rest, end) = Reach(rig, pose, a.Target, XRHand.Right);
+                    var (rest, end) = Reach(rig, pose, a.Target, hand);
                     float span = end.Z + GesturePoser.PunchReach - rest.Z;
                     float fraction = span > 1e-4f ? Math.Clamp((end.Z - rest.Z) / span, 0f, 1f) : 1f;
                     return a.Time - (fraction * GesturePoser.PunchExtendSteps - 1f) * dt;
@@ -166,10 +241,7 @@ public sealed class AutoplayPoseDriver : IPoseDriver
             case AutoplayActionKind.ArrowPunch:
                 {
                     // Wind-up, hold, then the sweep crosses the target at its middle.
-                    var (rest, end) = Reach(rig, pose, a.Target, SideFist(pose.Head.Position.X, a.Target.X));
-                    var target = end + new Vector3(0f, 0f, GesturePoser.PunchReach);
-                    var windUp = target - ArrowVector(a.Arrow) * GesturePoser.ArrowDistance;
-                    int steps = Math.Max(GesturePoser.ArrowWindUpSteps, (int)MathF.Ceiling(Vector3.Distance(rest, windUp) / GesturePoser.ArrowWindUpMaxStep));
+                    int steps = WindUpSteps(rig, pose, a, hand);
                     return a.Time - (steps + GesturePoser.ArrowHoldSteps + GesturePoser.ArrowSweepSteps / 2 - 1) * dt;
                 }
             case AutoplayActionKind.Guard:
@@ -182,17 +254,16 @@ public sealed class AutoplayPoseDriver : IPoseDriver
         }
     }
 
-    private void Begin(XRRig rig, in XRRigPose pose, in AutoplayAction a)
+    private void Begin(XRRig rig, in Planned p)
     {
+        var a = p.Action;
         float hold = a.Duration > 0f ? a.Duration : DefaultHold;
         switch (a.Kind)
         {
             case AutoplayActionKind.Punch:
             case AutoplayActionKind.ArrowPunch:
                 _input.Aim = rig.Lanes.Nearest(a.Target);
-                var hand = ChooseFist(pose.Head.Position.X, a.Target.X);
-                _input.Punch(hand, a.Kind == AutoplayActionKind.ArrowPunch ? a.Arrow : ArrowDirection.None);
-                _lastFist = hand;
+                _input.Punch(p.Hand, a.Kind == AutoplayActionKind.ArrowPunch ? a.Arrow : ArrowDirection.None);
                 PunchCount++;
                 break;
             case AutoplayActionKind.Guard:
@@ -217,16 +288,6 @@ public sealed class AutoplayPoseDriver : IPoseDriver
         targetX < headX - MiddleBand ? XRHand.Left
         : targetX > headX + MiddleBand ? XRHand.Right
         : _lastFist == XRHand.Left ? XRHand.Right : XRHand.Left;
-
-    /// <summary>The fist on the target's side, or the other one when only that one is free.</summary>
-    private XRHand ChooseFist(float headX, float targetX)
-    {
-        bool leftBusy = _poser.IsPunching(XRHand.Left), rightBusy = _poser.IsPunching(XRHand.Right);
-        XRHand preferred = SideFist(headX, targetX);
-        bool preferredBusy = preferred == XRHand.Left ? leftBusy : rightBusy;
-        bool otherBusy = preferred == XRHand.Left ? rightBusy : leftBusy;
-        return preferredBusy && !otherBusy ? Other(preferred) : preferred;
-    }
 
     private static XRHand Other(XRHand hand) => hand == XRHand.Left ? XRHand.Right : XRHand.Left;
 
