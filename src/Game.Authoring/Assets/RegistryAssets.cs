@@ -23,13 +23,12 @@ public static class RegistryAssets
 
     /// <summary>
     /// The groups whose assets are still stand-ins here. The sound banks come from the sound catalog and the
-    /// gauntlet models (group Hand) from the player rig's catalog, both registered later.
+    /// gauntlet models (group Hand) from the player rig's catalog and the notes and note effects from the note catalog,
+    /// all registered later.
     /// </summary>
     public static readonly GroupType[] PlaceholderGroups =
     [
-        GroupType.InGame, GroupType.Enemy, GroupType.NoteNormal, GroupType.NoteVertical,
-        GroupType.NoteHorizontal, GroupType.NoteGuard, GroupType.NoteHard, GroupType.NoteEffectSmall, GroupType.NoteEffectLarge,
-        GroupType.NoteEffectSpecial, GroupType.NoteEffectGuardMiss, GroupType.NoteEffectHardGreat, GroupType.NoteEffectHardMiss,
+        GroupType.InGame, GroupType.Enemy,
         GroupType.StageTimeline, GroupType.StageResultTimeline, GroupType.Special, GroupType.SpecialPunchFire,
         GroupType.SpecialPunchThunder, GroupType.SpecialPunchWind, GroupType.SpriteAtlas, GroupType.Texture,
     ];

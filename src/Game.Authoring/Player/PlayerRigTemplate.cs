@@ -32,6 +32,10 @@ public static class PlayerRigTemplate
         camera.FarClip = 300f;
         camera.FieldOfView = 70f;
         var headController = head.AddComponent<HeadController>();
+        // The body the obstacles and slashes touch.
+        var body = new GameObject("HeadCollider") { Tag = TagType.GetTag(TagType.Types.HEAD) };
+        body.Transform.SetParent(head.Transform, false);
+        body.AddComponent<SphereCollider>().Radius = 0.12f;
 
         var left = Hand(root.Transform, XRHand.Left);
         var right = Hand(root.Transform, XRHand.Right);

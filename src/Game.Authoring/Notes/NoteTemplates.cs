@@ -1,0 +1,310 @@
+using System.Numerics;
+using Engine;
+using Engine.Assets;
+using Engine.Rendering;
+using quelm.Sound;
+using static AssetLoadManager;
+
+namespace Game.Authoring.Notes;
+
+/// <summary>
+/// The note templates from procedural meshes: punch notes per design with their arrow mark, hard and guard
+/// notes, vertical and horizontal bars, enemy slashes, the hit and miss effects, and the lane and holder.
+/// </summary>
+public static class NoteTemplates
+{
+    /// <summary>Radius of a punch note's trigger.</summary>
+    public const float NoteRadius = 0.15f;
+
+    /// <summary>The note designs in registry order, each with its colour.</summary>
+    public static readonly (string Name, Color Color)[] Designs =
+    [
+        ("Wind", new Color(0.35f, 0.95f, 0.55f)), ("Fire", new Color(1f, 0.35f, 0.15f)), ("Earth", new Color(0.7f, 0.5f, 0.25f)),
+        ("Dark", new Color(0.6f, 0.25f, 0.9f)), ("Water", new Color(0.2f, 0.55f, 1f)), ("Lightning", new Color(1f, 0.92f, 0.2f)),
+        ("Cake", new Color(1f, 0.55f, 0.8f)),
+    ];
+
+    /// <summary>Templates for every note and note-effect key of the registry.</summary>
+    public static AssetCatalog BuildCatalog()
+    {
+        var catalog = new AssetCatalog("notes");
+        for (int value = 1; value < (int)AssetName.Max; value++)
+        {
+            var name = (AssetName)value;
+            var group = Assets.RegistryAssets.GroupOf(name);
+            string key = KeyOf(name);
+            var build = Builder(group, key);
+            if (build is null || catalog.TryGetRecipe(key, out _)) continue;
+            var template = new Template(key, build);
+            catalog.Add(key, _ => template);
+        }
+        return catalog;
+    }
+
+    private static Color DesignColor(string key)
+    {
+        foreach (var (n, c) in Designs)
+            if (key.StartsWith("Note" + n, StringComparison.Ordinal)) return c;
+        return new Color(0.9f, 0.9f, 0.9f);
+    }
+
+    private static Func<GameObject>? Builder(GroupType group, string key) => group switch
+    {
+        GroupType.NoteNormal => () => PunchNote(key, DesignColor(key)),
+        GroupType.NoteVertical => () => Bar(key, DesignColor(key), vertical: true),
+        GroupType.NoteHorizontal => () => Bar(key, DesignColor(key), vertical: false),
+        GroupType.NoteGuard => () => GuardNote(key),
+        GroupType.NoteHard => () => HardNote(key),
+        GroupType.NoteEffectSmall => () => Effect(key, DesignColor(key), 0.12f, 14, 0.5f),
+        GroupType.NoteEffectLarge => () => Effect(key, DesignColor(key), 0.22f, 32, 0.7f),
+        GroupType.NoteEffectSpecial => () => Effect(key, new Color(1f, 0.85f, 0.3f), 0.35f, 60, 0.9f),
+        GroupType.NoteEffectGuardMiss => () => Effect(key, new Color(0.5f, 0.85f, 1f), 0.25f, 24, 0.6f),
+        GroupType.NoteEffectHardGreat => () => Effect(key, new Color(1f, 0.55f, 0.1f), 0.3f, 48, 0.8f),
+        GroupType.NoteEffectHardMiss => () => Effect(key, new Color(0.45f, 0.45f, 0.5f), 0.2f, 18, 0.6f),
+        _ => null,
+    };
+
+    private static Material Glow(string name, Color color, float alpha = 1f)
+    {
+        var m = new Material(name) { Color = new Color(color.R, color.G, color.B, alpha), Lit = alpha >= 1f };
+        if (alpha < 1f) m.Surface = SurfaceType.Transparent;
+        m.SetColor(Material.EmissionColorProperty, new Color(color.R * 0.6f, color.G * 0.6f, color.B * 0.6f));
+        return m;
+    }
+
+    private static MeshRenderer Part(Transform parent, string name, Mesh mesh, Material material, Vector3 local, Quaternion? rotation = null)
+    {
+        var go = new GameObject(name);
+        go.Transform.SetParent(parent, false);
+        go.Transform.LocalPosition = local;
+        if (rotation is { } r) go.Transform.LocalRotation = r;
+        go.AddComponent<MeshFilter>().Mesh = mesh;
+        var renderer = go.AddComponent<MeshRenderer>();
+        renderer.SharedMaterial = material;
+        return renderer;
+    }
+
+    private static T Body<T>(GameObject go) where T : NoteItemBase, new()
+    {
+        go.AddComponent<Rigidbody>().IsKinematic = true;
+        var note = go.AddComponent<T>();
+        note.m_rigidbody = go.GetComponent<Rigidbody>();
+        return note;
+    }
+
+    private static SoundSpeaker Speaker(GameObject go)
+    {
+        var s = go.AddComponent<SoundSpeaker>();
+        s.speakerTransform = go.Transform;
+        return s;
+    }
+
+    private static void Trigger<TRelay>(Transform parent) where TRelay : Component, new()
+    {
+        var go = new GameObject("Trigger") { Tag = TagType.GetTag(TagType.Types.NOTE) };
+        go.Transform.SetParent(parent, false);
+        var c = go.AddComponent<SphereCollider>();
+        c.Radius = NoteRadius;
+        c.IsTrigger = true;
+        go.AddComponent<TRelay>();
+    }
+
+    private static void Display(GameObject go, Renderer renderer)
+    {
+        var d = go.AddComponent<NoteDisplayController>();
+        d.targetRenderer = renderer;
+    }
+
+    /// <summary>A punch note: a glowing orb in the design's colour with a ring, and an arrow mark shown for arrow kinds.</summary>
+    public static GameObject PunchNote(string name, Color color)
+    {
+        var go = new GameObject(name);
+        var note = Body<NoteItem>(go);
+        note.soundSpeaker = Speaker(go);
+        note.m_TargetHand = HandData.Right;
+        var model = new GameObject("Model");
+        model.Transform.SetParent(go.Transform, false);
+        note.m_modelRoot = model.Transform;
+        var orb = Part(model.Transform, "Orb", MeshBuilder.Sphere(0.12f, 20, 12), Glow(name + "Orb", color), Vector3.Zero);
+        Part(model.Transform, "Rim", MeshBuilder.Torus(0.13f, 0.015f, 28, 8), Glow(name + "Rim", new Color(1f, 1f, 1f)), new Vector3(0f, 0f, -0.02f), Rotation.Euler(90f, 0f, 0f));
+
+        // The arrow points down at rotation 0; the note turns it for the other directions.
+        var arrow = new GameObject("Arrow");
+        arrow.Transform.SetParent(go.Transform, false);
+        arrow.Transform.LocalPosition = new Vector3(0f, 0f, -0.125f);
+        Vector2[] outline = [new(-0.06f, 0.05f), new(0.06f, 0.05f), new(0.06f, 0f), new(0.1f, 0f), new(0f, -0.09f), new(-0.1f, 0f), new(-0.06f, 0f)];
+        Part(arrow.Transform, "Mark", MeshBuilder.Extrude(outline, 0.01f), Glow(name + "Arrow", new Color(1f, 1f, 1f)), Vector3.Zero);
+        arrow.SetActive(false);
+        note.arrowRoot = arrow.Transform;
+
+        Trigger<NoteReceiver>(go.Transform);
+        Display(go, orb);
+        return go;
+    }
+
+    /// <summary>A hard note: a heavy dark block with a red core, larger than a punch note.</summary>
+    public static GameObject HardNote(string name)
+    {
+        var go = new GameObject(name);
+        var note = Body<NoteHard>(go);
+        note.soundSpeaker = Speaker(go);
+        note.m_TargetHand = HandData.Right;
+        var model = new GameObject("Model");
+        model.Transform.SetParent(go.Transform, false);
+        var block = Part(model.Transform, "Block", MeshBuilder.Box(new Vector3(0.22f, 0.22f, 0.22f)), Glow(name + "Block", new Color(0.25f, 0.25f, 0.3f)), Vector3.Zero, Rotation.Euler(0f, 0f, 45f));
+        Part(model.Transform, "Core", MeshBuilder.Sphere(0.09f, 16, 10), Glow(name + "Core", new Color(1f, 0.15f, 0.1f)), new Vector3(0f, 0f, -0.08f));
+        Trigger<NoteReceiver>(go.Transform);
+        Display(go, block);
+        return go;
+    }
+
+    /// <summary>A guard note: a spiked disc that grows as it comes; blocked with the guard posture.</summary>
+    public static GameObject GuardNote(string name)
+    {
+        var go = new GameObject(name);
+        go.Transform.LocalScale = new Vector3(0.4f);
+        var note = Body<NoteGuard>(go);
+        note.soundSpeaker = Speaker(go);
+        var model = new GameObject("Model");
+        model.Transform.SetParent(go.Transform, false);
+        var disc = Part(model.Transform, "Disc", MeshBuilder.Cylinder(0.2f, 0.05f, 28), Glow(name + "Disc", new Color(0.3f, 0.7f, 1f)), Vector3.Zero, Rotation.Euler(90f, 0f, 0f));
+        for (int i = 0; i < 6; i++)
+        {
+            var q = Rotation.Euler(0f, 0f, i * 60f);
+            Part(model.Transform, "Spike" + i, MeshBuilder.Cone(0.04f, 0.12f, 10), Glow(name + "Spike", new Color(1f, 1f, 1f)),
+                Vector3.Transform(new Vector3(0f, 0.24f, 0f), q), q);
+        }
+        var trigger = new GameObject("Trigger") { Tag = TagType.GetTag(TagType.Types.NOTE) };
+        trigger.Transform.SetParent(go.Transform, false);
+        var box = trigger.AddComponent<BoxCollider>();
+        box.Size = new Vector3(0.5f, 0.5f, 0.2f);
+        trigger.AddComponent<NoteGuardReceiver>();
+        Display(go, disc);
+        return go;
+    }
+
+    /// <summary>An obstacle bar in the design's colour, long along y (vertical) or x (horizontal); it spins in flight.</summary>
+    public static GameObject Bar(string name, Color color, bool vertical)
+    {
+        var go = new GameObject(name);
+        var note = Body<NoteObstacle>(go);
+        note.soundSpeaker = Speaker(go);
+        note.hitSoundSpeaker = note.soundSpeaker;
+        var model = new GameObject("Model");
+        model.Transform.SetParent(go.Transform, false);
+        note.model = model.Transform;
+        note.offsetLeftPosition = new Vector3(-0.1f, 0f, 0f);
+        note.offsetRightPosition = new Vector3(0.1f, 0f, 0f);
+        var spin = new GameObject("Spin");
+        spin.Transform.SetParent(model.Transform, false);
+        note.m_modelRoot = spin.Transform;
+        var size = vertical ? new Vector3(0.12f, 2.2f, 0.12f) : new Vector3(2.2f, 0.12f, 0.12f);
+        var bar = Part(spin.Transform, "Bar", MeshBuilder.Box(size), Glow(name + "Bar", color), Vector3.Zero);
+        var stripe = vertical ? new Vector3(0.14f, 0.1f, 0.14f) : new Vector3(0.1f, 0.14f, 0.14f);
+        for (int i = -2; i <= 2; i++)
+            Part(spin.Transform, "Stripe" + (i + 2), MeshBuilder.Box(stripe), Glow(name + "Stripe", new Color(1f, 1f, 1f)),
+                vertical ? new Vector3(0f, i * 0.45f, 0f) : new Vector3(i * 0.45f, 0f, 0f));
+        BoxTrigger(go.Transform, size);
+        Display(go, bar);
+        return go;
+    }
+
+    private static void BoxTrigger(Transform parent, Vector3 size)
+    {
+        var trigger = new GameObject("Trigger") { Tag = TagType.GetTag(TagType.Types.NOTE) };
+        trigger.Transform.SetParent(parent, false);
+        var box = trigger.AddComponent<BoxCollider>();
+        box.Size = size;
+        box.IsTrigger = true;
+        trigger.AddComponent<NoteReceiver>().m_targetTag = TagType.Types.HEAD;
+    }
+
+    /// <summary>An enemy slash: a thin glowing blade, upright for a vertical slash, flat for a horizontal one.</summary>
+    public static Template Slash(bool vertical) => new(vertical ? "NoteAttackVertical" : "NoteAttackHorizontal", () =>
+    {
+        var go = new GameObject(vertical ? "NoteAttackVertical" : "NoteAttackHorizontal");
+        var note = Body<NoteAttack>(go);
+        note.soundSpeaker = Speaker(go);
+        var size = vertical ? new Vector3(0.05f, 2.4f, 0.3f) : new Vector3(2.4f, 0.05f, 0.3f);
+        var blade = Part(go.Transform, "Blade", MeshBuilder.Box(size), Glow("SlashBlade", new Color(1f, 0.25f, 0.3f), 0.8f), Vector3.Zero);
+        BoxTrigger(go.Transform, size);
+        Display(go, blade);
+        return go;
+    });
+
+    /// <summary>A hit or miss effect: a burst of sparks and a flash ring, shown for <paramref name="playTime"/> seconds.</summary>
+    public static GameObject Effect(string name, Color color, float radius, int sparks, float playTime)
+    {
+        var go = new GameObject(name);
+        var effect = go.AddComponent<NoteEffect>();
+        effect.playTime = playTime;
+        go.AddComponent<SoundSpeaker>().speakerTransform = go.Transform;
+        var ps = go.AddComponent<ParticleSystem>();
+        ps.PlayOnAwake = true;
+        ps.Looping = false;
+        ps.Duration = playTime;
+        ps.StartLifetime = new MinMaxFloat(playTime * 0.4f, playTime * 0.8f);
+        ps.StartSpeed = new MinMaxFloat(radius * 2f, radius * 5f);
+        ps.StartSize = new MinMaxFloat(0.015f, 0.04f);
+        ps.StartColor = color;
+        ps.RateOverTime = 0f;
+        ps.Bursts.Add(new ParticleBurst(0f, sparks));
+        ps.Shape = ParticleShapeType.Sphere;
+        ps.ShapeRadius = radius * 0.3f;
+        ps.SimulationSpace = ParticleSystemSimulationSpace.World;
+        ps.ColorOverLifetime = new Gradient((0f, color), (1f, new Color(color.R, color.G, color.B, 0f)));
+        var ring = Part(go.Transform, "Flash", MeshBuilder.Torus(radius, radius * 0.08f, 28, 6), Glow(name + "Flash", color, 0.7f), Vector3.Zero, Rotation.Euler(90f, 0f, 0f));
+        var d = go.AddComponent<NoteDisplayController>();
+        d.targetParticle = ps;
+        d.targetRenderer = ring;
+        return go;
+    }
+
+    /// <summary>A lane: starts 20 ahead, arcs a little above its line, ends 1 ahead of the player (the hit plane).</summary>
+    public static Template Lane() => new("NoteLane", () =>
+    {
+        var go = new GameObject("NoteLane");
+        var lane = go.AddComponent<NoteLane>();
+        Transform Point(string n, Vector3 local)
+        {
+            var p = new GameObject(n);
+            p.Transform.SetParent(go.Transform, false);
+            p.Transform.LocalPosition = local;
+            return p.Transform;
+        }
+        lane.m_Lane.Start = Point("Start", new Vector3(0f, 0.3f, 20f));
+        lane.m_Lane.StartOut = Point("StartOut", new Vector3(0f, 0.6f, 13f));
+        lane.m_Lane.EndIn = Point("EndIn", new Vector3(0f, 0.1f, 5f));
+        lane.m_Lane.End = Point("End", new Vector3(0f, 0f, 1f));
+        return go;
+    });
+
+    /// <summary>The note holder with its lane template, after point behind the player and debug markers.</summary>
+    public static Template Holder() => new("NoteHolder", () =>
+    {
+        var go = new GameObject("NoteHolder");
+        var root = new GameObject("Lanes");
+        root.Transform.SetParent(go.Transform, false);
+        var after = new GameObject("After");
+        after.Transform.SetParent(go.Transform, false);
+        after.Transform.LocalPosition = new Vector3(0f, -0.4f, -4f);
+        var holder = go.AddComponent<NoteHolder>();
+        holder.m_noteLaneTemplate = Lane();
+        holder.m_noteLaneRoot = root.Transform;
+        holder.m_After = after.Transform;
+        var debug = new GameObject("DebugNoteHolder");
+        debug.Transform.SetParent(go.Transform, false);
+        var d = debug.AddComponent<DebugNoteHolder>();
+        d.debugEndPointTemplate = Marker("DebugEndPoint", new Color(0.2f, 1f, 0.4f, 0.6f));
+        d.debugSpecialEndPointTemplate = Marker("DebugSpecialEndPoint", new Color(1f, 0.4f, 0.2f, 0.6f));
+        return go;
+    });
+
+    private static Template Marker(string name, Color color) => new(name, () =>
+    {
+        var go = new GameObject(name);
+        go.AddComponent<MeshFilter>().Mesh = MeshBuilder.Sphere(0.03f, 10, 6);
+        go.AddComponent<MeshRenderer>().SharedMaterial = Glow(name, color, color.A);
+        return go;
+    });
+}
