@@ -81,4 +81,67 @@ public sealed class SpecialRigTests : PlayerRigFixture
         Assert.Equal(punches, _enemy.Count(e => e == "small"));
         Assert.Equal(success ? ["large"] : ["strike", "back"], _enemy.Where(e => e != "small"));
     }
+
+    private T Create<T>(SpecialType type) where T : SpecialControllerBase, new()
+    {
+        var go = new GameObject(type.ToString());
+        go.AddComponent<PlayableDirector>().PlayOnAwake = false;
+        var controller = go.AddComponent<T>();
+        controller.specialType = type;
+        controller.director = go.GetComponent<PlayableDirector>();
+        controller.timelineAssetList = [new TimelineAsset { Duration = 0.5 }, new TimelineAsset { Duration = 0.5 }, new TimelineAsset { Duration = 0.5 }];
+        controller.actionTime = 1000f;
+        _forwarder.Controller = controller;
+        return controller;
+    }
+
+    /// <summary>Runs until the goal is reached, then ends the action phase and runs until the object is gone.</summary>
+    private void PlayToGoal(SpecialControllerBase controller)
+    {
+        Assert.InRange(controller.ActionMax, 1, 500);
+        Assert.True(Host.RunUntil(() => controller.ActionCount >= controller.ActionMax, 90 * 120), $"{controller.ActionCount} of {controller.ActionMax}");
+        controller.actionTime = 0f;
+        Assert.True(Host.RunUntil(() => !EngineObject.IsAlive(controller.GameObject), 90 * 20));
+    }
+
+    [Fact]
+    public void Squat_played_through_the_rig_to_success()
+    {
+        var duck = Create<SpecialDuckController>(SpecialType.Squat);
+        duck.Initialize(new SpecialDuckController.InitDuckData());
+        duck.Play(_data);
+        var script = new ScriptedPoseDriver();
+        for (int i = 0; i < 200; i++) script.Between(5 + i * 60, 35 + i * 60, g => g.Duck = 1f, g => g.Duck = 0f);
+        XR.Driver = script;
+
+        PlayToGoal(duck);
+        Assert.True(_data.Evaluation.RushHit.IsSuccess);
+        Assert.Equal(duck.ActionMax, _data.Evaluation.RushHit.RequiredCount);
+        Assert.True(_data.Evaluation.RushHit.HitCount >= duck.ActionMax);
+        Assert.Equal(_data.Evaluation.RushHit.HitCount, _enemy.Count(e => e == "small"));
+        Assert.Equal("large", _enemy[^1]);
+    }
+
+    [Fact]
+    public void Rolling_played_through_the_rig_to_success()
+    {
+        var rolling = Create<SpecialRollingController>(SpecialType.Rolling);
+        var tornado = new Template("Tornado", () =>
+        {
+            var go = new GameObject("Tornado");
+            go.AddComponent<SpecialRollingAttackController>().hitTime = 0.5f;
+            return go;
+        });
+        rolling.attackEffectLeftTemplate = tornado;
+        rolling.attackEffectRightTemplate = tornado;
+        rolling.Initialize(new SpecialRollingController.InitRollingData(0f));
+        rolling.Play(_data);
+        XR.Driver = new ScriptedPoseDriver().At(5, g => g.Circle = true);
+
+        PlayToGoal(rolling);
+        Assert.True(_data.Evaluation.RushHit.IsSuccess);
+        Assert.True(_data.Evaluation.RushHit.HitCount >= rolling.ActionMax);
+        Assert.Equal(rolling.ActionCount, _enemy.Count(e => e == "small"));
+        Assert.Equal("large", _enemy[^1]);
+    }
 }
