@@ -319,3 +319,34 @@ public sealed class NoteJudgingTests : IDisposable
         Assert.True(note.Transform.Position.Z < z);
     }
 }
+
+public sealed class NoteRelayTests : IDisposable
+{
+    private readonly NoteFixture _f = new();
+
+    public void Dispose() => _f.Dispose();
+
+    [Fact]
+    public void A_contact_reaches_the_touched_note_among_pooled_siblings()
+    {
+        var h = _f.Holder();
+        var pool = new GameObject("Pool");
+        var a = NoteJudgingTests.NoteObject<NoteItem>();
+        var b = NoteJudgingTests.NoteObject<NoteItem>();
+        a.Transform.SetParent(pool.Transform, false);
+        b.Transform.SetParent(pool.Transform, false);
+        a.Initialize(NoteFixture.Record(h, 0, NoteDefine.Kinds.Normal, offset: 30f));
+        b.Initialize(NoteFixture.Record(h, 14, NoteDefine.Kinds.Normal, offset: 30f));
+        _f.Run(0.05);
+        // A hand-tagged collider without a fist tracker cannot hit: it passes through b and misses it as it leaves.
+        var hand = new GameObject("Hand") { Tag = "Hand" };
+        hand.AddComponent<SphereCollider>().Radius = 0.05f;
+        hand.AddComponent<Rigidbody>();
+        hand.Transform.Position = b.Transform.Position;
+        _f.Run(0.1);
+        hand.Transform.Position = new Vector3(0f, -5f, 0f);
+        _f.Run(0.1);
+        Assert.Equal(new[] { "exit 0 Bad", "push Normal" }, _f.Runner.Calls);
+        Assert.Same(b, _f.Runner.PushedNotes.Single().Item2);
+    }
+}

@@ -218,7 +218,7 @@ public sealed class NoteGuardReceiver : Component
 {
     private NoteItemBase? _note;
 
-    private NoteItemBase? Note => _note ??= Transform.Root.GameObject.GetComponentInChildren<NoteItemBase>(includeInactive: true);
+    private NoteItemBase? Note => _note ??= NoteReceiver.NoteOf(this);
 
     protected override void OnTriggerEnter(Collider other) => Note?.InteractEnter(other);
 

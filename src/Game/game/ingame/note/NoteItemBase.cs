@@ -152,7 +152,12 @@ public sealed class NoteReceiver : Component
     public TagType.Types m_targetTag = TagType.Types.HAND;
     private NoteItemBase? _note;
 
-    private NoteItemBase? Note => _note ??= Transform.Root.GameObject.GetComponentInChildren<NoteItemBase>(includeInactive: true);
+    private NoteItemBase? Note => _note ??= NoteOf(this);
+
+    /// <summary>The note this relay belongs to: the nearest one up its parents, else the first under its root.</summary>
+    internal static NoteItemBase? NoteOf(Component relay) =>
+        relay.GetComponentInParent<NoteItemBase>(includeInactive: true)
+        ?? relay.Transform.Root.GameObject.GetComponentInChildren<NoteItemBase>(includeInactive: true);
 
     private bool Accepts(Collider other) => other.CompareTag(TagType.GetTag(m_targetTag));
 
