@@ -73,6 +73,8 @@ public abstract class SpecialControllerBase : Behaviour, INotePause
     protected Tween? _endTween;
     protected CommandInvoker? _invoker;
     private bool _listening;
+    private DisplayControlCommand.DisplaySpecialProgressData? _progressData;
+    private DisplayControlCommand? _progressCommand;
     private bool _destroyed;
 
     /// <summary>The enemy's counter-strike time before it backs off, before division by the enemy attack speed.</summary>
@@ -229,9 +231,21 @@ public abstract class SpecialControllerBase : Behaviour, INotePause
         });
     }
 
-    public void AddDisplayProgressCommand(bool isActive) =>
-        CommandManager.Instance?.AddCommand(new DisplayControlCommand(DisplayControlCommand.DisplayType.SpecialProgress,
-            new DisplayControlCommand.DisplaySpecialProgressData { IsActive = isActive, RemainTime = _timer, AttackNum = _actionCount, AttackMax = _actionMax }));
+    /// <summary>
+    /// Shows (or hides) the progress view with the time left and the count. Sent every frame of the action phase,
+    /// so one command is kept and rewritten: a pass that delivers it more than once shows the latest values.
+    /// </summary>
+    public void AddDisplayProgressCommand(bool isActive)
+    {
+        if (CommandManager.Instance is not { } manager) return;
+        var p = _progressData ??= new DisplayControlCommand.DisplaySpecialProgressData();
+        _progressCommand ??= new DisplayControlCommand(DisplayControlCommand.DisplayType.SpecialProgress, p);
+        p.IsActive = isActive;
+        p.RemainTime = _timer;
+        p.AttackNum = _actionCount;
+        p.AttackMax = _actionMax;
+        manager.AddCommand(_progressCommand);
+    }
 
     public void AddDisplayResultCommand() =>
         CommandManager.Instance?.AddCommand(new DisplayControlCommand(DisplayControlCommand.DisplayType.SpecialResult,
