@@ -20,7 +20,7 @@ internal static class TitleSceneLayout
     public static readonly Vector2 PanelSize = new(900, 560);
 
     /// <summary>World units per canvas unit.</summary>
-    public const float PanelScale = 0.0016f;
+    public const float PanelScale = 0.0021f;
 
     public static readonly Vector2 StartButtonSize = new(420, 110);
 
@@ -62,6 +62,8 @@ internal static class TitleSceneLayout
 
         var root = new GameObject("PrecautionsRoot");
         root.Transform.Position = PanelPosition;
+        // The panel is placed at unit scale under its root, so the root carries the canvas scale.
+        root.Transform.LocalScale = new Vector3(PanelScale);
 
         var behaviour = new GameObject("TitleScene");
         var title = behaviour.AddComponent<TitleScene>();
@@ -99,7 +101,7 @@ internal static class TitleSceneLayout
         for (int i = 0; i < 3; i++)
         {
             var spot = Lit("Spot" + i, MeshBuilder.Torus(0.5f, 0.06f), new Color(0.2f, 0.2f, 0.25f));
-            spot.Transform.Position = new Vector3(-3f + i * 3f, 5.2f, 9f);
+            spot.Transform.Position = new Vector3(-4f + i * 4f, 6.8f, 12f);
             spot.Transform.Rotation = Rotation.Euler(new Vector3(90f, 0f, 0f));
             var emission = i == 1 ? new Color(1.6f, 1.2f, 0.4f) : new Color(1.2f, 0.3f, 1.3f);
             spot.GetComponent<MeshRenderer>()!.SharedMaterial!.SetColor(Material.EmissionColorProperty, emission);
@@ -114,7 +116,6 @@ internal static class TitleSceneLayout
     {
         var go = new GameObject("Precautions");
         go.AddComponent<RectTransform>().SizeDelta = PanelSize;
-        go.Transform.LocalScale = new Vector3(PanelScale);
         go.AddComponent<Canvas>();
         go.AddComponent<GraphicRaycaster>();
         var panel = Add<Image>(go.Transform, "Panel", 0, 0, PanelSize.X, PanelSize.Y);
@@ -147,7 +148,7 @@ internal static class TitleSceneLayout
         var label = Add<Text>(buttonImage.Transform, "Label", 0, 0, StartButtonSize.X, StartButtonSize.Y);
         label.FontSize = 52;
         label.Alignment = TextAnchor.MiddleCenter;
-        label.Color = Color.White;
+        label.Color = new Color(0.75f, 0.12f, 0.1f);
         label.RaycastTarget = false;
         StringDatabase.AttachFont(label);
         var texts = label.GameObject.AddComponent<LocalizationPlainText>();

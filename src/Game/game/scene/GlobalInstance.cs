@@ -8,7 +8,7 @@ using Module;
 /// The component of the persistent root: holds the player rig, adopts the first scene's event system so that it
 /// survives scene changes, and turns the application's pause and the headset's focus into <see cref="ApplicationPauseCommand"/>.
 /// </summary>
-public sealed class GlobalInstance : Behaviour
+public sealed class GlobalInstance : Behaviour, quelm.StartupInitializerApiMain.IStartupInitializer
 {
     /// <summary>Name of the first scene's event-system object.</summary>
     public const string EventSystemName = "EventSystem";
@@ -23,14 +23,56 @@ public sealed class GlobalInstance : Behaviour
     /// <summary>The event system adopted from the first scene, or null when that scene had none.</summary>
     public GameObject? EventSystemObject { get; private set; }
 
+    private Action<Scene, LoadSceneMode>? _onSceneLoaded;
+    private Action<Scene, LoadSceneMode>? _onFirstScene;
+
+    /// <summary>
+    /// The root is made before the first scene, which holds the command bus and the event system. Until that scene
+    /// is built the root waits inactive, so that its components start together with the scene's and find the bus.
+    /// </summary>
+    public void InitializeBeforeAwake()
+    {
+        if (CommandManager.Instance is not null || _onFirstScene is not null) return;
+        GameObject.SetActive(false);
+        _onFirstScene = (_, _) =>
+        {
+            SceneManager.SceneLoaded -= _onFirstScene;
+            _onFirstScene = null;
+            GameObject.SetActive(true);
+        };
+        SceneManager.SceneLoaded += _onFirstScene;
+    }
+
+    // The root starts before the first scene is built; the event system is adopted once that scene is there.
     protected override void Start()
     {
+        if (AdoptEventSystem()) return;
+        _onSceneLoaded = (_, _) =>
+        {
+            if (!AdoptEventSystem()) return;
+            SceneManager.SceneLoaded -= _onSceneLoaded;
+            _onSceneLoaded = null;
+        };
+        SceneManager.SceneLoaded += _onSceneLoaded;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_onSceneLoaded is not null) SceneManager.SceneLoaded -= _onSceneLoaded;
+        if (_onFirstScene is not null) SceneManager.SceneLoaded -= _onFirstScene;
+        _onSceneLoaded = null;
+        _onFirstScene = null;
+    }
+
+    private bool AdoptEventSystem()
+    {
         var eventSystem = FindSceneRoot(EventSystemName);
-        if (eventSystem is null) return;
+        if (eventSystem is null) return false;
         eventSystem.Transform.SetParent(Transform, false);
         EventSystemObject = eventSystem;
         if (eventSystem.GetComponent<EventSystemController>() is null) eventSystem.AddComponent<EventSystemController>();
         if (eventSystem.GetComponent<XRRayInputModule>() is { } rays) XRRig.Current?.AddPointerSources(rays);
+        return true;
     }
 
     // The window's focus stands for the headset's input focus.
@@ -38,9 +80,14 @@ public sealed class GlobalInstance : Behaviour
 
     protected override void OnApplicationPause(bool paused) => OnPause(paused);
 
-    /// <summary>Hides or shows the hands and tells the runners and the title.</summary>
+    private bool _isPaused;
+
+    /// <summary>Hides or shows the hands and tells the runners and the title, once per change.</summary>
     public void OnPause(bool pause)
     {
+        // The window's focus change arrives both as focus and as pause: one change, one command.
+        if (pause == _isPaused) return;
+        _isPaused = pause;
         if (rigController is not null && IsAlive(rigController) && rigController.MainCamera is { } camera)
         {
             int bit = 1 << HandLayer;

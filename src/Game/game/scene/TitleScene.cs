@@ -30,6 +30,9 @@ public sealed class TitleScene : Behaviour, IApplicationPause
     /// <summary>The headset model that runs at low video quality.</summary>
     public const string FirstGenerationHeadsetModel = "Quest";
 
+    /// <summary>The model name the desktop window reports.</summary>
+    public const string DesktopHeadsetModel = "Desktop";
+
     /// <summary>The start button's tint while it cannot be used.</summary>
     public static readonly Color DisabledTint = new(0.5f, 0.5f, 0.5f, 1f);
 
@@ -58,6 +61,16 @@ public sealed class TitleScene : Behaviour, IApplicationPause
 
     /// <summary>Whether the start button has been pressed and the title is fading out.</summary>
     public bool IsLeaving => _isLeaving;
+
+    /// <summary>
+    /// The video quality at the end of the fade-in: a headset picks it by its model (low on the first-generation
+    /// stand-alone model); a desktop keeps the player's saved choice.
+    /// </summary>
+    public static VideoQualityType ChooseVideoQuality(string headsetModel, VideoQualityType saved)
+    {
+        if (headsetModel == DesktopHeadsetModel) return saved;
+        return headsetModel == FirstGenerationHeadsetModel ? VideoQualityType.Low : VideoQualityType.High;
+    }
 
     /// <summary>The start button opens when both hand models are on the rig, the platform is set up and the fade-in has ended.</summary>
     public static bool CanStart(int loadedHandCount, bool isPlatformSetup, bool completeFade) =>
@@ -192,9 +205,7 @@ public sealed class TitleScene : Behaviour, IApplicationPause
             rig.CpuLevel = XRPerformanceLevel.Boost;
             rig.GpuLevel = XRPerformanceLevel.Boost;
         }
-        // A headset picks the quality by its model; a desktop keeps the player's saved choice.
-        if (rig is not null && rig.HeadsetModel != "Desktop")
-            SystemSaveData.VideoQualityType = rig.HeadsetModel == FirstGenerationHeadsetModel ? VideoQualityType.Low : VideoQualityType.High;
+        SystemSaveData.VideoQualityType = ChooseVideoQuality(rig?.HeadsetModel ?? DesktopHeadsetModel, SystemSaveData.VideoQualityType);
         OptionUtility.ChangeVideoQuality(SystemSaveData.VideoQualityType);
         _completeFade = true;
     }

@@ -1,0 +1,65 @@
+using Engine;
+using Engine.Scenes;
+
+namespace App.Tests;
+
+/// <summary>The App's boot into the title, in process, from an empty data folder.</summary>
+public sealed class TitleHeadlessTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "rb-title-" + Guid.NewGuid().ToString("N"));
+
+    public TitleHeadlessTests() => GameApp.ReportContributors.Clear();
+
+    public void Dispose()
+    {
+        GameApp.ReportContributors.Clear();
+        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
+    }
+
+    private sealed record TitleState(string? Scene, bool Found, int Hands, bool Platform, bool Faded, bool? StartInteractable, string? Version, List<string> Errors);
+
+    private TitleState Run(int frames)
+    {
+        TitleState? state = null;
+        GameApp.ReportContributors.Add((ctx, _) =>
+        {
+            var title = EngineObject.FindFirstObjectByType<TitleScene>();
+            state = new TitleState(SceneManager.GetActiveScene()?.Name, title is not null, title?.LoadedHandCount ?? 0, title?.IsPlatformSetup ?? false,
+                title?.IsCompleteFade ?? false, title?.Precautions?.StartButton?.Interactable, title?.Precautions?.versionText?.Value, ctx.Errors.ToList());
+        });
+        // The save path is cached on first use in the process; each run here has its own data folder.
+        quelm.SaveDatas.SaveDataConfig.SavePath = Path.GetFullPath(Path.Combine(_dir, "data"));
+        var err = new StringWriter();
+        string[] args = ["--headless", "--data-dir", Path.Combine(_dir, "data"), "--report", Path.Combine(_dir, "r.json"), "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture)];
+        Assert.True(GameApp.Run(args, TextWriter.Null, err) == 0, err.ToString());
+        return state!;
+    }
+
+    [Fact]
+    public void From_an_empty_data_folder_the_app_boots_writes_both_save_files_and_opens_the_start_button()
+    {
+        // Headless frames race far ahead of the wall clock; the first save of the defaults is written on a worker
+        // and takes real time, which the title waits for.
+        var state = Run(20000);
+        Assert.Empty(state.Errors);
+        Assert.Equal("Title", state.Scene);
+        Assert.True(state.Found);
+        Assert.True(state.Hands == 2, state.ToString() + string.Join("|", state.Errors));
+        Assert.True(state.Platform);
+        Assert.True(state.Faded);
+        Assert.True(state.StartInteractable);
+        Assert.Equal(Application.Version, state.Version);
+    }
+
+    [Fact]
+    public void A_fresh_process_with_an_empty_data_folder_writes_both_save_files_with_defaults_and_reaches_the_title()
+    {
+        var data = Path.Combine(_dir, "fresh");
+        var report = Path.Combine(_dir, "fresh.json");
+        var (code, output) = AppProcess.Run(TimeSpan.FromSeconds(60), "--headless", "--frames", "20000", "--data-dir", data, "--report", report);
+        Assert.True(code == 0, output);
+        Assert.Equal("Title", System.Text.Json.JsonDocument.Parse(File.ReadAllText(report)).RootElement.GetProperty("scene").GetString());
+        Assert.True(new FileInfo(Path.Combine(data, "SaveData.sav")).Length > 0, string.Join(",", Directory.GetFiles(data)));
+        Assert.True(new FileInfo(Path.Combine(data, "SystemSaveData.sav")).Length > 0);
+    }
+}
