@@ -8,7 +8,7 @@ using Module;
 /// The component of the persistent root: holds the player rig, adopts the first scene's event system so that it
 /// survives scene changes, and turns the application's pause and the headset's focus into <see cref="ApplicationPauseCommand"/>.
 /// </summary>
-public sealed class GlobalInstance : Behaviour, quelm.StartupInitializerApiMain.IStartupInitializer
+public sealed class GlobalInstance : Behaviour
 {
     /// <summary>Name of the first scene's event-system object.</summary>
     public const string EventSystemName = "EventSystem";
@@ -24,32 +24,23 @@ public sealed class GlobalInstance : Behaviour, quelm.StartupInitializerApiMain.
     public GameObject? EventSystemObject { get; private set; }
 
     private Action<Scene, LoadSceneMode>? _onSceneLoaded;
-    private Action<Scene, LoadSceneMode>? _onFirstScene;
-
-    /// <summary>
-    /// The root is made before the first scene, which holds the command bus and the event system. Until that scene
-    /// is built the root waits inactive, so that its components start together with the scene's and find the bus.
-    /// </summary>
-    public void InitializeBeforeAwake()
-    {
-        if (CommandManager.Instance is not null || _onFirstScene is not null) return;
-        GameObject.SetActive(false);
-        _onFirstScene = (_, _) =>
-        {
-            SceneManager.SceneLoaded -= _onFirstScene;
-            _onFirstScene = null;
-            GameObject.SetActive(true);
-        };
-        SceneManager.SceneLoaded += _onFirstScene;
-    }
+    private CommandInvoker? _lateInvoker;
 
     // The root starts before the first scene is built; the event system is adopted once that scene is there.
+    // The root's receivers that register in their start find no command bus when the root starts before the first
+    // scene (which holds the bus); they are registered here once that scene is built.
     protected override void Start()
     {
-        if (AdoptEventSystem()) return;
+        bool busLate = CommandManager.Instance is null;
+        if (!busLate && AdoptEventSystem()) return;
         _onSceneLoaded = (_, _) =>
         {
-            if (!AdoptEventSystem()) return;
+            if (busLate && CommandManager.Instance is { } manager)
+            {
+                busLate = false;
+                RegisterRootReceivers(manager);
+            }
+            if (busLate || !AdoptEventSystem()) return;
             SceneManager.SceneLoaded -= _onSceneLoaded;
             _onSceneLoaded = null;
         };
@@ -59,9 +50,22 @@ public sealed class GlobalInstance : Behaviour, quelm.StartupInitializerApiMain.
     protected override void OnDestroy()
     {
         if (_onSceneLoaded is not null) SceneManager.SceneLoaded -= _onSceneLoaded;
-        if (_onFirstScene is not null) SceneManager.SceneLoaded -= _onFirstScene;
         _onSceneLoaded = null;
-        _onFirstScene = null;
+        if (_lateInvoker is not null && CommandManager.Instance is { } manager) manager.DeleteCommandInvoker(_lateInvoker);
+        _lateInvoker = null;
+    }
+
+    private void RegisterRootReceivers(CommandManager manager)
+    {
+        _lateInvoker = manager.CreateCommandInvoker();
+        if (GetComponentInChildren<PostProcessingController>(includeInactive: true) is { } filter)
+            _lateInvoker.RegisterReceiver(typeof(PostProcessingColorFilterCommand), filter);
+        if (GetComponentInChildren<RigController>(includeInactive: true) is { } rig)
+        {
+            _lateInvoker.RegisterReceiver(typeof(RigSetVisibleCommand), rig);
+            _lateInvoker.RegisterReceiver(typeof(RigSendHapticImpulseCommand), rig);
+            _lateInvoker.RegisterReceiver(typeof(RigSetHandModelCommand), rig);
+        }
     }
 
     private bool AdoptEventSystem()
