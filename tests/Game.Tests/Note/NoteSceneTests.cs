@@ -82,4 +82,35 @@ public sealed class NoteSceneTests : PlayerRigFixture
         Assert.Empty(_runner.Enters);
         Assert.Equal(new[] { "exit 0 Bad", "push Normal" }, _runner.Calls);
     }
+
+    private static XRRigPose PoseWithHeadAt(float x) => new()
+    {
+        Head = new XRPose(new Vector3(x, 1.6f, 0f)),
+        LeftHand = new XRPose(new Vector3(x - 0.3f, 1.0f, 0.1f)),
+        RightHand = new XRPose(new Vector3(x + 0.3f, 1.0f, 0.1f)),
+    };
+
+    [Fact]
+    public void A_player_who_leans_into_a_bar_twice_gets_two_enters_and_two_exits()
+    {
+        var driver = new ScriptedPoseDriver()
+            .Key(0, PoseWithHeadAt(0f)).Key(40, PoseWithHeadAt(0f))
+            .Key(50, PoseWithHeadAt(1f)).Key(60, PoseWithHeadAt(1f))
+            .Key(70, PoseWithHeadAt(0f)).Key(80, PoseWithHeadAt(0f))
+            .Key(90, PoseWithHeadAt(1f)).Key(100, PoseWithHeadAt(1f))
+            .Key(110, PoseWithHeadAt(0f));
+        XR.Driver = driver;
+        Host.Run(5);
+        var head = Rig.GetComponentsInChildren<SphereCollider>(includeInactive: true).Single(c => c.CompareTag("Head")).Transform.Position;
+
+        var bar = Game.Authoring.Notes.NoteTemplates.Bar("NoteTestVertical", new Engine.Color(1f, 0f, 0f), vertical: true).GetComponent<NoteObstacle>()!;
+        var at = head + new Vector3(1f, 0f, 0f);
+        var record = new NoteItemBase.IInit(1, NoteDefine.Kinds.Vertical, [at, at, at], [at], 100f, 1f,
+            at, at, 7, 5, 3, 0.4f, 0.4f, 1f, 1f, default, 0, Constants.DifficultyType.Normal, StageType.Forest, null);
+        bar.Initialize(record);
+        Run(3.0);
+        var row = MasterDataLoader.Instance!.GetTable<NoteScoreTable>()!.List[1]!;
+        string enter = $"obstacle enter {row.note_obstacle_score}";
+        Assert.Equal(new[] { enter, "obstacle exit", enter, "obstacle exit" }, _runner.Calls);
+    }
 }
