@@ -185,6 +185,7 @@ public sealed class StatusHolder : Component
     public float m_ClapSpeed = 1f;
 
     private static StatusHolder? _instance;
+    private static EngineContext? _instanceContext;
 
     /// <summary>The stage's holder, found on first use and again after it was destroyed.</summary>
     public static StatusHolder? Instance
@@ -192,7 +193,12 @@ public sealed class StatusHolder : Component
         get
         {
             if (!EngineContext.HasCurrent) return null;
-            if (_instance is null || _instance.IsDestroyed) _instance = FindFirstObjectByType<StatusHolder>();
+            var ctx = EngineContext.Current;
+            if (_instance is null || _instance.IsDestroyed || !ReferenceEquals(_instanceContext, ctx))
+            {
+                _instance = FindFirstObjectByType<StatusHolder>();
+                _instanceContext = ctx;
+            }
             return _instance;
         }
     }

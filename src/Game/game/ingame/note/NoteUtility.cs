@@ -33,6 +33,7 @@ public static class NoteUtility
     public const float HorizontalOffsetSize = 10.0f;
 
     private static NoteHolder? _noteHolder;
+    private static EngineContext? _holderContext;
     private static MasterDataLoader? _tablesLoader;
     private static EnemyAttackTable? _enemyAttackTable;
     private static NoteSeTable? _noteSeTable;
@@ -42,7 +43,13 @@ public static class NoteUtility
     {
         get
         {
-            if (_noteHolder is null || _noteHolder.IsDestroyed) _noteHolder = EngineObject.FindFirstObjectByType<NoteHolder>();
+            if (!EngineContext.HasCurrent) return null;
+            var ctx = EngineContext.Current;
+            if (_noteHolder is null || _noteHolder.IsDestroyed || !ReferenceEquals(_holderContext, ctx))
+            {
+                _noteHolder = EngineObject.FindFirstObjectByType<NoteHolder>();
+                _holderContext = ctx;
+            }
             return _noteHolder;
         }
     }
