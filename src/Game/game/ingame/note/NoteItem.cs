@@ -49,9 +49,7 @@ public class NoteItem : NoteItemBase, INoteAction, INotePause, INoteDelete
     public virtual int NoteId => _noteId;
     public virtual bool IsInvincible { set => _isInvincible = value; }
     public virtual bool IsIgnoreMiss { set => _isIgnoreMiss = value; }
-    public bool IsJudgedOrInvincible => _isInvincible;
 
-    public float PunchSpeedMax => _punchSpeedMax;
 
     protected override void OnInitialize(IInit param)
     {
