@@ -72,26 +72,26 @@ internal struct WorldShape
             switch (Kind)
             {
                 case ShapeKind.Box:
-                {
-                    var m = Matrix4x4.CreateFromQuaternion(Rotation);
-                    var e = new Vector3(
-                        MathF.Abs(m.M11) * HalfExtents.X + MathF.Abs(m.M21) * HalfExtents.Y + MathF.Abs(m.M31) * HalfExtents.Z,
-                        MathF.Abs(m.M12) * HalfExtents.X + MathF.Abs(m.M22) * HalfExtents.Y + MathF.Abs(m.M32) * HalfExtents.Z,
-                        MathF.Abs(m.M13) * HalfExtents.X + MathF.Abs(m.M23) * HalfExtents.Y + MathF.Abs(m.M33) * HalfExtents.Z);
-                    return new Aabb(Center - e, Center + e);
-                }
+                    {
+                        var m = Matrix4x4.CreateFromQuaternion(Rotation);
+                        var e = new Vector3(
+                            MathF.Abs(m.M11) * HalfExtents.X + MathF.Abs(m.M21) * HalfExtents.Y + MathF.Abs(m.M31) * HalfExtents.Z,
+                            MathF.Abs(m.M12) * HalfExtents.X + MathF.Abs(m.M22) * HalfExtents.Y + MathF.Abs(m.M32) * HalfExtents.Z,
+                            MathF.Abs(m.M13) * HalfExtents.X + MathF.Abs(m.M23) * HalfExtents.Y + MathF.Abs(m.M33) * HalfExtents.Z);
+                        return new Aabb(Center - e, Center + e);
+                    }
                 case ShapeKind.Capsule:
-                {
-                    var a = Center + Axis * HalfSegment;
-                    var b = Center - Axis * HalfSegment;
-                    var r = new Vector3(Radius);
-                    return new Aabb(Vector3.Min(a, b) - r, Vector3.Max(a, b) + r);
-                }
+                    {
+                        var a = Center + Axis * HalfSegment;
+                        var b = Center - Axis * HalfSegment;
+                        var r = new Vector3(Radius);
+                        return new Aabb(Vector3.Min(a, b) - r, Vector3.Max(a, b) + r);
+                    }
                 default:
-                {
-                    var r = new Vector3(Radius);
-                    return new Aabb(Center - r, Center + r);
-                }
+                    {
+                        var r = new Vector3(Radius);
+                        return new Aabb(Center - r, Center + r);
+                    }
             }
         }
     }

@@ -154,34 +154,34 @@ public class Selectable : Behaviour, IPointerEnterHandler, IPointerExitHandler, 
         switch (Transition)
         {
             case Transition.ColorTint:
-            {
-                var cb = Colors;
-                var c = state switch
                 {
-                    SelectionState.Highlighted => cb.HighlightedColor,
-                    SelectionState.Pressed => cb.PressedColor,
-                    SelectionState.Selected => cb.SelectedColor,
-                    SelectionState.Disabled => cb.DisabledColor,
-                    _ => cb.NormalColor,
-                } * cb.ColorMultiplier;
-                if (instant || cb.FadeDuration <= 0f) { g.TintColor = c; _fadeTime = 0; }
-                else { _fadeFrom = g.TintColor; _fadeTo = c; _fadeElapsed = 0; _fadeTime = cb.FadeDuration; }
-                break;
-            }
+                    var cb = Colors;
+                    var c = state switch
+                    {
+                        SelectionState.Highlighted => cb.HighlightedColor,
+                        SelectionState.Pressed => cb.PressedColor,
+                        SelectionState.Selected => cb.SelectedColor,
+                        SelectionState.Disabled => cb.DisabledColor,
+                        _ => cb.NormalColor,
+                    } * cb.ColorMultiplier;
+                    if (instant || cb.FadeDuration <= 0f) { g.TintColor = c; _fadeTime = 0; }
+                    else { _fadeFrom = g.TintColor; _fadeTo = c; _fadeElapsed = 0; _fadeTime = cb.FadeDuration; }
+                    break;
+                }
             case Transition.SpriteSwap:
-            {
-                if (g is not Image img) break;
-                var ss = SpriteState;
-                img.OverrideSprite = state switch
                 {
-                    SelectionState.Highlighted => ss.HighlightedSprite,
-                    SelectionState.Pressed => ss.PressedSprite,
-                    SelectionState.Selected => ss.SelectedSprite,
-                    SelectionState.Disabled => ss.DisabledSprite,
-                    _ => null,
-                };
-                break;
-            }
+                    if (g is not Image img) break;
+                    var ss = SpriteState;
+                    img.OverrideSprite = state switch
+                    {
+                        SelectionState.Highlighted => ss.HighlightedSprite,
+                        SelectionState.Pressed => ss.PressedSprite,
+                        SelectionState.Selected => ss.SelectedSprite,
+                        SelectionState.Disabled => ss.DisabledSprite,
+                        _ => null,
+                    };
+                    break;
+                }
         }
     }
 

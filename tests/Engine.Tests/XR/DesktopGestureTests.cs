@@ -101,33 +101,33 @@ public sealed class DesktopGestureTests : RigFixture
                 }
                 break;
             case Expect.Circle:
-            {
-                Assert.All(steps, d => Assert.Equal(0f, d.Z, 6));
-                var steady = smoothed.Skip(20).Take(40).ToList();
-                const float t = 0.01f;
-                Assert.Contains(steady, v => v.X < -t && v.Y > t);  // left-up
-                Assert.Contains(steady, v => v.X > t && v.Y > t);   // right-up
-                Assert.Contains(steady, v => v.X > t && v.Y < -t);  // right-down
-                Assert.Contains(steady, v => v.X < -t && v.Y < -t); // left-down
-                // 1.5 turns per second, radius 0.2: about 0.038 m per step.
-                Assert.InRange(steps.Skip(30).First().Length(), 0.035f, 0.04f);
-                break;
-            }
+                {
+                    Assert.All(steps, d => Assert.Equal(0f, d.Z, 6));
+                    var steady = smoothed.Skip(20).Take(40).ToList();
+                    const float t = 0.01f;
+                    Assert.Contains(steady, v => v.X < -t && v.Y > t);  // left-up
+                    Assert.Contains(steady, v => v.X > t && v.Y > t);   // right-up
+                    Assert.Contains(steady, v => v.X > t && v.Y < -t);  // right-down
+                    Assert.Contains(steady, v => v.X < -t && v.Y < -t); // left-down
+                                                                        // 1.5 turns per second, radius 0.2: about 0.038 m per step.
+                    Assert.InRange(steps.Skip(30).First().Length(), 0.035f, 0.04f);
+                    break;
+                }
             case Expect.ArrowUp:
             case Expect.ArrowLeft:
-            {
-                const float m = 0.00125f;
-                // The wind-up is slow: no step moves the fist more than 2.5 cm before the sweep.
-                int sweepStart = steps.FindIndex(d => d.Length() > 0.05f);
-                Assert.True(sweepStart > 12 + 15, $"sweep at {sweepStart}");
-                Assert.All(steps.Take(sweepStart), d => Assert.True(d.Length() <= 0.0251f, $"wind-up step {d.Length()}"));
-                // During the sweep the sampled velocity points clearly along the arrow.
-                var sweep = smoothed.Skip(sweepStart - 10 + 3).Take(3).ToList();
-                if (expect == Expect.ArrowUp) Assert.Contains(sweep, v => v.Y > 0f && MathF.Abs(v.X) + m < MathF.Abs(v.Y));
-                else Assert.Contains(sweep, v => v.X < -m);
-                Assert.Equal(handTrack[0], handTrack[^1], new Vec3Comparer());
-                break;
-            }
+                {
+                    const float m = 0.00125f;
+                    // The wind-up is slow: no step moves the fist more than 2.5 cm before the sweep.
+                    int sweepStart = steps.FindIndex(d => d.Length() > 0.05f);
+                    Assert.True(sweepStart > 12 + 15, $"sweep at {sweepStart}");
+                    Assert.All(steps.Take(sweepStart), d => Assert.True(d.Length() <= 0.0251f, $"wind-up step {d.Length()}"));
+                    // During the sweep the sampled velocity points clearly along the arrow.
+                    var sweep = smoothed.Skip(sweepStart - 10 + 3).Take(3).ToList();
+                    if (expect == Expect.ArrowUp) Assert.Contains(sweep, v => v.Y > 0f && MathF.Abs(v.X) + m < MathF.Abs(v.Y));
+                    else Assert.Contains(sweep, v => v.X < -m);
+                    Assert.Equal(handTrack[0], handTrack[^1], new Vec3Comparer());
+                    break;
+                }
         }
     }
 

@@ -101,11 +101,19 @@ public sealed class NoteFixture : IDisposable
             scores.list.Add(new NoteScoreTable.Param
             {
                 id = d,
-                note_object_punch_speed_max = 0.015f, note_object_evaluation_rate = 0.3f,
-                note_object_score_min = 10, note_object_score_max = 20, note_object_score_miss = 0,
-                note_obstacle_score = -10 * (d + 1), note_guard_score_great = 30, note_guard_score_miss = -5,
-                note_hard_object_punch_speed_max = 0.02f, note_hard_object_evaluation_rate = 0.5f,
-                note_hard_object_score_min = 40, note_hard_object_score_max = 80, note_hard_object_score_miss = -3,
+                note_object_punch_speed_max = 0.015f,
+                note_object_evaluation_rate = 0.3f,
+                note_object_score_min = 10,
+                note_object_score_max = 20,
+                note_object_score_miss = 0,
+                note_obstacle_score = -10 * (d + 1),
+                note_guard_score_great = 30,
+                note_guard_score_miss = -5,
+                note_hard_object_punch_speed_max = 0.02f,
+                note_hard_object_evaluation_rate = 0.5f,
+                note_hard_object_score_min = 40,
+                note_hard_object_score_max = 80,
+                note_hard_object_score_miss = -3,
             });
         }
 
@@ -131,10 +139,15 @@ public sealed class NoteFixture : IDisposable
         set.Tables.AddRange([system, scores, attacks, se, vibration]);
         set.GameDefine.list.Add(new GameDefine.Param
         {
-            id = 0, player_height_min = 0.8f, player_height_max = 1.2f,
-            note_interval_width_min = IntervalWidthMin, note_interval_width_max = IntervalWidthMax,
-            note_interval_height_min = IntervalHeightMin, note_interval_height_max = IntervalHeightMax,
-            special_note_point_top = SpecialTop, special_note_point_side = SpecialSide,
+            id = 0,
+            player_height_min = 0.8f,
+            player_height_max = 1.2f,
+            note_interval_width_min = IntervalWidthMin,
+            note_interval_width_max = IntervalWidthMax,
+            note_interval_height_min = IntervalHeightMin,
+            note_interval_height_max = IntervalHeightMax,
+            special_note_point_top = SpecialTop,
+            special_note_point_side = SpecialSide,
         });
         return set;
     }

@@ -1,5 +1,5 @@
-using Engine;
 using Constants;
+using Engine;
 using Engine.Rendering;
 using quelm.SaveDatas;
 using quelm.Sound;

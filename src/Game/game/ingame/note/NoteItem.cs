@@ -1,5 +1,5 @@
-using Constants;
 using System.Numerics;
+using Constants;
 using Engine;
 using Engine.Tweening;
 using Module;

@@ -62,32 +62,32 @@ public sealed class RunnerAutoplaySource : IAutoplaySource
         switch (note.Types)
         {
             case NoteDefine.Types.Single:
-            {
-                var end = laneEnd(note.Lane);
-                return note.Kind switch
                 {
-                    NoteDefine.Kinds.Normal or NoteDefine.Kinds.Hard => new AutoplayAction(note.Timing, AutoplayActionKind.Punch, end),
-                    NoteDefine.Kinds.ArrowLeft => Arrow(note, end, ArrowDirection.Left),
-                    NoteDefine.Kinds.ArrowRight => Arrow(note, end, ArrowDirection.Right),
-                    NoteDefine.Kinds.ArrowUp => Arrow(note, end, ArrowDirection.Up),
-                    NoteDefine.Kinds.ArrowDown => Arrow(note, end, ArrowDirection.Down),
-                    NoteDefine.Kinds.Guard => new AutoplayAction(note.Timing, AutoplayActionKind.Guard, end, Duration: GuardHold),
-                    NoteDefine.Kinds.Vertical => new AutoplayAction(note.Timing, AutoplayActionKind.Sidestep, end, Duration: ObstacleHold),
-                    NoteDefine.Kinds.Horizontal => new AutoplayAction(note.Timing, AutoplayActionKind.Duck, end, Duration: ObstacleHold),
-                    _ => null,
-                };
-            }
+                    var end = laneEnd(note.Lane);
+                    return note.Kind switch
+                    {
+                        NoteDefine.Kinds.Normal or NoteDefine.Kinds.Hard => new AutoplayAction(note.Timing, AutoplayActionKind.Punch, end),
+                        NoteDefine.Kinds.ArrowLeft => Arrow(note, end, ArrowDirection.Left),
+                        NoteDefine.Kinds.ArrowRight => Arrow(note, end, ArrowDirection.Right),
+                        NoteDefine.Kinds.ArrowUp => Arrow(note, end, ArrowDirection.Up),
+                        NoteDefine.Kinds.ArrowDown => Arrow(note, end, ArrowDirection.Down),
+                        NoteDefine.Kinds.Guard => new AutoplayAction(note.Timing, AutoplayActionKind.Guard, end, Duration: GuardHold),
+                        NoteDefine.Kinds.Vertical => new AutoplayAction(note.Timing, AutoplayActionKind.Sidestep, end, Duration: ObstacleHold),
+                        NoteDefine.Kinds.Horizontal => new AutoplayAction(note.Timing, AutoplayActionKind.Duck, end, Duration: ObstacleHold),
+                        _ => null,
+                    };
+                }
             case NoteDefine.Types.Enemy:
-            {
-                // The enemy slashes at the note's time; its attack note then flies for the attack offset.
-                float hold = enemyAttackOffset + SlashHold;
-                return note.Kind switch
                 {
-                    NoteDefine.Kinds.EnemyAttackVertical => new AutoplayAction(note.Timing, AutoplayActionKind.Sidestep, laneEnd(note.Lane), Duration: hold),
-                    NoteDefine.Kinds.EnemyAttackHorizontal => new AutoplayAction(note.Timing, AutoplayActionKind.Duck, laneEnd(note.Lane), Duration: hold),
-                    _ => null,
-                };
-            }
+                    // The enemy slashes at the note's time; its attack note then flies for the attack offset.
+                    float hold = enemyAttackOffset + SlashHold;
+                    return note.Kind switch
+                    {
+                        NoteDefine.Kinds.EnemyAttackVertical => new AutoplayAction(note.Timing, AutoplayActionKind.Sidestep, laneEnd(note.Lane), Duration: hold),
+                        NoteDefine.Kinds.EnemyAttackHorizontal => new AutoplayAction(note.Timing, AutoplayActionKind.Duck, laneEnd(note.Lane), Duration: hold),
+                        _ => null,
+                    };
+                }
             default:
                 return null;
         }
