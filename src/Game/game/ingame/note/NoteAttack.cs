@@ -45,8 +45,7 @@ public sealed class NoteAttack : NoteItemBase, INoteAction, INotePause, INoteDel
     {
         _isInvincible = false;
         _noteId = param.NoteId;
-        if (MasterDataLoader.Instance?.GetTable<NoteScoreTable>() is { } table && NoteItem.RowAt(table, param.Difficulty) is { } row)
-            m_score = row.note_obstacle_score;
+        m_score = ObstacleScore(param.Difficulty, m_score);
         NoteUtility.SetColliderParam(GameObject, param, (int)NoteUtility.NoteType.Attack);
         _hitSoundPath = NoteUtility.GetSePath(param.SeGroupId, NoteUtility.SeType.Hit, NoteDefine.Types.Enemy, param.m_kinds);
 
@@ -76,8 +75,7 @@ public sealed class NoteAttack : NoteItemBase, INoteAction, INotePause, INoteDel
         if (_isInvincible) return;
         soundSpeaker?.PlaySound(_hitSoundPath, false, 0.2f, 1f);
         NoteInvokers.Queue(new NoteAttackEnterCommand(m_score));
-        Haptic(VibrationUtility.VibrationType.EnemyAttackHit, HandData.HandType.left);
-        Haptic(VibrationUtility.VibrationType.EnemyAttackHit, HandData.HandType.right);
+        HapticBothHands(VibrationUtility.VibrationType.EnemyAttackHit);
     }
 
     protected override void OnInteractStay(Collider other) { }
@@ -94,9 +92,7 @@ public sealed class NoteAttack : NoteItemBase, INoteAction, INotePause, INoteDel
     protected override void OnRelese(bool isDestroy)
     {
         KillTween(ref _tween);
-        if (Tween.EngineExists) NoteInvokers.Delete(ref _invoker);
-        else _invoker = null;
-        if (isDestroy || IsDestroyed || !GameObject.ActiveInHierarchy) return;
+        if (!DropInvoker(ref _invoker, isDestroy)) return;
         NoteInvokers.Queue(_pushCommand);
     }
 

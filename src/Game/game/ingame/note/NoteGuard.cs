@@ -167,8 +167,7 @@ public sealed class NoteGuard : NoteItemBase, INoteAction, INotePause, INoteDele
         soundSpeaker?.PlaySound(_dmgSoundPath, false, 0f, SeVolume);
         NoteInvokers.Queue(new NoteGuardEnterCommand(_scoreMiss));
         Tween.DelayedCall(DamageTime, static () => NoteInvokers.Queue(new NoteGuardExitCommand()));
-        Haptic(VibrationUtility.VibrationType.NoteObstacleHit, HandData.HandType.left);
-        Haptic(VibrationUtility.VibrationType.NoteObstacleHit, HandData.HandType.right);
+        HapticBothHands(VibrationUtility.VibrationType.NoteObstacleHit);
         OnRelese(false);
         _isInvincible = true;
     }
@@ -177,9 +176,7 @@ public sealed class NoteGuard : NoteItemBase, INoteAction, INotePause, INoteDele
     {
         KillTween(ref _tween);
         KillTween(ref _handDelayTween);
-        if (Tween.EngineExists) NoteInvokers.Delete(ref _invoker);
-        else _invoker = null;
-        if (isDestroy || IsDestroyed || !GameObject.ActiveInHierarchy) return;
+        if (!DropInvoker(ref _invoker, isDestroy)) return;
         if (_hitHitEffect is not null && !_hitHitEffect.IsPlaying) _hitHitEffect.Hide(NotePoolIndex.NoteGuardMissEffect);
         if (_isReturned) return;
         _isReturned = true;

@@ -262,9 +262,7 @@ public class NoteItem : NoteItemBase, INoteAction, INotePause, INoteDelete
     {
         KillTween(ref _tween);
         KillTween(ref _arrowTween);
-        if (Tween.EngineExists) NoteInvokers.Delete(ref _invoker);
-        else _invoker = null;
-        if (isDestroy || IsDestroyed || !GameObject.ActiveInHierarchy) return;
+        if (!DropInvoker(ref _invoker, isDestroy)) return;
 
         HideIdle(_hitSmallEffect, GetReleseNoteSmallEffectIndex());
         HideIdle(_hitLargeEffect, GetReleseNoteLargeEffectIndex());

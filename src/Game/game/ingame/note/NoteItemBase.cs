@@ -144,6 +144,30 @@ public abstract class NoteItemBase : Behaviour
         if (MasterDataLoader.Instance?.GetTable<VibrationTable>() is null) return;
         VibrationUtility.PlayHapticImpulse(type, hand);
     }
+
+    /// <summary>Buzzes the left hand, then the right.</summary>
+    protected static void HapticBothHands(VibrationUtility.VibrationType type)
+    {
+        Haptic(type, HandData.HandType.left);
+        Haptic(type, HandData.HandType.right);
+    }
+
+    /// <summary>The obstacle penalty for <paramref name="difficulty"/>, or <paramref name="fallback"/> when the table or its row is missing.</summary>
+    protected static int ObstacleScore(DifficultyType difficulty, int fallback) =>
+        MasterDataLoader.Instance?.GetTable<NoteScoreTable>() is { } table && NoteItem.RowAt(table, difficulty) is { } row
+            ? row.note_obstacle_score
+            : fallback;
+
+    /// <summary>
+    /// Drops the note's invoker (just forgets it once the engine is gone); true when the note is neither being
+    /// destroyed nor inactive, so its release may go on to hide effects and return it to the pool.
+    /// </summary>
+    protected bool DropInvoker(ref CommandInvoker? invoker, bool isDestroy)
+    {
+        if (Tween.EngineExists) NoteInvokers.Delete(ref invoker);
+        else invoker = null;
+        return !(isDestroy || IsDestroyed || !GameObject.ActiveInHierarchy);
+    }
 }
 
 /// <summary>Relays trigger contacts of a note's trigger child to the note, for colliders of one tag.</summary>

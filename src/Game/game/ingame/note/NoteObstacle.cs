@@ -66,8 +66,7 @@ public sealed class NoteObstacle : NoteItemBase, INoteAction, INotePause, INoteD
 
         if (model is not null) model.LocalPosition = ModelOffset(param.m_lane);
 
-        if (MasterDataLoader.Instance?.GetTable<NoteScoreTable>() is { } table && NoteItem.RowAt(table, param.Difficulty) is { } row)
-            m_score = row.note_obstacle_score;
+        m_score = ObstacleScore(param.Difficulty, m_score);
 
         var body = Body;
         body.Position = start;
@@ -99,8 +98,7 @@ public sealed class NoteObstacle : NoteItemBase, INoteAction, INotePause, INoteD
         soundSpeaker?.StopSound(_moveSoundPath, 0.2f);
         hitSoundSpeaker?.PlaySound(_hitSoundPath, false, 0.2f, 1f);
         NoteInvokers.Queue(new NoteObstacleEnterCommand(m_score));
-        Haptic(VibrationUtility.VibrationType.NoteObstacleHit, HandData.HandType.left);
-        Haptic(VibrationUtility.VibrationType.NoteObstacleHit, HandData.HandType.right);
+        HapticBothHands(VibrationUtility.VibrationType.NoteObstacleHit);
     }
 
     protected override void OnInteractStay(Collider other) { }
@@ -121,9 +119,7 @@ public sealed class NoteObstacle : NoteItemBase, INoteAction, INotePause, INoteD
         KillTween(ref _tween);
         KillTween(ref _rotTween);
         KillTween(ref _moveSoundTween);
-        if (Tween.EngineExists) NoteInvokers.Delete(ref _invoker);
-        else _invoker = null;
-        if (isDestroy || IsDestroyed || !GameObject.ActiveInHierarchy) return;
+        if (!DropInvoker(ref _invoker, isDestroy)) return;
         NoteInvokers.Queue(_pushCommand);
     }
 
