@@ -13,7 +13,6 @@ public sealed class HeadController : SampleVelocityController, IHeadAction
     private HeadAggregateReceiverCommand? _commandAggregate;
     private HeadAggregateReceiverCommand.ActionData? _commandAggregateData;
     private bool _upFlag;
-    private float _timer;
 
     protected override void CustomStart()
     {
@@ -31,20 +30,13 @@ public sealed class HeadController : SampleVelocityController, IHeadAction
         _commandAggregate = new HeadAggregateReceiverCommand(_commandAggregateData);
     }
 
-    protected override void CustomDestroy()
-    {
-        if (_invoker is not null && CommandManager.Instance is { } manager) manager.DeleteCommandInvoker(_invoker);
-        _invoker = null;
-    }
+    protected override void CustomDestroy() => DeleteInvoker(ref _invoker);
 
     protected override void Update()
     {
-        if (_commandAggregate is null) return;
-        _timer += Time.DeltaTime;
-        if (_timer < 1f) return;
+        if (_commandAggregate is null || !AggregateSecondElapsed()) return;
         _commandAggregateData!.Vel = GetSampleVelocity();
         CommandManager.Instance?.AddCommand(_commandAggregate);
-        _timer -= 1f;
     }
 
     protected override void DoUpdate()

@@ -22,7 +22,6 @@ public sealed class PunchController : SampleVelocityController, IPunchAction, IP
     private PunchAggregateReceiverCommand.ActionData? _commandAggregateData;
     private HandGuesser? _guesser;
     private bool _forwardFlag;
-    private float _timer;
     private PunchEffectController? _punchSpecialEffect;
     private ComboLevelUtility.Level _comboLevel;
 
@@ -54,20 +53,13 @@ public sealed class PunchController : SampleVelocityController, IPunchAction, IP
         _commandAggregate = new PunchAggregateReceiverCommand(_commandAggregateData);
     }
 
-    protected override void CustomDestroy()
-    {
-        if (_invoker is not null && CommandManager.Instance is { } manager) manager.DeleteCommandInvoker(_invoker);
-        _invoker = null;
-    }
+    protected override void CustomDestroy() => DeleteInvoker(ref _invoker);
 
     protected override void Update()
     {
-        if (_commandAggregate is null) return;
-        _timer += Time.DeltaTime;
-        if (_timer < 1f) return;
+        if (_commandAggregate is null || !AggregateSecondElapsed()) return;
         _commandAggregateData!.Vel = GetSampleVelocity();
         CommandManager.Instance?.AddCommand(_commandAggregate);
-        _timer -= 1f;
     }
 
     protected override void DoUpdate()

@@ -48,11 +48,7 @@ public sealed class RollingController : SampleVelocityController, IRollingAction
         _command = new RollingReceiverCommand(_commandData);
     }
 
-    protected override void CustomDestroy()
-    {
-        if (_invoker is not null && CommandManager.Instance is { } manager) manager.DeleteCommandInvoker(_invoker);
-        _invoker = null;
-    }
+    protected override void CustomDestroy() => DeleteInvoker(ref _invoker);
 
     /// <summary>
     /// The quadrant of <paramref name="v"/>. Left and Down compare with +0.01 like Right and Up, so a hand at rest

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Module;
 using R3;
 
 /// <summary>
@@ -23,6 +24,7 @@ public abstract class SampleVelocityController : Behaviour, IInfoSender
     private IDisposable? _updateDisposable;
     private IDisposable? _positionDisposable;
     private IDisposable? _rotationDisposable;
+    private float _aggregateTimer;
 
     /// <summary>Whether the detector is armed.</summary>
     public bool IsFired => _updateDisposable is not null;
@@ -126,6 +128,22 @@ public abstract class SampleVelocityController : Behaviour, IInfoSender
     /// <summary>Runs at destruction, after the subscriptions end.</summary>
     protected virtual void CustomDestroy()
     {
+    }
+
+    /// <summary>Adds this frame's time to the once-a-second clock; true when a full second has gone by (the rest carries over).</summary>
+    protected bool AggregateSecondElapsed()
+    {
+        _aggregateTimer += Time.DeltaTime;
+        if (_aggregateTimer < 1f) return false;
+        _aggregateTimer -= 1f;
+        return true;
+    }
+
+    /// <summary>Hands the tracker's command invoker back to the command manager and forgets it.</summary>
+    protected static void DeleteInvoker(ref CommandInvoker? invoker)
+    {
+        if (invoker is not null && CommandManager.Instance is { } manager) manager.DeleteCommandInvoker(invoker);
+        invoker = null;
     }
 
     /// <summary>The detector, every frame while armed.</summary>
