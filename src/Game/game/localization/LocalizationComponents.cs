@@ -133,8 +133,8 @@ public class LocalizationToggleEX : LocalizationComponent
     }
 }
 
-/// <summary>Fills rich-text labels with the string table's texts in the current language.</summary>
-public class LocalizationRichText : LocalizationComponent
+/// <summary>Fills a list of labels with the string table's texts in the current language.</summary>
+public abstract class LocalizationTextBase : LocalizationComponent
 {
     public sealed class Pair
     {
@@ -158,29 +158,14 @@ public class LocalizationRichText : LocalizationComponent
     }
 }
 
-/// <summary>Fills plain UI labels with the string table's texts in the current language.</summary>
-public class LocalizationPlainText : LocalizationComponent
+/// <summary>Fills rich-text labels with the string table's texts in the current language.</summary>
+public class LocalizationRichText : LocalizationTextBase
 {
-    public sealed class Pair
-    {
-        public Text? label;
-        public StringDatabase.IDs stringId;
+}
 
-        public Text? Label => label;
-    }
-
-    public List<Pair> localizeTextList = new();
-
-    public override void Change()
-    {
-        foreach (var pair in localizeTextList)
-            if (pair.Label is { } label) label.Value = StringDatabase.GetString(pair.stringId);
-    }
-
-    /// <summary>Texts stay as they are.</summary>
-    public override void Clear()
-    {
-    }
+/// <summary>Fills plain UI labels with the string table's texts in the current language.</summary>
+public class LocalizationPlainText : LocalizationTextBase
+{
 }
 
 /// <summary>Puts the language's effect texture on a renderer's material.</summary>
