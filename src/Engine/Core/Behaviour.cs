@@ -16,10 +16,7 @@ public abstract class Behaviour : Component
         {
             if (_enabled == value) return;
             _enabled = value;
-            if (IsDestroyed || GameObjectRef is null) return;
-            var lifecycle = EngineContext.Current.Lifecycle;
-            if (value) lifecycle.OnBecameActive(this);
-            else lifecycle.OnBecameInactive(this);
+            NotifyEnabledChanged(value);
         }
     }
 

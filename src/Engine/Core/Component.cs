@@ -29,6 +29,15 @@ public abstract class Component : EngineObject
     /// <summary>Whether the component takes part in updates: enabled (for behaviours) and its object active in the hierarchy.</summary>
     public virtual bool IsActiveAndEnabled => GameObjectRef is not null && GameObjectRef.ActiveInHierarchy && !IsDestroyed;
 
+    /// <summary>Delivers the enable or disable hooks after an enabled flag of a subclass changed.</summary>
+    private protected void NotifyEnabledChanged(bool enabled)
+    {
+        if (IsDestroyed || GameObjectRef is null) return;
+        var lifecycle = EngineContext.Current.Lifecycle;
+        if (enabled) lifecycle.OnBecameActive(this);
+        else lifecycle.OnBecameInactive(this);
+    }
+
     protected virtual void Awake() { }
     protected virtual void OnEnable() { }
     protected virtual void Start() { }

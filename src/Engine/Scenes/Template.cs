@@ -18,27 +18,19 @@ public sealed class Template
 
     public string Name { get; }
 
-    public GameObject Instantiate(Transform? parent = null)
-    {
-        var ctx = EngineContext.Current;
-        GameObject root;
-        using (ctx.Lifecycle.BeginConstruction())
-        {
-            root = _build();
-            if (parent is not null) root.Transform.SetParent(parent, false);
-        }
-        return root;
-    }
+    public GameObject Instantiate(Transform? parent = null) => Build(parent, placed: false, default, default);
 
-    public GameObject Instantiate(Vector3 position, Quaternion rotation, Transform? parent = null)
+    public GameObject Instantiate(Vector3 position, Quaternion rotation, Transform? parent = null) =>
+        Build(parent, placed: true, position, rotation);
+
+    private GameObject Build(Transform? parent, bool placed, Vector3 position, Quaternion rotation)
     {
-        var ctx = EngineContext.Current;
         GameObject root;
-        using (ctx.Lifecycle.BeginConstruction())
+        using (EngineContext.Current.Lifecycle.BeginConstruction())
         {
             root = _build();
             if (parent is not null) root.Transform.SetParent(parent, false);
-            root.Transform.SetPositionAndRotation(position, rotation);
+            if (placed) root.Transform.SetPositionAndRotation(position, rotation);
         }
         return root;
     }
