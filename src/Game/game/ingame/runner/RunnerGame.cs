@@ -110,6 +110,9 @@ public abstract partial class RunnerGame : Runner, IRunnerGameAction, IPunchRece
     /// <summary>The running counter-attack, once one has started.</summary>
     public SpecialControllerBase? SpecialController => _specialController;
 
+    /// <summary>The arrival errors of the punch notes that have reached their hit point so far.</summary>
+    public RunnerNoteTiming NoteTiming { get; } = new();
+
     /// <summary>Raised once the run has everything loaded and its chart converted.</summary>
     public event Action<RunnerGame>? Loaded;
 
