@@ -28,6 +28,7 @@ public sealed class AppOptions
     private static readonly string[] Difficulties = ["Easy", "Normal", "Hard"];
     private static readonly string[] Modes = ["Normal", "Ziruvodad"];
     private static readonly string[] Specials = ["PunchRush", "Squat", "Rolling"];
+    private static readonly string[] Stages = ["Forest", "Volcano", "Ruins", "Graveyard", "UnderwaterCity", "SkyIsland", "Candyland", "Tutorial"];
 
     public const string Usage =
         """
@@ -41,8 +42,11 @@ public sealed class AppOptions
           --log                      logging on (standard error)
           --stage NAME --music ID --difficulty Easy|Normal|Hard --mode Normal|Ziruvodad
           --special PunchRush|Squat|Rolling
-                                     start straight in a stage run
-          --autoplay                 the autoplay driver plays
+                                     start straight in a stage run (NAME: Forest, Volcano, Ruins,
+                                     Graveyard, UnderwaterCity, SkyIsland, Candyland, Tutorial;
+                                     without --music the stage's first music)
+          --autoplay                 the autoplay driver plays the stage run; a headless run
+                                     then quits once its result is saved
           --screenshot FILE --screenshot-at SECONDS
                                      save one screenshot (window runs)
           --help                     this text
@@ -66,7 +70,7 @@ public sealed class AppOptions
                 case "--data-dir": o.DataDir = Value(args, ref i); break;
                 case "--lang": o.Lang = Value(args, ref i); break;
                 case "--report": o.ReportPath = Value(args, ref i); break;
-                case "--stage": o.Stage = Value(args, ref i); break;
+                case "--stage": o.Stage = OneOf(a, Value(args, ref i), Stages); break;
                 case "--music": o.Music = NonNegativeInt(a, Value(args, ref i)); break;
                 case "--difficulty": o.Difficulty = OneOf(a, Value(args, ref i), Difficulties); break;
                 case "--mode": o.Mode = OneOf(a, Value(args, ref i), Modes); break;
@@ -77,6 +81,17 @@ public sealed class AppOptions
                 default: throw new ArgumentException($"Unknown option '{a}'");
             }
         }
+        if (o.Stage is null)
+        {
+            string? needsStage = o.Music is not null ? "--music"
+                : o.Difficulty is not null ? "--difficulty"
+                : o.Mode is not null ? "--mode"
+                : o.Special is not null ? "--special"
+                : o.Autoplay ? "--autoplay"
+                : null;
+            if (needsStage is not null) throw new ArgumentException($"Option '{needsStage}' belongs to a stage run: give --stage too");
+        }
+        else if (o.Scene is not null) throw new ArgumentException("Options '--stage' and '--scene' exclude each other");
         return o;
     }
 

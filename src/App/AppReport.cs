@@ -18,6 +18,39 @@ public sealed class AppReport
     public object? Run { get; set; }
 
     public sealed record FrameTimes(double P50, double P99, double Max);
+    public sealed record TimingErrors(int Count, double MeanAbs, double Max);
+
+    /// <summary>
+    /// The run section: the choice, the run's figures and tallies, and the punch notes' arrival errors (ms).
+    /// Figures of a run that has not loaded are left out, and so is the result of a run that has not ended.
+    /// </summary>
+    public sealed record RunFigures(
+        string Stage, int MusicId, string Difficulty, string Mode, string Special,
+        int? Score, string? Rating, int? MaxCombo, bool? FullCombo, bool? Perfect,
+        int? Great, int? Good, int? Miss, int? ObstacleMiss, int? GuardMiss, int? EnemyAttackMiss,
+        double? Kcal, string? Result, TimingErrors? NoteTimingErrorMs)
+    {
+        /// <summary>The section of a run of <paramref name="choice"/>; <paramref name="play"/> is null until the stage has it.</summary>
+        public static RunFigures From(StageChoice choice, InGamePlayingData? play, RunnerNoteTiming? timing, bool ended)
+        {
+            ArgumentNullException.ThrowIfNull(choice);
+            var stage = choice.Stage.ToString();
+            var difficulty = choice.Difficulty.ToString();
+            var mode = choice.Mode.ToString();
+            var special = choice.Special.ToString();
+            TimingErrors? errors = timing is null
+                ? null
+                : new TimingErrors(timing.Count, Math.Round(timing.MeanAbs * 1000.0, 4), Math.Round(timing.MaxAbs * 1000.0, 4));
+            if (play is null)
+                return new RunFigures(stage, choice.MusicId, difficulty, mode, special, null, null, null, null, null, null, null, null, null, null, null, null, null, errors);
+            var e = play.Evaluation;
+            return new RunFigures(stage, play.MusicId, play.Difficulty.ToString(), play.InGameMode.ToString(), special,
+                play.Score, play.Rating.ToString(), play.MaxCombo, play.IsFullCombo, play.IsPerfectClear,
+                e.NormalNote.Great, e.NormalNote.Good, e.NormalNote.Miss,
+                e.Collisions.ObstacleMiss, e.Collisions.GuardMiss, e.Collisions.EnemyAttackMiss,
+                Math.Round(play.Calorie, 3), ended ? (play.Score >= play.ClearScore ? "Win" : "Lose") : null, errors);
+        }
+    }
     public sealed record FpsFigures(double P50, double P1);
     public sealed record GcCounts(int Gen0, int Gen1, int Gen2);
 

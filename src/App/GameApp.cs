@@ -46,13 +46,44 @@ public static class GameApp
         || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
         || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
 
+    /// <summary>
+    /// Sets up the command line's stage run: the stage start on a persistent object, and the autoplay on the rig
+    /// when asked. A headless autoplayed run quits once its result is saved (or at its frame or time limit).
+    /// </summary>
+    private static StageStart StartStage(AppOptions options, StageChoice choice)
+    {
+        var go = new GameObject("StageStart");
+        EngineObject.DontDestroyOnLoad(go);
+        var start = go.AddComponent<StageStart>();
+        start.Choice = choice;
+        start.QuitWhenSaved = options.Headless && options.Autoplay;
+        if (options.Autoplay) start.Autoplay = RunnerAutoplay.Install(Engine.XR.XRRig.Install(EngineContext.Current));
+        return start;
+    }
+
     public static int Run(AppOptions options, TextWriter stderr)
+    {
+        int before = ReportContributors.Count;
+        try
+        {
+            return RunCore(options, stderr);
+        }
+        finally
+        {
+            // The run's own contributors go with it.
+            if (ReportContributors.Count > before) ReportContributors.RemoveRange(before, ReportContributors.Count - before);
+        }
+    }
+
+    private static int RunCore(AppOptions options, TextWriter stderr)
     {
         int gen0 = GC.CollectionCount(0), gen1 = GC.CollectionCount(1), gen2 = GC.CollectionCount(2);
         long allocated = GC.GetTotalAllocatedBytes(precise: true);
         var previousSync = SynchronizationContext.Current;
         using var ctx = new EngineContext(options.Headless ? new VirtualClock() : new StopwatchClock());
         var stats = new FrameStats();
+        StageStart? stageStart = null;
+        Action<EngineContext, AppReport>? runReport = null;
         int frames;
         double seconds;
         AppReport.FpsFigures? fps = null;
@@ -82,9 +113,24 @@ public static class GameApp
                 stderr.WriteLine($"Unknown scene '{options.Scene}'");
                 return ExitCannotRun;
             }
-            // Until the stage runner takes it over, --stage shows that stage's scene idling.
-            string? stageScene = options.Scene is null && options.Stage is not null && SceneManager.IsRegistered(options.Stage) ? options.Stage : null;
-            SceneManager.LoadScene(options.Scene ?? stageScene ?? Game.Authoring.Authoring.BootSceneName);
+            if (options.Stage is not null)
+            {
+                // The boot and the title run as usual; the stage start then does what the hub does with a choice.
+                try
+                {
+                    stageStart = StartStage(options, StageChoice.Resolve(options, Game.Authoring.MasterDataAuthoring.Shipped));
+                }
+                catch (ArgumentException e)
+                {
+                    stderr.WriteLine(e.Message);
+                    return ExitCannotRun;
+                }
+                var start = stageStart;
+                runReport = (_, report) => report.Run = AppReport.RunFigures.From(
+                    start.Choice!, start.Runner?.PlayingData ?? start.Play, start.Runner?.NoteTiming, start.Runner is { } r && (r.IsResult || r.IsSavePlayingData));
+                ReportContributors.Add(runReport);
+            }
+            SceneManager.LoadScene(options.Scene ?? Game.Authoring.Authoring.BootSceneName);
 
             if (options.Headless)
             {
@@ -137,6 +183,11 @@ public static class GameApp
         finally
         {
             SynchronizationContext.SetSynchronizationContext(previousSync);
+        }
+        if (stageStart?.Failure is { } failure)
+        {
+            stderr.WriteLine(failure);
+            return 1;
         }
 
         if (options.ReportPath is not null)

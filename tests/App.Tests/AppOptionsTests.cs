@@ -29,6 +29,17 @@ public sealed class AppOptionsTests
         Assert.Equal(1.5, o.ScreenshotAt);
     }
 
+    [Theory]
+    [InlineData("--stage forest", "Forest", null, null, null)]
+    [InlineData("--stage UNDERWATERCITY --difficulty easy --mode normal --special squat", "UnderwaterCity", "Easy", "Normal", "Squat")]
+    [InlineData("--stage Candyland --special punchrush --mode ZIRUVODAD --difficulty Normal", "Candyland", "Normal", "Ziruvodad", "PunchRush")]
+    [InlineData("--stage tutorial --autoplay", "Tutorial", null, null, null)]
+    public void Stage_values_are_taken_in_any_letter_case_and_kept_in_their_own(string line, string stage, string? difficulty, string? mode, string? special)
+    {
+        var o = AppOptions.Parse(line.Split(' '));
+        Assert.Equal((stage, difficulty, mode, special), (o.Stage, o.Difficulty, o.Mode, o.Special));
+    }
+
     [Fact]
     public void No_arguments_mean_a_window_run_without_limits()
     {
@@ -52,6 +63,16 @@ public sealed class AppOptionsTests
     [InlineData("--difficulty Extreme", "Easy, Normal, Hard")]
     [InlineData("--special Jump", "PunchRush")]
     [InlineData("--music x", "whole number")]
+    [InlineData("--stage Moon", "Forest, Volcano, Ruins, Graveyard, UnderwaterCity, SkyIsland, Candyland, Tutorial")]
+    [InlineData("--stage", "needs a value")]
+    [InlineData("--stage Forest --mode Exercise", "Normal, Ziruvodad")]
+    [InlineData("--stage Forest --music -1", "whole number")]
+    [InlineData("--music 3", "'--music' belongs to a stage run")]
+    [InlineData("--difficulty Easy", "'--difficulty' belongs to a stage run")]
+    [InlineData("--mode Normal", "'--mode' belongs to a stage run")]
+    [InlineData("--special Squat --headless", "'--special' belongs to a stage run")]
+    [InlineData("--autoplay --headless", "'--autoplay' belongs to a stage run")]
+    [InlineData("--stage Forest --scene Title", "exclude each other")]
     public void Bad_arguments_are_refused_with_a_clear_message(string line, string message)
     {
         var e = Assert.Throws<ArgumentException>(() => AppOptions.Parse(line.Split(' ')));

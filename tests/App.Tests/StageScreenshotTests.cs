@@ -6,7 +6,7 @@ using Game.Authoring.Stages;
 
 namespace App.Tests;
 
-/// <summary>Starts the App on each stage (idling, with its enemy) in a window and checks the screenshot.</summary>
+/// <summary>Starts the App on each stage scene alone (idling, with its enemy) in a window and checks the screenshot.</summary>
 public sealed class StageScreenshotTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("rb-stage-").FullName;
@@ -31,7 +31,7 @@ public sealed class StageScreenshotTests : IDisposable
     public void Each_stage_draws_its_scenery_with_the_enemy_in_view(string stage)
     {
         var shot = Path.Combine(_dir, stage + ".png");
-        string[] args = ["--stage", stage, "--screenshot", shot, "--screenshot-at", "2.5", "--data-dir", _dir, "--seconds", "20"];
+        string[] args = ["--scene", stage, "--screenshot", shot, "--screenshot-at", "2.5", "--data-dir", _dir, "--seconds", "20"];
         var (code, output) = AppProcess.Run(TimeSpan.FromSeconds(90), args);
         if (code == GameApp.ExitCannotRun) (code, output) = AppProcess.Run(TimeSpan.FromSeconds(90), args);
         Assert.True(code == 0, output);

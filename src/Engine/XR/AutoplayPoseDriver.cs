@@ -19,6 +19,18 @@ public enum AutoplayActionKind : byte
     Circle = 5,
 }
 
+/// <summary>A motion the autoplay driver repeats for as long as it is set, beside its planned actions.</summary>
+public enum AutoplayMotion : byte
+{
+    None = 0,
+    /// <summary>Fast straight punches at the middle lane, the fists in turn.</summary>
+    PunchRush = 1,
+    /// <summary>Full ducks and rises, one after another.</summary>
+    Squat = 2,
+    /// <summary>Arm circles.</summary>
+    Circle = 3,
+}
+
 /// <summary>One action the autoplay driver performs: its time on the source's clock and where it aims (tracking space).</summary>
 public readonly record struct AutoplayAction(double Time, AutoplayActionKind Kind, Vector3 Target, ArrowDirection Arrow = ArrowDirection.None, float Duration = 0f);
 
@@ -66,6 +78,29 @@ public sealed class AutoplayPoseDriver : IPoseDriver
     private double _sideUntil = double.NegativeInfinity, _circleUntil = double.NegativeInfinity;
     private float _sideDirection;
     private XRHand _lastFist = XRHand.Left;
+    private AutoplayMotion _motion;
+    private int _motionStep;
+
+    /// <summary>Physics steps between two punches of the punch rush (each fist every other one).</summary>
+    public const int RushPunchSteps = 10;
+
+    /// <summary>Physics steps of one half of a squat (down, then up).</summary>
+    public const int SquatHalfSteps = 30;
+
+    /// <summary>
+    /// A motion repeated beside the planned actions while set (the game sets it while a counter-attack plays);
+    /// setting another one starts it from its beginning.
+    /// </summary>
+    public AutoplayMotion Motion
+    {
+        get => _motion;
+        set
+        {
+            if (_motion == value) return;
+            _motion = value;
+            _motionStep = 0;
+        }
+    }
 
     /// <summary>The source played; none rests the rig.</summary>
     public IAutoplaySource? Source
@@ -129,6 +164,7 @@ public sealed class AutoplayPoseDriver : IPoseDriver
             _input.Guard = _input.Circle = false;
             _input.Duck = _input.Sidestep = 0f;
         }
+        PerformMotion(rig);
         _poser.Step(rig, _input, dt, ref pose);
     }
 
@@ -281,6 +317,31 @@ public sealed class AutoplayPoseDriver : IPoseDriver
                 _circleUntil = Math.Max(_circleUntil, a.Time + hold);
                 break;
         }
+    }
+
+    private void PerformMotion(XRRig rig)
+    {
+        switch (_motion)
+        {
+            case AutoplayMotion.PunchRush:
+                if (_motionStep % RushPunchSteps == 0)
+                {
+                    var hand = (_motionStep / RushPunchSteps) % 2 == 0 ? XRHand.Left : XRHand.Right;
+                    _input.Aim = rig.Lanes.Middle;
+                    _input.Punch(hand);
+                    PunchCount++;
+                }
+                break;
+            case AutoplayMotion.Squat:
+                if ((_motionStep / SquatHalfSteps) % 2 == 0) _input.Duck = 1f;
+                break;
+            case AutoplayMotion.Circle:
+                _input.Circle = true;
+                break;
+            default:
+                return;
+        }
+        _motionStep++;
     }
 
     /// <summary>The fist on the target's side; straight ahead, the one not used last.</summary>

@@ -60,6 +60,11 @@ public sealed class GlobalInstance : Behaviour
         _lateInvoker = manager.CreateCommandInvoker();
         if (GetComponentInChildren<PostProcessingController>(includeInactive: true) is { } filter)
             _lateInvoker.RegisterReceiver(typeof(PostProcessingColorFilterCommand), filter);
+        if (GetComponentInChildren<TempDataManager>(includeInactive: true) is { } store)
+        {
+            _lateInvoker.RegisterReceiver(typeof(GetDataCommand), store);
+            _lateInvoker.RegisterReceiver(typeof(SetDataCommand), store);
+        }
         if (GetComponentInChildren<RigController>(includeInactive: true) is { } rig)
         {
             _lateInvoker.RegisterReceiver(typeof(RigSetVisibleCommand), rig);
