@@ -19,6 +19,7 @@ public static class Authoring
         SceneManager.RegisterScene(Title.TitleSceneLayout.Name, Title.TitleSceneLayout.Build);
         SceneManager.RegisterScene(RenderDemoScene.Name, RenderDemoScene.Build);
         Hud.HudScenes.Register();
+        Special.SpecialScenes.Register();
         SceneManager.RegisterScene(LocaleSampleScene.Name, LocaleSampleScene.Build);
         Stages.StageScenes.Register();
         // The registry's stand-ins first: catalogs added later are searched first and replace them.

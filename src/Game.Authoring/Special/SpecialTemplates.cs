@@ -1,12 +1,13 @@
 using System.Numerics;
 using Engine;
 using Engine.Assets;
+using Engine.Rendering;
 
 namespace Game.Authoring.Special;
 
 /// <summary>
 /// The three counter-attack templates (punch rush, squat, rolling) with their start, success and failure
-/// timelines and effects, and the fire, thunder and wind glove effects of every gauntlet, from particles.
+/// timelines and effects, and the fire, thunder and wind glove effects of every gauntlet.
 /// </summary>
 public static class SpecialTemplates
 {
@@ -28,9 +29,9 @@ public static class SpecialTemplates
     /// <summary>The gauntlet keys the glove effects come in.</summary>
     public static readonly string[] Gauntlets = ["Normal01", "Normal02", "Normal03", "Armor01", "Globe01"];
 
-    private static readonly Color Fire = new(1f, 0.45f, 0.1f);
-    private static readonly Color Thunder = new(0.55f, 0.7f, 1f);
-    private static readonly Color Wind = new(0.5f, 1f, 0.75f);
+    private static readonly Color Fire = GloveEffects.FireColor;
+    private static readonly Color Thunder = GloveEffects.ThunderColor;
+    private static readonly Color Wind = GloveEffects.WindColor;
 
     /// <summary>Debris colours by stage type (index 0 unused): forest, volcano, ruins, graveyard, underwater city, sky island, candyland, tutorial.</summary>
     private static readonly Color[] StageDebris =
@@ -46,12 +47,13 @@ public static class SpecialTemplates
         Add(catalog, Rush());
         Add(catalog, Squat());
         Add(catalog, Rolling());
-        foreach (string gauntlet in Gauntlets)
+        for (int variant = 0; variant < Gauntlets.Length; variant++)
         {
-            int variant = Array.IndexOf(Gauntlets, gauntlet);
-            Add(catalog, GloveEffect("PunchFireEffect" + gauntlet, Fire, variant, 0.5f));
-            Add(catalog, GloveEffect("PunchThunderEffect" + gauntlet, Thunder, variant, 2.5f));
-            Add(catalog, GloveEffect("PunchWindEffect" + gauntlet, Wind, variant, 1.2f));
+            string gauntlet = Gauntlets[variant];
+            var style = Player.GauntletModels.Styles[variant];
+            Add(catalog, GloveEffects.Template("PunchFireEffect" + gauntlet, GloveEffects.Element.Fire, style));
+            Add(catalog, GloveEffects.Template("PunchThunderEffect" + gauntlet, GloveEffects.Element.Thunder, style));
+            Add(catalog, GloveEffects.Template("PunchWindEffect" + gauntlet, GloveEffects.Element.Wind, style));
         }
         return catalog;
     }
@@ -61,57 +63,126 @@ public static class SpecialTemplates
     /// <summary>The punch rush: a fire burst one unit ahead of each fist, left and right tinted apart.</summary>
     public static Template Rush() => new("SpecialRushController", () =>
     {
-        var (go, controller) = Root<SpecialRushController>("SpecialRushController", SpecialType.PunchRush, 1.5, 2.5, 3.0);
+        var (go, controller) = Root<SpecialRushController>("SpecialRushController", SpecialType.PunchRush, Fire);
         controller.leftEffectTemplate = Burst("SpecialRushHitLeft", new Color(1f, 0.55f, 0.15f), 30, 0.6f);
         controller.rightEffectTemplate = Burst("SpecialRushHitRight", new Color(1f, 0.3f, 0.1f), 30, 0.6f);
         controller.lineworkTemplate = Linework(Fire);
+        Stage(go, controller, Fire, null);
         return go;
     });
 
-    /// <summary>The squat: four charge stages growing brighter, and the magic circle under the player.</summary>
+    /// <summary>
+    /// The squat: a magic circle on the floor ahead of the player, turning slowly; each charge stage lights a ring
+    /// of its own round it with sparks rising, so the circle grows as the squats add up.
+    /// </summary>
     public static Template Squat() => new("SpecialDuckController", () =>
     {
-        var (go, controller) = Root<SpecialDuckController>("SpecialDuckController", SpecialType.Squat, 1.5, 2.5, 3.0);
+        var (go, controller) = Root<SpecialDuckController>("SpecialDuckController", SpecialType.Squat, Thunder);
         controller.chargeTime = ChargeTime;
         controller.lineworkTemplate = Linework(Thunder);
+        var circle = MagicCircle(go.Transform);
         var stages = new ParticleSystem?[SquatStages];
         for (int i = 0; i < SquatStages; i++)
         {
             var stage = new GameObject("ChargeStage" + (i + 1));
-            stage.Transform.SetParent(go.Transform, false);
-            stage.Transform.LocalPosition = new Vector3(0f, 0.05f, 0.6f);
+            stage.Transform.SetParent(circle.Transform, false);
+            stage.Transform.LocalPosition = new Vector3(0f, 0.02f, 0f);
+            ChargeRing(stage.Transform, i);
             var ps = stage.AddComponent<ParticleSystem>();
             ps.Looping = true;
             ps.Duration = 1f;
-            ps.StartLifetime = new MinMaxFloat(0.3f, 0.6f);
+            ps.StartLifetime = new MinMaxFloat(0.4f, 0.8f);
             ps.StartSpeed = new MinMaxFloat(0.2f + i * 0.3f, 0.6f + i * 0.5f);
             ps.StartSize = new MinMaxFloat(0.04f + i * 0.02f, 0.08f + i * 0.03f);
             ps.StartColor = new Color(Thunder.R, Thunder.G, Thunder.B, 0.5f + i * 0.12f);
             ps.RateOverTime = 15f + i * 20f;
             ps.Shape = ParticleShapeType.Sphere;
-            ps.ShapeRadius = 0.3f + i * 0.15f;
+            ps.ShapeRadius = StageRadius(i);
+            ps.GravityModifier = -0.2f; // the charge rises off the circle
             ps.ColorOverLifetime = FadeOut();
             stage.SetActive(false);
             stages[i] = ps;
         }
         controller.particleSystems = stages;
-        var circle = new GameObject("MagicCircle");
-        circle.Transform.SetParent(go.Transform, false);
-        circle.AddComponent<SpecialDuckMagicController>();
+        Stage(go, controller, Thunder, circle.Transform);
         return go;
     });
+
+    /// <summary>Where the squat's magic circle lies, in the counter-attack's space.</summary>
+    public static readonly Vector3 MagicCirclePoint = new(0f, SpecialStaging.MagicCircleHeight, 2.4f);
+
+    /// <summary>Radius of the ring a charge stage lights.</summary>
+    public static float StageRadius(int stage) => 0.78f + stage * 0.14f;
+
+    /// <summary>The magic circle: outer and inner rings, a turning hexagram with runes between the rings.</summary>
+    private static GameObject MagicCircle(Transform parent)
+    {
+        var circle = new GameObject("MagicCircle");
+        circle.Transform.SetParent(parent, false);
+        circle.Transform.LocalPosition = MagicCirclePoint;
+        var magic = circle.AddComponent<SpecialDuckMagicController>();
+        magic.curve = AnimationCurve.EaseInOut(0f, 0f, 1f, 1f);
+        var rim = SpecialShapes.Glow("MagicRim", Thunder, 0.9f);
+        var line = SpecialShapes.Glow("MagicLine", SpecialShapes.Lighten(Thunder, 0.4f), 0.8f);
+        var flat = new Vector3(1f, 0.15f, 1f);
+        var outer = SpecialShapes.Part(circle.Transform, "Outer", MeshBuilder.Torus(0.7f, 0.022f, 48, 4), rim, Vector3.Zero, Vector3.Zero, flat);
+        magic.magicRenderer = outer.GetComponent<MeshRenderer>();
+        SpecialShapes.Part(circle.Transform, "Inner", MeshBuilder.Torus(0.52f, 0.014f, 40, 4), rim, Vector3.Zero, Vector3.Zero, flat);
+
+        var spin = new GameObject("Turning");
+        spin.Transform.SetParent(circle.Transform, false);
+        spin.AddComponent<SpecialSpin>().speed = 30f;
+        // The hexagram, as two closed triangles drawn flat on the floor.
+        for (int t = 0; t < 2; t++)
+        {
+            var tri = new Vector2[4];
+            for (int k = 0; k < 4; k++)
+            {
+                float a = (90f + t * 180f + k * 120f) * MathF.PI / 180f;
+                tri[k] = new Vector2(MathF.Cos(a), MathF.Sin(a)) * 0.5f;
+            }
+            SpecialShapes.Part(spin.Transform, "Triangle" + t, SpecialShapes.Ribbon("MagicTriangle", tri, 0.018f), line, new Vector3(0f, 0.004f, 0f), new Vector3(90f, 0f, 0f), Vector3.One);
+        }
+        var rune = MeshBuilder.Box(new Vector3(0.05f, 0.004f, 0.09f));
+        for (int k = 0; k < 12; k++)
+        {
+            float a = k * MathF.Tau / 12f;
+            var at = new Vector3(MathF.Sin(a) * 0.61f, 0.004f, MathF.Cos(a) * 0.61f);
+            SpecialShapes.Part(spin.Transform, "Rune" + k, rune, line, at, new Vector3(0f, k * 30f, k % 3 * 20f - 20f), Vector3.One);
+        }
+        return circle;
+    }
+
+    /// <summary>What a charge stage adds to the circle: a ring further out and light posts round it, more for later stages.</summary>
+    private static void ChargeRing(Transform stage, int i)
+    {
+        var color = SpecialShapes.Lighten(Thunder, 0.15f * i);
+        var rim = SpecialShapes.Glow("ChargeRing" + (i + 1), color, 0.7f + i * 0.07f);
+        float r = StageRadius(i);
+        SpecialShapes.Part(stage, "Ring", MeshBuilder.Torus(r, 0.018f + i * 0.004f, 56, 4), rim, Vector3.Zero, Vector3.Zero, new Vector3(1f, 0.2f, 1f));
+        int posts = 4 * (i + 1);
+        float height = 0.12f + i * 0.1f;
+        var post = MeshBuilder.Box(new Vector3(0.02f, height, 0.02f));
+        var glow = SpecialShapes.Glow("ChargePost" + (i + 1), SpecialShapes.Lighten(color, 0.5f), 0.8f);
+        for (int k = 0; k < posts; k++)
+        {
+            float a = (k + 0.5f * i) * MathF.Tau / posts;
+            SpecialShapes.Part(stage, "Post" + k, post, glow, new Vector3(MathF.Sin(a) * r, height * 0.5f, MathF.Cos(a) * r));
+        }
+    }
 
     /// <summary>Rolling: a tornado from each hand towards the enemy, with the stage's debris and a gust on hitting.</summary>
     public static Template Rolling() => new("SpecialRollingController", () =>
     {
-        var (go, controller) = Root<SpecialRollingController>("SpecialRollingController", SpecialType.Rolling, 1.5, 2.5, 3.0);
+        var (go, controller) = Root<SpecialRollingController>("SpecialRollingController", SpecialType.Rolling, Wind);
         controller.attackEffectLeftTemplate = Tornado("SpecialRollingAttackLeft", -0.4f);
         controller.attackEffectRightTemplate = Tornado("SpecialRollingAttackRight", 0.4f);
         controller.lineworkTemplate = Linework(Wind);
+        Stage(go, controller, Wind, null);
         return go;
     });
 
-    private static (GameObject Go, T Controller) Root<T>(string name, SpecialType type, double start, double success, double failed)
+    private static (GameObject Go, T Controller) Root<T>(string name, SpecialType type, Color color)
         where T : SpecialControllerBase, new()
     {
         var go = new GameObject(name);
@@ -121,14 +192,12 @@ public static class SpecialTemplates
         controller.director = director;
         controller.specialType = type;
         controller.actionTime = ActionTime;
-        controller.timelineAssetList =
-        [
-            new TimelineAsset(name + "Start") { Duration = start },
-            new TimelineAsset(name + "Success") { Duration = success },
-            new TimelineAsset(name + "Failed") { Duration = failed },
-        ];
         return (go, controller);
     }
+
+    /// <summary>The start, success and failure timelines with what they show, once the counter-attack's own parts exist.</summary>
+    private static void Stage(GameObject go, SpecialControllerBase controller, Color color, Transform? magicCircle) =>
+        controller.timelineAssetList = SpecialStaging.Build(go, controller.director!, controller.specialType, color, magicCircle);
 
     private static Template Tornado(string name, float side) => new(name, () =>
     {
@@ -237,24 +306,6 @@ public static class SpecialTemplates
         ps.Shape = ParticleShapeType.Cone;
         ps.ShapeRadius = 2.5f;
         ps.ShapeAngle = 3f;
-        ps.ColorOverLifetime = FadeOut();
-        return go;
-    });
-
-    /// <summary>A glove effect of one element: a looping aura round the fist, livelier on the later gauntlets.</summary>
-    private static Template GloveEffect(string name, Color color, int variant, float speed) => new(name, () =>
-    {
-        var go = new GameObject(name);
-        var ps = go.AddComponent<ParticleSystem>();
-        ps.Looping = true;
-        ps.Duration = 1f;
-        ps.StartLifetime = new MinMaxFloat(0.2f, 0.45f);
-        ps.StartSpeed = new MinMaxFloat(speed * 0.4f, speed);
-        ps.StartSize = new MinMaxFloat(0.03f + variant * 0.005f, 0.07f + variant * 0.01f);
-        ps.StartColor = new Color(color.R, color.G, color.B, 0.8f);
-        ps.RateOverTime = 30f + variant * 8f;
-        ps.Shape = ParticleShapeType.Sphere;
-        ps.ShapeRadius = 0.08f;
         ps.ColorOverLifetime = FadeOut();
         return go;
     });
