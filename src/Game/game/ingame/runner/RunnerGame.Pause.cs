@@ -1,46 +1,288 @@
+using System.Globalization;
 using System.Numerics;
 using Engine;
+using Engine.Tweening;
+using quelm.SaveDatas;
+using quelm.Sound;
+using PlayType = PunchEffectCommand.PlayType;
+using EffectType = PunchEffectCommand.EffectType;
 
 // The counter-attack, the pause menu with its countdown, the headset's focus, and the trackers' reports.
 public abstract partial class RunnerGame
 {
-    public void OnSpecialStart() { }
+    /// <summary>Seconds of scaled time between the counter-attack's alert and its start.</summary>
+    public const float SpecialStartDelay = 1f;
 
-    public void OnSpecialRushAddScore(Vector3 pos, int score, Vector3 force) { }
+    private Tween? _specialStartTween;
+    private Action? _specialStartAction;
 
-    public void OnSpecialDuckAddScore(Vector3 pos, int score, Vector3 force) { }
+    /// <summary>The enemy's cue: the alert now, the counter-attack one second later.</summary>
+    public void OnSpecialStart()
+    {
+        SoundManager.PlaySeFade(EnemyAdjacentAttackStartCommand.AlertSound, false, 0.2f, 1f);
+        _specialStartTween = Tween.DelayedCall(SpecialStartDelay, _specialStartAction ??= OnSpecialStartDelay).SetLink(GameObject);
+    }
 
-    public void OnSpecialRollingAddScore(Vector3 pos, int score, Vector3 force) { }
+    private void OnSpecialStartDelay()
+    {
+        _specialStartTween = null;
+        // A run left during the alert starts no counter-attack.
+        if (_isPlayingGame) DoSpecialStart();
+    }
 
-    public void OnPunchReceiver(HandData.HandType type, Vector3 pos, Vector3 vel, float len) { }
+    /// <summary>Creates the chosen counter-attack under the counter-attack root and starts it.</summary>
+    protected void DoSpecialStart()
+    {
+        var type = (SpecialType)SaveData.SpecialType;
+        SpecialControllerBase.InitData init;
+        switch (type)
+        {
+            case SpecialType.PunchRush:
+                QueueOnBus(new PunchFireCommand());
+                init = new SpecialRushController.InitRushData(_heightCorrection);
+                break;
+            case SpecialType.Squat:
+                init = new SpecialDuckController.InitDuckData();
+                break;
+            case SpecialType.Rolling:
+                QueueOnBus(new RollingFireCommand());
+                init = new SpecialRollingController.InitRollingData(_heightCorrection);
+                break;
+            default:
+                SoundManager.PlaySeImmediate(SoundDatabase.SE_Common_jingle_counter_attack_start, false, 1f);
+                return;
+        }
+        var template = AssetLoadManager.Instance?.GetRes<Template>(AssetLoadManager.GroupType.Special, (int)type - 1)
+            ?? throw new InvalidOperationException($"The counter-attack template of {type} is not loaded");
+        var go = template.Instantiate(specialRoot);
+        go.Transform.LocalPosition = Vector3.Zero;
+        go.Transform.LocalRotation = Quaternion.Identity;
+        go.Transform.LocalPosition = new Vector3(0f, _heightCorrection, 0f);
+        var controller = go.GetComponentInChildren<SpecialControllerBase>(true)
+            ?? throw new InvalidOperationException($"The counter-attack template of {type} has no controller");
+        _specialController = controller;
+        controller.Initialize(init);
+        if (_inGamePlayingData is { } play) controller.Play(play);
+        QueueOnBus(new PunchEffectCommand(PlayType.Stop, EffectType.Normal, 0));
+        QueueOnBus(new PunchEffectCommand(PlayType.Stop, EffectType.Combo, 0));
+        QueueOnBus(new PunchEffectCommand(PlayType.Play, EffectType.Special, 0));
+        QueueOnBus(new GuardActionStateCommand(false));
+        SoundManager.PlaySeImmediate(SoundDatabase.SE_Common_jingle_counter_attack_start, false, 1f);
+    }
 
-    public void OnButtonReceiver(HandData.KeyType keyType) { }
+    public void OnSpecialRushAddScore(Vector3 pos, int score, Vector3 force) => SpecialAddScore<SpecialRushScoreAddController>(score, force);
 
-    public void OnHeadReceiver(Vector3 vel, float len) { }
+    public void OnSpecialDuckAddScore(Vector3 pos, int score, Vector3 force) => SpecialAddScore<SpecialDuckScoreAddController>(score, force);
 
-    public void OnRollingReceiver(HandData.HandType type, Vector3 vel, float len) { }
+    public void OnSpecialRollingAddScore(Vector3 pos, int score, Vector3 force) => SpecialAddScore<SpecialRollingScoreAddController>(score, force);
 
-    public void OnPauseReturn() { }
+    // Counter-attack points: booked, shown on the board without a pulse, and flown from the counter-attack's root.
+    private void SpecialAddScore<T>(int score, Vector3 force) where T : ScoreAddController
+    {
+        if (_inGamePlayingData is not { } play) return;
+        play.Score += score;
+        if (_displayController is { } board)
+        {
+            _scoreText.Str = play.Score.ToString("#,0", CultureInfo.InvariantCulture);
+            _scoreText.IsAnim = false;
+            _comboText.Str = play.Combo.ToString(CultureInfo.InvariantCulture);
+            _comboText.IsAnim = false;
+            board.UpdateView(new DisplayController.UpdateParam { Score = _scoreText, Combo = _comboText });
+        }
+        var root = specialRoot is not null ? specialRoot.Position : Vector3.Zero;
+        CreateScoreAdd<T>(root + Vector3.UnitY * _heightCorrection, score, force, Color.White, false);
+    }
 
-    public void OnPauseEnd() { }
+    public void OnPunchReceiver(HandData.HandType type, Vector3 pos, Vector3 vel, float len)
+    {
+        if (SpecialForDetections is { } special) special.Action(new SpecialRushController.ActionRushData(type, pos, vel, len));
+    }
 
-    public void OnPauseRetry() { }
+    public void OnHeadReceiver(Vector3 vel, float len)
+    {
+        if (SpecialForDetections is { } special) special.Action(new SpecialDuckController.ActionDuckData(vel, len));
+    }
 
-    public void OnCompleteCountDown() { }
+    public void OnRollingReceiver(HandData.HandType type, Vector3 vel, float len)
+    {
+        if (SpecialForDetections is { } special) special.Action(new SpecialRollingController.ActionRollingData(type, currentStageType, vel, len));
+    }
 
-    public void OnReceivePosition(IInfoReceiver.ReceiverType type, int id, float x, float y, float z) { }
+    /// <summary>The counter-attack that detections go to: one exists and play runs.</summary>
+    private SpecialControllerBase? SpecialForDetections =>
+        _isPlayingGame && _specialController is { } special && IsAlive(special) ? special : null;
 
-    public void OnReceiveRotation(IInfoReceiver.ReceiverType type, int id, float x, float y, float z, float w) { }
+    /// <summary>Controller buttons: the menu button opens or closes the pause menu during play.</summary>
+    public void OnButtonReceiver(HandData.KeyType keyType)
+    {
+        switch (keyType)
+        {
+            case HandData.KeyType.Any:
+                OnClickAnyKey();
+                break;
+            case HandData.KeyType.Trigger:
+                OnClickTriggerKey();
+                break;
+            case HandData.KeyType.Menu when _isPlayingGame:
+                if (_isPause) DoResume(true);
+                else DoPause(true);
+                break;
+        }
+    }
+
+    public void OnPauseReturn() => DoResume(true);
+
+    /// <summary>Home from the pause menu: the run is left with a score of 0.</summary>
+    public void OnPauseEnd()
+    {
+        Time.TimeScale = 1f;
+        _isPause = false;
+        if (_inGamePlayingData is { } play) play.Score = 0;
+        GameEnd(StageType.None);
+        StopDamage();
+    }
+
+    /// <summary>Retry from the pause menu: the run is left with its score so far and the stage reloads.</summary>
+    public void OnPauseRetry()
+    {
+        Time.TimeScale = 1f;
+        _isPause = false;
+        GameEnd(currentStageType);
+        StopDamage();
+    }
+
+    public void OnCompleteCountDown() => DoUnPause();
+
+    public void OnReceivePosition(IInfoReceiver.ReceiverType type, int id, float x, float y, float z)
+    {
+        switch (type)
+        {
+            case IInfoReceiver.ReceiverType.Head:
+                _headPosition = new Vector3(x, y, z);
+                break;
+            case IInfoReceiver.ReceiverType.Punch when (uint)id < (uint)_punchPositionList.Length:
+                _punchPositionList[id] = new Vector3(x, y, z);
+                break;
+            case IInfoReceiver.ReceiverType.Rolling when (uint)id < (uint)_rollingPositionList.Length:
+                _rollingPositionList[id] = new Vector3(x, y, z);
+                break;
+        }
+    }
+
+    public void OnReceiveRotation(IInfoReceiver.ReceiverType type, int id, float x, float y, float z, float w)
+    {
+        if (type == IInfoReceiver.ReceiverType.Head) _headRotation = new Quaternion(x, y, z, w);
+    }
 
     public void OnCompleteFinalAttack() { }
 
-    public void ForceEnemyAttack() { }
+    /// <summary>An immediate horizontal enemy slash on lane 0.</summary>
+    public void ForceEnemyAttack() =>
+        GenerateNote(new NoteData(0f, 0, NoteDefine.Types.Enemy, NoteDefine.Kinds.EnemyAttackHorizontal), -1, 0f);
 
-    public virtual void OnApplicationPauseEvent(bool isPause) { }
+    /// <summary>
+    /// The application's pause or the headset's focus: time, sound and tweens stop and go again. Focus coming back
+    /// during play opens the pause menu; a start or countdown effect freezes while focus is away.
+    /// </summary>
+    public virtual void OnApplicationPauseEvent(bool isPause)
+    {
+        Time.TimeScale = isPause ? 0f : 1f;
+        SoundManager.SetBgmPitch(isPause ? 0f : 1f);
+        SoundManager.SetSePitch(isPause ? 0f : 1f);
+        if (isPause) Tween.PauseAll();
+        else Tween.PlayAll();
+        if (!_isPlayingGame) return;
+        if (isPause)
+        {
+            SetPauseEffectUnscaled(false);
+        }
+        else if (_isPause)
+        {
+            Time.TimeScale = 0f;
+            SetPauseEffectUnscaled(true);
+        }
+        else
+        {
+            DoPause(true);
+        }
+    }
 
-    protected virtual void DoPause(bool isUI) { }
+    private void SetPauseEffectUnscaled(bool unscaled)
+    {
+        if (_pauseDirector is not { } director || !IsAlive(director)) return;
+        director.TimeUpdateMode = unscaled ? DirectorUpdateMode.UnscaledGameTime : DirectorUpdateMode.GameTime;
+        foreach (var ps in director.GameObject.GetComponentsInChildren<ParticleSystem>(true)) ps.UseUnscaledTime = unscaled;
+    }
 
-    public bool IsPause(bool onlyView) => _isPause;
+    /// <summary>Opens the pause menu (shown when <paramref name="isUI"/>): time, music, effects and notes stop.</summary>
+    protected virtual void DoPause(bool isUI)
+    {
+        if (!_isPlayingGame || _isResult || _isPause) return;
+        if (PlayTimeManager.Instance is { } timer) PlayTimeManager.AddPlayTime(timer.TimerEnd(PlayTimeManager.Type.StagePlayTime));
+        var dominant = SystemSaveData.DominantHand;
+        QueueOnBus(new RigSetVisibleCommand(HandData.HandType.left, dominant == HandData.HandType.left));
+        QueueOnBus(new RigSetVisibleCommand(HandData.HandType.right, dominant == HandData.HandType.right));
+        QueueOnBus(new NoteDisplayCommand(false));
+        QueueOnBus(new EffectPauseCommand(true));
+        QueueOnBus(new GuardActionStateCommand(false));
+        QueueOnBus(new EventSystemInputCommand(new EventSystemInputCommand.ActionData(true, false, false)));
+        if (_uiController?.PauseController is { } panel) panel.GameObject.SetActive(isUI);
+        _uiController?.UIInputManager?.OnChangeEnable(true);
+        Time.TimeScale = 0f;
+        _isPause = true;
+        _audioSource?.Pause();
+        SoundManager.PauseSe();
+        if (caloryController is not null) caloryController.IsAggregate = false;
+    }
+
+    /// <summary>With <paramref name="onlyView"/>, whether the pause panel is showing; else whether the run is paused.</summary>
+    public bool IsPause(bool onlyView)
+    {
+        if (!onlyView) return _isPause;
+        return _uiController?.PauseController is { } panel && IsAlive(panel) && panel.Enabled && panel.GameObject.ActiveInHierarchy;
+    }
+
+    /// <summary>Closes the pause menu, then counts down or goes on at once; ignored unless the panel is showing.</summary>
+    protected void DoResume(bool countDown)
+    {
+        if (!_isPlayingGame || _isResult || !IsPause(true)) return;
+        QueueOnBus(new RigSetVisibleCommand(HandData.HandType.left, false));
+        QueueOnBus(new RigSetVisibleCommand(HandData.HandType.right, false));
+        QueueOnBus(new NoteDisplayCommand(true));
+        QueueOnBus(new EffectPauseCommand(false));
+        if (_uiController?.PauseController is { } panel)
+        {
+            panel.DisableEvents();
+            panel.GameObject.SetActive(false);
+        }
+        _uiController?.UIInputManager?.OnChangeEnable(false);
+        if (countDown) DoCountDown();
+        else DoUnPause();
+    }
+
+    /// <summary>The resume countdown: play goes on when it completes.</summary>
+    protected void DoCountDown() => CreateStartEffect(false, OnCompleteCountDown);
+
+    /// <summary>Time, music and effects run again; the guard re-arms unless a counter-attack runs.</summary>
+    protected void DoUnPause()
+    {
+        PlayTimeManager.Instance?.TimerStart(PlayTimeManager.Type.StagePlayTime);
+        Time.TimeScale = 1f;
+        _isPause = false;
+        QueueOnBus(new EventSystemInputCommand(new EventSystemInputCommand.ActionData(false, false, false)));
+        if (_inGamePlayingData is { IsUseGuard: true } && !(_specialController is { } special && IsAlive(special) && special.IsPlaying))
+            QueueOnBus(new GuardActionStateCommand(true));
+        _audioSource?.UnPause();
+        SoundManager.ResumeSe(0f);
+        if (caloryController is not null) caloryController.IsAggregate = true;
+    }
+
+    // The run has been left: no contact books a penalty any more.
+    private void StopDamage()
+    {
+        _damageTween?.Kill();
+        _damageTween = null;
+    }
 
     protected virtual void OnClickTriggerKey() { }
 
