@@ -94,6 +94,30 @@ public sealed class RunnerGamePauseTests : RunnerPlayFixture
         Assert.True(Math.Abs(firedAt - created - 1f) < 0.05f, $"the delay fired {firedAt - created:0.000} s of music after it was made");
     }
 
+    [Theory]
+    [InlineData(UIInGamePauseCommand.Type.End, 0)]
+    [InlineData(UIInGamePauseCommand.Type.Retry, 700)]
+    public void Home_and_retry_from_the_pause_menu_leave_the_run_with_time_running_again(UIInGamePauseCommand.Type choice, int score)
+    {
+        Play.Score = 700;
+        Menu();
+        Assert.Equal(0f, Time.TimeScale);
+        Send(new UIInGamePauseCommand(choice));
+        Assert.Equal((1f, false, false, score), (Time.TimeScale, Stage.Paused, Stage.IsPlayingGame, Play.Score));
+        Assert.Null(Stage.DamageTween);
+    }
+
+    [Fact]
+    public void Return_from_the_pause_menu_closes_it_into_the_countdown_and_play_goes_on_after_it()
+    {
+        Menu();
+        Send(new UIInGamePauseCommand(UIInGamePauseCommand.Type.Return));
+        Assert.False(PanelShown);
+        Assert.True(Stage.Paused);
+        Send(new UIInGameCountDownCommand());
+        Assert.Equal((1f, false), (Time.TimeScale, Stage.Paused));
+    }
+
     public enum Moment { BeforePlay, Result, Countdown }
 
     [Theory]

@@ -139,7 +139,6 @@ public abstract partial class RunnerGame
         _isPause = false;
         if (_inGamePlayingData is { } play) play.Score = 0;
         GameEnd(StageType.None);
-        StopDamage();
     }
 
     /// <summary>Retry from the pause menu: the run is left with its score so far and the stage reloads.</summary>
@@ -148,7 +147,6 @@ public abstract partial class RunnerGame
         Time.TimeScale = 1f;
         _isPause = false;
         GameEnd(currentStageType);
-        StopDamage();
     }
 
     public void OnCompleteCountDown() => DoUnPause();
@@ -218,7 +216,7 @@ public abstract partial class RunnerGame
     protected virtual void DoPause(bool isUI)
     {
         if (!_isPlayingGame || _isResult || _isPause) return;
-        if (PlayTimeManager.Instance is { } timer) PlayTimeManager.AddPlayTime(timer.TimerEnd(PlayTimeManager.Type.StagePlayTime));
+        AddStagePlayTime();
         var dominant = SystemSaveData.DominantHand;
         QueueOnBus(new RigSetVisibleCommand(HandData.HandType.left, dominant == HandData.HandType.left));
         QueueOnBus(new RigSetVisibleCommand(HandData.HandType.right, dominant == HandData.HandType.right));
@@ -226,7 +224,11 @@ public abstract partial class RunnerGame
         QueueOnBus(new EffectPauseCommand(true));
         QueueOnBus(new GuardActionStateCommand(false));
         QueueOnBus(new EventSystemInputCommand(new EventSystemInputCommand.ActionData(true, false, false)));
-        if (_uiController?.PauseController is { } panel) panel.GameObject.SetActive(isUI);
+        if (_uiController is { } ui && ui.PauseController is { } panel)
+        {
+            if (isUI) ShowPanel(panel.Transform, ui.Transform);
+            else panel.GameObject.SetActive(false);
+        }
         _uiController?.UIInputManager?.OnChangeEnable(true);
         Time.TimeScale = 0f;
         _isPause = true;
@@ -275,13 +277,6 @@ public abstract partial class RunnerGame
         _audioSource?.UnPause();
         SoundManager.ResumeSe(0f);
         if (caloryController is not null) caloryController.IsAggregate = true;
-    }
-
-    // The run has been left: no contact books a penalty any more.
-    private void StopDamage()
-    {
-        _damageTween?.Kill();
-        _damageTween = null;
     }
 
     protected virtual void OnClickTriggerKey() { }
