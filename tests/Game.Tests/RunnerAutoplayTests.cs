@@ -67,6 +67,9 @@ public sealed class RunnerAutoplayTests
     }
 
     [Theory]
+    [InlineData("ForestScore_002_Expert")]          // dense arrows right after punches of both fists
+    [InlineData("VolcanoScore_005_Expert")]
+    [InlineData("SkyIslandScore_004_Expert")]       // a slash from the right, then one from the left
     [InlineData("CandyLandScore_006_Beginner")]
     [InlineData("ForestScore_002_Beginner")]
     [InlineData("VolcanoScore_002_Beginner")]

@@ -69,7 +69,7 @@ public sealed class AutoplayPoseDriver : IPoseDriver
     private readonly GestureInput _input = new();
     private readonly GesturePoser _poser = new();
     private readonly List<Planned> _pending = new(64);
-    private readonly List<(double Start, double End)> _leftBusy = new(16), _rightBusy = new(16);
+    private readonly List<Course> _leftBusy = new(16), _rightBusy = new(16);
     private IAutoplaySource? _source;
     private int _revision;
     private int _cursor;
@@ -77,6 +77,8 @@ public sealed class AutoplayPoseDriver : IPoseDriver
     private double _guardUntil = double.NegativeInfinity, _duckUntil = double.NegativeInfinity;
     private double _sideUntil = double.NegativeInfinity, _circleUntil = double.NegativeInfinity;
     private float _sideDirection;
+    private float _plannedSideDirection;
+    private double _plannedSideUntil = double.NegativeInfinity;
     private XRHand _lastFist = XRHand.Left;
     private AutoplayMotion _motion;
     private int _motionStep;
@@ -134,6 +136,8 @@ public sealed class AutoplayPoseDriver : IPoseDriver
         _rightBusy.Clear();
         _lastTime = double.NegativeInfinity;
         _guardUntil = _duckUntil = _sideUntil = _circleUntil = double.NegativeInfinity;
+        _plannedSideDirection = 0f;
+        _plannedSideUntil = double.NegativeInfinity;
         _input.Guard = _input.Circle = false;
         _input.Duck = _input.Sidestep = 0f;
         PunchCount = LatePunchCount = 0;
@@ -168,8 +172,44 @@ public sealed class AutoplayPoseDriver : IPoseDriver
         _poser.Step(rig, _input, dt, ref pose);
     }
 
-    /// <summary>An action taken from the source, with its start time and (for punches) the fist that throws it.</summary>
-    private readonly record struct Planned(AutoplayAction Action, double Start, XRHand Hand);
+    /// <summary>
+    /// A sidestep starts early enough to cross the whole width when the body is still held on the other side by
+    /// an earlier sidestep.
+    /// </summary>
+    private Planned PlanSidestep(XRRig rig, in AutoplayAction a, float dt)
+    {
+        float direction = SideDirection(rig, a.Target);
+        double start = a.Time - GesturePoser.BodySteps * dt - PoseMargin;
+        if (direction != _plannedSideDirection && _plannedSideUntil > a.Time - 2 * GesturePoser.BodySteps * dt - PoseMargin)
+            start = a.Time - 2 * GesturePoser.BodySteps * dt - PoseMargin;
+        _plannedSideDirection = direction;
+        _plannedSideUntil = Math.Max(_plannedSideUntil, a.Time + (a.Duration > 0f ? a.Duration : DefaultHold));
+        return new Planned(a, start, XRHand.Right);
+    }
+
+    /// <summary>Away from the target: a target right of the grid's middle sends the body left, else right.</summary>
+    private static float SideDirection(XRRig rig, Vector3 target) => target.X > rig.Lanes.Center.X + MiddleBand ? -1f : 1f;
+
+    /// <summary>Quickest wind-up of an arrow punch, in physics steps.</summary>
+    public const int ArrowWindUpSteps = 4;
+
+    /// <summary>Longest wind-up move of an arrow punch per physics step.</summary>
+    public const float ArrowWindUpMaxStep = 0.08f;
+
+    /// <summary>Fewest wind-up steps of an arrow punch squeezed in after a busy fist.</summary>
+    public const int ArrowFastestWindUpSteps = 2;
+
+    /// <summary>Longest wind-up move per physics step of an arrow punch squeezed in.</summary>
+    public const float ArrowFastestWindUpStep = 0.12f;
+
+    /// <summary>An action taken from the source, with its start time and (for punches) the fist that throws it and its arrow wind-up.</summary>
+    private readonly record struct Planned(AutoplayAction Action, double Start, XRHand Hand, int WindUp = 0);
+
+    /// <summary>
+    /// A fist's planned punch: from its request to the start of its way back (<see cref="Retract"/>), when a quick
+    /// arrow may already take the fist over, and to its rest (<see cref="End"/>), which a straight punch waits for.
+    /// </summary>
+    private readonly record struct Course(double Start, double Retract, double End, bool IsArrow);
 
     private void Take(XRRig rig, in XRRigPose pose, IReadOnlyList<AutoplayAction> actions, double t, float dt)
     {
@@ -179,6 +219,7 @@ public sealed class AutoplayPoseDriver : IPoseDriver
             var a = actions[_cursor++];
             if (a.Time < t) continue;
             if (a.Kind is AutoplayActionKind.Punch or AutoplayActionKind.ArrowPunch) _pending.Add(PlanPunch(rig, pose, a, t, dt));
+            else if (a.Kind == AutoplayActionKind.Sidestep) _pending.Add(PlanSidestep(rig, a, dt));
             else _pending.Add(new Planned(a, StartTime(rig, pose, a, XRHand.Right, dt), XRHand.Right));
         }
     }
@@ -191,56 +232,97 @@ public sealed class AutoplayPoseDriver : IPoseDriver
     {
         var first = SideFist(pose.Head.Position.X, a.Target.X);
         var second = Other(first);
-        double s1 = StartTime(rig, pose, a, first, dt), s2 = StartTime(rig, pose, a, second, dt);
-        double l1 = (CourseSteps(rig, pose, a, first) + 1) * (double)dt, l2 = (CourseSteps(rig, pose, a, second) + 1) * (double)dt;
-        double free1 = FreeAt(first, s1, l1, t), free2 = FreeAt(second, s2, l2, t);
+        bool arrow = a.Kind == AutoplayActionKind.ArrowPunch;
+        var c1 = Plan(rig, pose, a, first, dt, 0, out int w1);
+        var c2 = Plan(rig, pose, a, second, dt, 0, out int w2);
+        double free1 = FreeAt(first, c1, arrow, t), free2 = FreeAt(second, c2, arrow, t);
         XRHand hand;
         double start;
-        if (free1 <= s1) (hand, start) = (first, s1);
-        else if (free2 <= s2) (hand, start) = (second, s2);
+        if (free1 <= c1.Start) (hand, start) = (first, c1.Start);
+        else if (free2 <= c2.Start) (hand, start) = (second, c2.Start);
+        else if (arrow && FitQuicker(rig, pose, a, first, dt, t, w1, ref c1, ref w1)) (hand, start) = (first, c1.Start);
+        else if (arrow && FitQuicker(rig, pose, a, second, dt, t, w2, ref c2, ref w2)) (hand, start) = (second, c2.Start);
         else
         {
-            (hand, start) = free1 - s1 <= free2 - s2 ? (first, free1) : (second, free2);
+            (hand, start) = free1 - c1.Start <= free2 - c2.Start ? (first, free1) : (second, free2);
             LatePunchCount++;
         }
         if (a.Kind == AutoplayActionKind.Punch) _lastFist = hand;
-        var busy = hand == XRHand.Left ? _leftBusy : _rightBusy;
-        busy.Add((start, start + (hand == first ? l1 : l2)));
-        return new Planned(a, start, hand);
+        var course = hand == first ? c1 : c2;
+        double shift = start - course.Start;
+        (hand == XRHand.Left ? _leftBusy : _rightBusy).Add(new Course(start, course.Retract + shift, course.End + shift, arrow));
+        return new Planned(a, start, hand, hand == first ? w1 : w2);
     }
 
-    /// <summary>The earliest start from <paramref name="start"/> on at which a course of <paramref name="length"/> seconds overlaps no punch reserved for <paramref name="hand"/>.</summary>
-    private double FreeAt(XRHand hand, double start, double length, double now)
+    /// <summary>The course of a punch thrown with <paramref name="hand"/> so that it lands at the action's time.</summary>
+    private static Course Plan(XRRig rig, in XRRigPose pose, in AutoplayAction a, XRHand hand, float dt, int windUpSteps, out int windUp)
+    {
+        windUp = a.Kind != AutoplayActionKind.ArrowPunch ? 0 : windUpSteps > 0 ? windUpSteps : WindUpSteps(rig, pose, a, hand);
+        double start = StartTime(rig, pose, a, hand, dt, windUp);
+        // A request is taken at the step it is made, so the fist is back on the way after this many steps and home after the retract.
+        int toRetract = a.Kind == AutoplayActionKind.ArrowPunch
+            ? windUp + GesturePoser.ArrowHoldSteps + GesturePoser.ArrowSweepSteps
+            : GesturePoser.PunchExtendSteps + GesturePoser.PunchHoldSteps;
+        // Starts are rounded to steps the same way, so courses whole steps apart stay apart; the epsilon absorbs rounding.
+        const double epsilon = 1e-6;
+        return new Course(start, start + toRetract * (double)dt + epsilon, start + (toRetract + GesturePoser.PunchRetractSteps) * (double)dt + epsilon,
+            a.Kind == AutoplayActionKind.ArrowPunch);
+    }
+
+    /// <summary>
+    /// The earliest start from the course's own on at which it fits among the punches reserved for <paramref name="hand"/>:
+    /// a straight punch after the fist is home, a quick arrow once the fist has started back.
+    /// </summary>
+    private double FreeAt(XRHand hand, in Course course, bool arrow, double now)
     {
         var busy = hand == XRHand.Left ? _leftBusy : _rightBusy;
         for (int i = busy.Count - 1; i >= 0; i--)
             if (busy[i].End < now - 1.0) busy.RemoveAt(i);
-        double free = start;
+        double free = course.Start;
+        double toRetract = course.Retract - course.Start, length = course.End - course.Start;
         for (bool moved = true; moved;)
         {
             moved = false;
-            foreach (var (s, e) in busy)
-                if (s < free + length && e > free)
-                {
-                    free = e;
-                    moved = true;
-                }
+            foreach (var b in busy)
+            {
+                // The later of the two waits until the earlier's fist is free for it.
+                bool clash = free >= b.Start
+                    ? free < (arrow ? b.Retract : b.End)
+                    : b.Start < free + (b.IsArrow ? toRetract : length);
+                if (!clash) continue;
+                free = arrow ? b.Retract : b.End;
+                moved = true;
+            }
         }
         return free;
     }
+    /// <summary>
+    /// Tries shorter wind-ups (down to the fastest one) for an arrow whose fist is not free in time; true with the
+    /// course that fits.
+    /// </summary>
+    private bool FitQuicker(XRRig rig, in XRRigPose pose, in AutoplayAction a, XRHand hand, float dt, double now, int windUp, ref Course course, ref int fitted)
+    {
+        var (rest, end) = Reach(rig, pose, a.Target, hand);
+        var windUpPoint = end + new Vector3(0f, 0f, GesturePoser.PunchReach) - ArrowVector(a.Arrow) * GesturePoser.ArrowDistance;
+        int fastest = Math.Max(ArrowFastestWindUpSteps, (int)MathF.Ceiling(Vector3.Distance(rest, windUpPoint) / ArrowFastestWindUpStep));
+        for (int w = windUp - 1; w >= fastest; w--)
+        {
+            var c = Plan(rig, pose, a, hand, dt, w, out _);
+            if (FreeAt(hand, c, arrow: true, now) > c.Start) continue;
+            course = c;
+            fitted = w;
+            return true;
+        }
+        return false;
+    }
 
-    /// <summary>Physics steps from a punch's request until its fist is at rest again.</summary>
-    private static int CourseSteps(XRRig rig, in XRRigPose pose, in AutoplayAction a, XRHand hand) =>
-        a.Kind == AutoplayActionKind.ArrowPunch
-            ? WindUpSteps(rig, pose, a, hand) + GesturePoser.ArrowHoldSteps + GesturePoser.ArrowSweepSteps + GesturePoser.PunchRetractSteps
-            : GesturePoser.PunchExtendSteps + GesturePoser.PunchHoldSteps + GesturePoser.PunchRetractSteps;
-
+    /// <summary>Steps of a quick arrow wind-up from the fist's rest to the point against the arrow beside its target.</summary>
     private static int WindUpSteps(XRRig rig, in XRRigPose pose, in AutoplayAction a, XRHand hand)
     {
         var (rest, end) = Reach(rig, pose, a.Target, hand);
         var target = end + new Vector3(0f, 0f, GesturePoser.PunchReach);
         var windUp = target - ArrowVector(a.Arrow) * GesturePoser.ArrowDistance;
-        return Math.Max(GesturePoser.ArrowWindUpSteps, (int)MathF.Ceiling(Vector3.Distance(rest, windUp) / GesturePoser.ArrowWindUpMaxStep));
+        return Math.Max(ArrowWindUpSteps, (int)MathF.Ceiling(Vector3.Distance(rest, windUp) / ArrowWindUpMaxStep));
     }
 
     private void Perform(XRRig rig, double t, float dt)
@@ -262,7 +344,7 @@ public sealed class AutoplayPoseDriver : IPoseDriver
     }
 
     /// <summary>When the gesture for <paramref name="a"/> must start so that it lands at the action's time.</summary>
-    private static double StartTime(XRRig rig, in XRRigPose pose, in AutoplayAction a, XRHand hand, float dt)
+    private static double StartTime(XRRig rig, in XRRigPose pose, in AutoplayAction a, XRHand hand, float dt, int windUp = 0)
     {
         switch (a.Kind)
         {
@@ -277,7 +359,7 @@ public sealed class AutoplayPoseDriver : IPoseDriver
             case AutoplayActionKind.ArrowPunch:
                 {
                     // Wind-up, hold, then the sweep crosses the target at its middle.
-                    int steps = WindUpSteps(rig, pose, a, hand);
+                    int steps = windUp > 0 ? windUp : WindUpSteps(rig, pose, a, hand);
                     return a.Time - (steps + GesturePoser.ArrowHoldSteps + GesturePoser.ArrowSweepSteps / 2 - 1) * dt;
                 }
             case AutoplayActionKind.Guard:
@@ -299,7 +381,8 @@ public sealed class AutoplayPoseDriver : IPoseDriver
             case AutoplayActionKind.Punch:
             case AutoplayActionKind.ArrowPunch:
                 _input.Aim = rig.Lanes.Nearest(a.Target);
-                _input.Punch(p.Hand, a.Kind == AutoplayActionKind.ArrowPunch ? a.Arrow : ArrowDirection.None);
+                if (a.Kind == AutoplayActionKind.ArrowPunch) _input.Punch(p.Hand, a.Arrow, p.WindUp);
+                else _input.Punch(p.Hand);
                 PunchCount++;
                 break;
             case AutoplayActionKind.Guard:
@@ -309,8 +392,7 @@ public sealed class AutoplayPoseDriver : IPoseDriver
                 _duckUntil = Math.Max(_duckUntil, a.Time + hold);
                 break;
             case AutoplayActionKind.Sidestep:
-                // Away from the target: a target right of the grid's middle sends the body left, else right.
-                _sideDirection = a.Target.X > rig.Lanes.Center.X + MiddleBand ? -1f : 1f;
+                _sideDirection = SideDirection(rig, a.Target);
                 _sideUntil = Math.Max(_sideUntil, a.Time + hold);
                 break;
             case AutoplayActionKind.Circle:

@@ -31,12 +31,20 @@ public sealed class GestureInput
 
     internal bool LeftRequested, RightRequested;
     internal ArrowDirection LeftArrow, RightArrow;
+    internal int LeftWindUp, RightWindUp;
 
     /// <summary>Requests a punch (an arrow punch when <paramref name="arrow"/> is set); one press is buffered while the fist is busy.</summary>
-    public void Punch(XRHand hand, ArrowDirection arrow = ArrowDirection.None)
+    public void Punch(XRHand hand, ArrowDirection arrow = ArrowDirection.None) => Punch(hand, arrow, 0);
+
+    /// <summary>
+    /// Requests a punch; an arrow punch with <paramref name="windUpSteps"/> above 0 winds up in exactly that many
+    /// steps and may start while the fist is still coming back from its last punch (a quick, practised arrow).
+    /// </summary>
+    public void Punch(XRHand hand, ArrowDirection arrow, int windUpSteps)
     {
-        if (hand == XRHand.Left) { LeftRequested = true; LeftArrow = arrow; }
-        else { RightRequested = true; RightArrow = arrow; }
+        int windUp = arrow == ArrowDirection.None ? 0 : Math.Max(0, windUpSteps);
+        if (hand == XRHand.Left) { LeftRequested = true; LeftArrow = arrow; LeftWindUp = windUp; }
+        else { RightRequested = true; RightArrow = arrow; RightWindUp = windUp; }
     }
 
     public bool IsPunchHeld(XRHand hand) => hand == XRHand.Left ? LeftPunchHeld : RightPunchHeld;
@@ -81,6 +89,7 @@ public sealed class GesturePoser
         public int Steps;
         public bool Buffered;
         public ArrowDirection BufferedArrow;
+        public int BufferedWindUp;
         public ArrowDirection Arrow;
         public Vector3 Target;      // extended point (tracking space)
         public Vector3 From;        // start of the current arrow segment
@@ -134,8 +143,8 @@ public sealed class GesturePoser
         var leftBase = head + Vector3.Lerp(LeftRest, LeftGuard, _guard) + CircleOffset(XRHand.Left);
         var rightBase = head + Vector3.Lerp(RightRest, RightGuard, _guard) + CircleOffset(XRHand.Right);
 
-        if (input.LeftRequested) Request(ref _left, input.LeftArrow);
-        if (input.RightRequested) Request(ref _right, input.RightArrow);
+        if (input.LeftRequested) Request(ref _left, input.LeftArrow, input.LeftWindUp);
+        if (input.RightRequested) Request(ref _right, input.RightArrow, input.RightWindUp);
         input.LeftRequested = input.RightRequested = false;
 
         pose.LeftHand = new XRPose(StepFist(ref _left, leftBase, aimed, input.LeftPunchHeld));
@@ -152,11 +161,12 @@ public sealed class GesturePoser
         return onCircle * _circleWeight;
     }
 
-    private static void Request(ref Fist f, ArrowDirection arrow)
+    private static void Request(ref Fist f, ArrowDirection arrow, int windUp)
     {
         if (f.Buffered) return;
         f.Buffered = true;
         f.BufferedArrow = arrow;
+        f.BufferedWindUp = windUp;
     }
 
     private static Vector3 ArrowVector(ArrowDirection d) => d switch
@@ -170,7 +180,9 @@ public sealed class GesturePoser
 
     private static Vector3 StepFist(ref Fist f, Vector3 rest, Vector3 aimed, bool held)
     {
-        if (f.Phase == Phase.Idle && f.Buffered)
+        // A quick arrow need not wait for the fist to be home: it winds up from where the fist is.
+        bool quickArrow = f.BufferedWindUp > 0 && f.BufferedArrow != ArrowDirection.None && f.Phase == Phase.Retract;
+        if (f.Buffered && (f.Phase == Phase.Idle || quickArrow))
         {
             f.Buffered = false;
             f.Arrow = f.BufferedArrow;
@@ -187,7 +199,7 @@ public sealed class GesturePoser
                 f.From = f.Position == default ? rest : f.Position;
                 f.To = f.Target - ArrowVector(f.Arrow) * ArrowDistance;
                 float dist = Vector3.Distance(f.From, f.To);
-                f.Steps = Math.Max(ArrowWindUpSteps, (int)MathF.Ceiling(dist / ArrowWindUpMaxStep));
+                f.Steps = f.BufferedWindUp > 0 ? f.BufferedWindUp : Math.Max(ArrowWindUpSteps, (int)MathF.Ceiling(dist / ArrowWindUpMaxStep));
             }
         }
 

@@ -196,4 +196,79 @@ public sealed class AutoplayDriverTests : IDisposable
         Assert.Equal(XRRig.RestPose(_rig.EyeHeight).Head.Position, _rig.Pose.Head.Position);
         Assert.Equal(0, _driver.PunchCount);
     }
+
+    [Fact]
+    public void An_arrow_right_after_punches_of_both_fists_winds_up_quicker_and_still_sweeps_through_on_time()
+    {
+        // Both fists are out at 1.0 s and 1.18 s; the arrow at 1.36 s leaves no time for the desktop's slow wind-up.
+        var left = _rig.Lanes.GetEndPoint(1, 1);
+        var right = _rig.Lanes.GetEndPoint(3, 1);
+        var target = _rig.Lanes.GetEndPoint(3, 1) + new Vector3(0, 0, GesturePoser.PunchReach);
+        Start(new AutoplayAction(1.0, AutoplayActionKind.Punch, left),
+            new AutoplayAction(1.18, AutoplayActionKind.Punch, right),
+            new AutoplayAction(1.36, AutoplayActionKind.ArrowPunch, target, ArrowDirection.Left));
+        var poses = RunTo(2.0);
+        Assert.Equal(0, _driver.LatePunchCount);
+        Assert.InRange(CrossingTime(poses, XRHand.Left, left.Z) - 1.0, -Dt / 2 - 1e-6, Dt / 2 + 1e-6);
+        Assert.InRange(CrossingTime(poses, XRHand.Right, right.Z) - 1.18, -Dt / 2 - 1e-6, Dt / 2 + 1e-6);
+        var at = poses.MinBy(p => Math.Abs(p.Time - 1.36)).Pose;
+        float nearest = MathF.Min(Vector3.Distance(at.LeftHand.Position, target), Vector3.Distance(at.RightHand.Position, target));
+        Assert.True(nearest < 0.06f, $"at the arrow's time the nearest fist is {nearest} m from its target");
+    }
+
+    [Fact]
+    public void A_sidestep_to_the_other_side_starts_early_enough_to_cross_the_whole_width()
+    {
+        Start(new AutoplayAction(1.0, AutoplayActionKind.Sidestep, _rig.Lanes.GetEndPoint(4, 1), Duration: 0.55f),
+            new AutoplayAction(1.81, AutoplayActionKind.Sidestep, _rig.Lanes.GetEndPoint(0, 1), Duration: 0.55f));
+        var poses = RunTo(2.2);
+        XRRigPose At(double t) => poses.MinBy(p => Math.Abs(p.Time - t)).Pose;
+        Assert.Equal(-GesturePoser.SidestepWidth, At(1.0).Head.Position.X, 4);
+        Assert.Equal(GesturePoser.SidestepWidth, At(1.81).Head.Position.X, 4);
+    }
+
+    [Theory]
+    [InlineData(AutoplayMotion.PunchRush)]
+    [InlineData(AutoplayMotion.Squat)]
+    [InlineData(AutoplayMotion.Circle)]
+    public void A_motion_repeats_while_set_and_the_rig_rests_once_it_is_cleared(AutoplayMotion motion)
+    {
+        Start();
+        _driver.Motion = motion;
+        var poses = new List<XRRigPose>();
+        for (int i = 0; i < 120; i++)
+        {
+            _host.Frame();
+            poses.Add(_rig.Pose);
+        }
+        float eye = _rig.EyeHeight;
+        switch (motion)
+        {
+            case AutoplayMotion.PunchRush:
+                {
+                    // The fists in turn, one punch every few steps, each reaching the middle lane.
+                    Assert.Equal(120 / AutoplayPoseDriver.RushPunchSteps, _driver.PunchCount);   // one frame is one step here
+                    var end = _rig.Lanes.GetEndPoint(2, 1);
+                    Assert.Contains(poses, p => p.LeftHand.Position.Z >= end.Z);
+                    Assert.Contains(poses, p => p.RightHand.Position.Z >= end.Z);
+                    break;
+                }
+            case AutoplayMotion.Squat:
+                Assert.Contains(poses, p => p.Head.Position.Y <= eye - GesturePoser.DuckDepth + 1e-4f);
+                Assert.Contains(poses.Skip(60), p => p.Head.Position.Y >= eye - 1e-4f);   // and up again
+                Assert.Contains(poses.Skip(80), p => p.Head.Position.Y <= eye - GesturePoser.DuckDepth + 1e-4f);
+                break;
+            case AutoplayMotion.Circle:
+                Assert.True(_driver.Gesture.Circle);
+                Assert.Contains(poses, p => p.RightHand.Position.Y > eye + GesturePoser.RightRest.Y + 0.1f);
+                break;
+        }
+        _driver.Motion = AutoplayMotion.None;
+        for (int i = 0; i < 90; i++) _host.Frame();
+        var rest = XRRig.RestPose(eye);
+        Assert.Equal(rest.Head.Position, _rig.Pose.Head.Position);
+        Assert.Equal(rest.LeftHand.Position, _rig.Pose.LeftHand.Position);
+        Assert.Equal(rest.RightHand.Position, _rig.Pose.RightHand.Position);
+        Assert.False(_driver.Gesture.Circle);
+    }
 }
