@@ -13,7 +13,10 @@ namespace App;
 /// </summary>
 public sealed class StageStart : Behaviour
 {
-    /// <summary>Unscaled seconds the title may take to become ready before the start gives up.</summary>
+    /// <summary>
+    /// Wall-clock seconds the title may take to become ready before the start gives up (its loads run on workers in
+    /// real time, while a headless run's clock may race ahead).
+    /// </summary>
     public const float TitleTimeout = 60f;
 
     /// <summary>Frames to wait after the result is saved, so that its record reaches the hand-off store.</summary>
@@ -22,7 +25,7 @@ public sealed class StageStart : Behaviour
     private enum Phase : byte { WaitTitle, WaitSaves, Loading, Running }
 
     private Phase _phase;
-    private float _waited;
+    private long _waitStarted;
     private int _quitIn = -1;
     private TitleScene? _title;
 
@@ -52,8 +55,8 @@ public sealed class StageStart : Behaviour
             case Phase.WaitTitle:
                 if (!TitleReady())
                 {
-                    _waited += Time.UnscaledDeltaTime;
-                    if (_waited > TitleTimeout) Fail($"The title did not become ready within {TitleTimeout:0} s, so the stage run could not start");
+                    if (_waitStarted == 0) _waitStarted = System.Diagnostics.Stopwatch.GetTimestamp();
+                    if (System.Diagnostics.Stopwatch.GetElapsedTime(_waitStarted).TotalSeconds > TitleTimeout) Fail($"The title did not become ready within {TitleTimeout:0} s, so the stage run could not start");
                     return;
                 }
                 HandOff(Choice);
