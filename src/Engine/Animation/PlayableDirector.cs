@@ -45,7 +45,11 @@ public class PlayableDirector : Behaviour
     private bool _markerInclusive = true;
     private bool _awoken;
 
-    /// <summary>The timeline played. Changing it stops the director.</summary>
+    /// <summary>
+    /// The timeline played. Changing it stops the director. A track of the new timeline that has no binding of its own
+    /// takes the binding of a bound track of the same name and kind, so swapping in another copy of a timeline keeps
+    /// its tracks acting on the same objects.
+    /// </summary>
     public TimelineAsset? PlayableAsset
     {
         get => _asset;
@@ -55,6 +59,21 @@ public class PlayableDirector : Behaviour
             if (State != PlayState.Stopped) Stop();
             _asset = value;
             _clipBindings.Clear();
+            if (value is not null) CarryBindings(value);
+        }
+    }
+
+    private void CarryBindings(TimelineAsset asset)
+    {
+        var tracks = asset.Tracks;
+        for (int i = 0; i < tracks.Count; i++)
+        {
+            var track = tracks[i];
+            if (_bindings.ContainsKey(track)) continue;
+            TrackAsset? match = null;
+            foreach (var bound in _bindings.Keys)
+                if (bound.Name == track.Name && bound.GetType() == track.GetType()) { match = bound; break; }
+            if (match is not null) _bindings[track] = _bindings[match];
         }
     }
 

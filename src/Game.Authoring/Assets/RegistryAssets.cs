@@ -8,9 +8,9 @@ namespace Game.Authoring.Assets;
 
 /// <summary>
 /// One recipe for every address key of the asset registry but the sound banks (the sound catalog holds those):
-/// charts read from <c>content/charts</c>, fonts over the shipped font files, and minimal stand-ins (an empty
-/// template, timeline, atlas or texture named after the key) for the models, HUD, notes, effects and stage parts
-/// that later content replaces. Catalogs registered after this one are searched first, so they replace a stand-in
+/// charts read from <c>content/charts</c>, fonts over the shipped font files, the enemy models, the stage timelines
+/// with their gimmick markers and the result timeline, and minimal stand-ins (an empty template, atlas or texture
+/// named after the key) for the HUD, notes, effects and stage parts that later content replaces. Catalogs registered after this one are searched first, so they replace a stand-in
 /// by registering its key.
 /// </summary>
 public static class RegistryAssets
@@ -28,8 +28,7 @@ public static class RegistryAssets
     /// </summary>
     public static readonly GroupType[] PlaceholderGroups =
     [
-        GroupType.InGame, GroupType.Enemy,
-        GroupType.StageTimeline, GroupType.StageResultTimeline, GroupType.Special, GroupType.SpecialPunchFire,
+        GroupType.InGame, GroupType.Special, GroupType.SpecialPunchFire,
         GroupType.SpecialPunchThunder, GroupType.SpecialPunchWind, GroupType.SpriteAtlas, GroupType.Texture,
     ];
 
@@ -62,7 +61,9 @@ public static class RegistryAssets
     {
         GroupType.ScoreJson => new AssetRecipe(_ => ScoreJson.FromJson(File.ReadAllText(Path.Combine(ChartDirectory, key + ".json")))),
         GroupType.TextFont or GroupType.TextFontKorean => new AssetRecipe(_ => Font(key)),
-        GroupType.StageTimeline or GroupType.StageResultTimeline => new AssetRecipe(_ => new TimelineAsset(key)),
+        GroupType.StageTimeline => new AssetRecipe(_ => Stages.StageTimelines.Stage(key) ?? new TimelineAsset(key)),
+        GroupType.StageResultTimeline => new AssetRecipe(_ => Stages.StageTimelines.Result(key)),
+        GroupType.Enemy when Enemy.EnemyModels.Looks.Any(l => l.Key == key) => new AssetRecipe(_ => Enemy.EnemyModels.Template(Enemy.EnemyModels.LookOf(key))),
         GroupType.SpriteAtlas => new AssetRecipe(_ => Atlases.AtlasAuthoring.Build(key)),
         GroupType.Texture => new AssetRecipe(_ => new Texture2D(4, 4) { Name = key }),
         _ => new AssetRecipe(_ => new Template(key, () => new GameObject(key))),

@@ -23,7 +23,22 @@ public static class InGameHudTemplate
     public static readonly Vector3 PausePosition = new(0f, 1.35f, 2.0f);
     public static readonly Vector3 ResultPosition = new(0f, 1.4f, 2.25f);
 
-    public static readonly Template Template = new(Key, Build);
+    /// <summary>The board's tilt towards the eye, which sits below it.</summary>
+    public static readonly Quaternion BoardTilt = Engine.Rotation.Euler(new Vector3(-12f, 0f, 0f));
+
+    /// <summary>Where the score flights end on the board (the gauge's end), in metres from the board's centre.</summary>
+    public static readonly Vector3 GaugeEndOnBoard = new Vector3(GaugeX + GaugeEndX, GaugeY, GaugeEndZ) * BoardMetresPerPixel;
+
+    private const float GaugeX = -20f, GaugeY = -55f, GaugeEndX = 690f, GaugeEndZ = -20f;
+
+    /// <summary>The whole in-game UI with the board in it (the HUD demo scenes).</summary>
+    public static readonly Template Template = new(Key, () => Build(withBoard: true));
+
+    /// <summary>The in-game UI of a run: panels and score volumes; the run makes the board from <see cref="BoardTemplate"/>.</summary>
+    public static readonly Template RunTemplate = new(Key, () => Build(withBoard: false));
+
+    /// <summary>The score board alone, its <see cref="DisplayController"/> on the root, centred on its parent.</summary>
+    public static readonly Template BoardTemplate = new("DisplayController", BuildBoard);
     public static readonly Template PauseTemplate = new("UIInGamePause", BuildPause);
     public static readonly Template ResultTemplate = new("UIInGameResult", BuildResult);
 
@@ -31,11 +46,11 @@ public static class InGameHudTemplate
     public static AssetCatalog BuildCatalog()
     {
         var catalog = new AssetCatalog("hud");
-        catalog.Add(Key, _ => Template);
+        catalog.Add(Key, _ => RunTemplate);
         return catalog;
     }
 
-    private static GameObject Build()
+    private static GameObject Build(bool withBoard)
     {
         var root = new GameObject("InGameUI");
         var controller = root.AddComponent<UIInGameController>();
@@ -52,16 +67,20 @@ public static class InGameHudTemplate
         resultRoot.Transform.SetParent(root.Transform, false);
         resultRoot.Transform.LocalPosition = ResultPosition;
         controller.resultRoot = resultRoot.Transform;
-        BuildBoard(root.Transform);
+        if (withBoard)
+        {
+            var board = BuildBoard();
+            board.Transform.SetParent(root.Transform, false);
+            board.Transform.LocalPosition = BoardPosition;
+            board.Transform.LocalRotation = BoardTilt;
+        }
         BuildScoreVolumes(root.Transform);
         return root;
     }
 
-    private static void BuildBoard(Transform parent)
+    private static GameObject BuildBoard()
     {
-        var canvas = Canvas("ScoreBoard", parent, BoardSize, BoardMetresPerPixel, BoardPosition);
-        // Tilted a little towards the eye, which sits below the board.
-        canvas.Transform.LocalRotation = Engine.Rotation.Euler(new Vector3(-12f, 0f, 0f));
+        var canvas = Canvas("ScoreBoard", null, BoardSize, BoardMetresPerPixel, Vector3.Zero);
         var board = canvas.AddComponent<DisplayController>();
         var t = canvas.Transform;
         Framed(t, "Plate", 0, 30, 1500, 270, PanelColor, EdgeColor, 3f);
@@ -84,7 +103,7 @@ public static class InGameHudTemplate
         }
 
         // The gauge along the bottom: fill to the clear score, the clear mark at its end.
-        var gauge = Node(t, "Gauge", -20, -55, 1380, 40);
+        var gauge = Node(t, "Gauge", GaugeX, GaugeY, 1380, 40);
         var gaugeView = gauge.AddComponent<ScoreGageView>();
         Panel(gauge.Transform, "Track", 0, 0, 1380, 40, new Color(0.12f, 0.16f, 0.26f, 0.95f));
         var fill = Panel(gauge.Transform, "Fill", 0, 0, 1370, 30, Cyan);
@@ -100,8 +119,8 @@ public static class InGameHudTemplate
         var gaugeController = gauge.AddComponent<ScoreGageViewController>();
         gaugeController.view = gaugeView;
         board.scoreGageViewController = gaugeController;
-        var end = Node(gauge.Transform, "GaugeEnd", 690, 0, 1, 1);
-        end.Transform.LocalPosition = new Vector3(690f, 0f, -20f);
+        var end = Node(gauge.Transform, "GaugeEnd", GaugeEndX, 0, 1, 1);
+        end.Transform.LocalPosition = new Vector3(GaugeEndX, 0f, GaugeEndZ);
 
         // Rating pop-ups rise above the board's middle.
         var ratings = Node(t, "Ratings", -130, 250, 600, 160);
@@ -131,6 +150,7 @@ public static class InGameHudTemplate
         var resultController = result.AddComponent<SpecialResultViewController>();
         resultController.view = resultView;
         board.specialResultController = resultController;
+        return canvas;
     }
 
 
@@ -167,7 +187,7 @@ public static class InGameHudTemplate
     });
 
     // The volumes a flying number starts in and whose control points rise straight ahead; read for their bounds only.
-    private static void BuildScoreVolumes(Transform parent)
+    internal static void BuildScoreVolumes(Transform parent)
     {
         var volumes = new GameObject("ScoreVolumes");
         volumes.Transform.SetParent(parent, false);

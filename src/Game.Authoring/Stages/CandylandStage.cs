@@ -74,7 +74,7 @@ internal static class CandylandStage
         }
 
         // Fruit trees: fruits grow over the song, then glow.
-        var gimmicks = k.Group("Gimmicks");
+        var gimmicks = k.Group(StageKit.GimmickName);
         var fruitsRoot = k.Group("FruitTrees");
         var fruitMat = StageKit.Mat("Fruit", new Color(1f, 0.45f, 0.3f), Color.Black);
         var fruit = k.Mesh("fruit", () => MeshBuilder.Sphere(0.25f, 10, 8));
@@ -100,12 +100,19 @@ internal static class CandylandStage
         }
         gimmicks.AddComponent<GimmickFruitsMarkerReceiver>().targetRoot = fruitsRoot.Transform;
 
-        var (_, track) = k.Timeline("CandylandStageTimeline00", gimmicks, 180);
+        k.StageDirector(gimmicks, Timeline());
+
+        StageRun.Install<RunnerGameCandyland>(k, StageType.Candyland);
+        return k.Root;
+    }
+
+    /// <summary>The stage timeline: the gimmicks' markers over the song.</summary>
+    internal static TimelineAsset Timeline()
+    {
+        var (timeline, track) = StageKit.NewTimeline("CandylandStageTimeline00", 180);
         StageKit.Marker<GimmickFruitsMarker>(track, 2.0, (int)GimmickFruitsController.AnimId.Scale);
         StageKit.Marker<GimmickFruitsMarker>(track, 40.0, (int)GimmickFruitsController.AnimId.Color);
         StageKit.Marker<GimmickFruitsMarker>(track, 80.0, (int)GimmickFruitsController.AnimId.Last);
-
-        k.Enemy(StageType.Candyland, enemyModel);
-        return k.Root;
+        return timeline;
     }
 }

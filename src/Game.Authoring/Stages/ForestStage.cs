@@ -44,7 +44,7 @@ internal static class ForestStage
         }
 
         // Bushes whose blend shifts over the song, flowers that pop open, butterflies.
-        var gimmicks = k.Group("Gimmicks");
+        var gimmicks = k.Group(StageKit.GimmickName);
         var bushA = StageKit.Mat("BushA", new Color(0.22f, 0.52f, 0.2f));
         var bushB = StageKit.Mat("BushB", new Color(0.28f, 0.58f, 0.24f));
         var bushes = k.Group("Bushes").Transform;
@@ -98,13 +98,20 @@ internal static class ForestStage
             floater.Init(i);
         }
 
-        var (_, track) = k.Timeline("ForestStageTimeline00", gimmicks, 180);
+        k.StageDirector(gimmicks, Timeline());
+
+        StageRun.Install<RunnerGameForest>(k, StageType.Forest);
+        return k.Root;
+    }
+
+    /// <summary>The stage timeline: the gimmicks' markers over the song.</summary>
+    internal static TimelineAsset Timeline()
+    {
+        var (timeline, track) = StageKit.NewTimeline("ForestStageTimeline00", 180);
         StageKit.Marker<GimmickFlowerMarker>(track, 4.0, 1);
         StageKit.Marker<GimmickBushMarker>(track, 8.0, 1);
         StageKit.Marker<GimmickFlowerMarker>(track, 30.0, 2);
         StageKit.Marker<GimmickBushMarker>(track, 60.0, 2);
-
-        k.Enemy(StageType.Forest, enemyModel);
-        return k.Root;
+        return timeline;
     }
 }

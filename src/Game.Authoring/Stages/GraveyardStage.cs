@@ -77,7 +77,7 @@ internal static class GraveyardStage
             f.updateCount = 2;
             f.Init(i);
         }
-        var gimmicks = k.Group("Gimmicks");
+        var gimmicks = k.Group(StageKit.GimmickName);
         var flame = StageKit.Mat("Candle", new Color(1f, 0.7f, 0.3f), new Color(2.4f, 1.3f, 0.4f), lit: false);
         var candleMesh = k.Mesh("candle", () => MeshBuilder.Sphere(0.09f, 8, 6));
         var candles = new GameObject?[3];
@@ -102,12 +102,19 @@ internal static class GraveyardStage
         mist.Shape = ParticleShapeType.Box;
         mist.ShapeBoxSize = new Vector3(24f, 0.2f, 26f);
 
-        var (_, track) = k.Timeline("GraveyardStageTimeline00", gimmicks, 180);
+        k.StageDirector(gimmicks, Timeline());
+
+        StageRun.Install<RunnerGameGraveyard>(k, StageType.Graveyard);
+        return k.Root;
+    }
+
+    /// <summary>The stage timeline: the gimmicks' markers over the song.</summary>
+    internal static TimelineAsset Timeline()
+    {
+        var (timeline, track) = StageKit.NewTimeline("GraveyardStageTimeline00", 180);
         StageKit.Marker<GimmickActiveMarker>(track, 2.0, 0);
         StageKit.Marker<GimmickActiveMarker>(track, 25.0, 1);
         StageKit.Marker<GimmickActiveMarker>(track, 50.0, 2);
-
-        k.Enemy(StageType.Graveyard, enemyModel);
-        return k.Root;
+        return timeline;
     }
 }

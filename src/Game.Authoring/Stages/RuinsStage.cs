@@ -64,7 +64,7 @@ internal static class RuinsStage
         }
 
         // Shafts of light whose colour warms over the song.
-        var gimmicks = k.Group("Gimmicks");
+        var gimmicks = k.Group(StageKit.GimmickName);
         var ray1 = StageKit.Mat("RayLight1", new Color(1f, 0.95f, 0.8f, 0.18f), transparent: true, lit: false);
         var ray2 = StageKit.Mat("RayLight2", new Color(1f, 0.95f, 0.8f, 0.14f), transparent: true, lit: false);
         var shaft = k.Mesh("ray", () => MeshBuilder.Cone(2.2f, 14f, 12));
@@ -76,10 +76,17 @@ internal static class RuinsStage
         rays.fromColor = new Color(1f, 0.95f, 0.8f, 0.16f);
         rays.toColor = new Color(1f, 0.6f, 0.3f, 0.22f);
 
-        var (_, track) = k.Timeline("RuinsStageTimeline00", gimmicks, 180);
-        track.AddMarker(new GimmickRayLightMarker(), 30.0);
+        k.StageDirector(gimmicks, Timeline());
 
-        k.Enemy(StageType.Ruins, enemyModel);
+        StageRun.Install<RunnerGameRuins>(k, StageType.Ruins);
         return k.Root;
+    }
+
+    /// <summary>The stage timeline: the gimmicks' markers over the song.</summary>
+    internal static TimelineAsset Timeline()
+    {
+        var (timeline, track) = StageKit.NewTimeline("RuinsStageTimeline00", 180);
+        track.AddMarker(new GimmickRayLightMarker(), 30.0);
+        return timeline;
     }
 }

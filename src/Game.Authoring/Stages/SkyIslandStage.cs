@@ -73,7 +73,7 @@ internal static class SkyIslandStage
             foreach (var z in new[] { 4f, 12f })
                 k.Prop("Column", column, pillar, new Vector3(x, 1.75f, z));
 
-        var gimmicks = k.Group("Gimmicks");
+        var gimmicks = k.Group(StageKit.GimmickName);
         var birds = new GameObject?[2];
         var bird = StageKit.Mat("Bird", Color.White);
         var wing = k.Mesh("wing", () => MeshBuilder.Box(new Vector3(0.5f, 0.02f, 0.18f)));
@@ -103,11 +103,18 @@ internal static class SkyIslandStage
         }
         gimmicks.AddComponent<GimmickActiveMarkerReceiver>().objs = birds;
 
-        var (_, track) = k.Timeline("SkyIslandStageTimeline00", gimmicks, 180);
+        k.StageDirector(gimmicks, Timeline());
+
+        StageRun.Install<RunnerGameSkyIsland>(k, StageType.SkyIsland);
+        return k.Root;
+    }
+
+    /// <summary>The stage timeline: the gimmicks' markers over the song.</summary>
+    internal static TimelineAsset Timeline()
+    {
+        var (timeline, track) = StageKit.NewTimeline("SkyIslandStageTimeline00", 180);
         StageKit.Marker<GimmickActiveMarker>(track, 3.0, 0);
         StageKit.Marker<GimmickActiveMarker>(track, 30.0, 1);
-
-        k.Enemy(StageType.SkyIsland, enemyModel);
-        return k.Root;
+        return timeline;
     }
 }

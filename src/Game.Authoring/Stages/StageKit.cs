@@ -5,7 +5,7 @@ using Game.Authoring.Enemy;
 
 namespace Game.Authoring.Stages;
 
-/// <summary>What every stage scene shares: view camera, sun, ambient and fog, post values, the enemy and the stage timeline.</summary>
+/// <summary>What every stage scene shares: view camera, sun, ambient and fog, post values, the enemy and the stage director.</summary>
 internal sealed class StageKit
 {
     /// <summary>Where the enemy stands when far away.</summary>
@@ -107,10 +107,32 @@ internal sealed class StageKit
         return controller;
     }
 
-    /// <summary>The stage's enemy in the given costume, idling at its far place.</summary>
+    /// <summary>The stage's enemy in the given costume, idling at its far place (for a stage without a runner).</summary>
     internal GameObject Enemy(StageType stage, string modelKey)
     {
         var go = Group("Enemy", null, EnemyPosition);
+        ConfigureEnemy(go, stage);
+        go.AddComponent<IdleStageEnemy>().model = EnemyModels.Template(EnemyModels.LookOf(modelKey));
+        return go;
+    }
+
+    /// <summary>The enemy the runner makes at its place and dresses in the model of the play.</summary>
+    internal static Template EnemyTemplate(StageType stage)
+    {
+        var vertical = Notes.NoteTemplates.Slash(vertical: true);
+        var horizontal = Notes.NoteTemplates.Slash(vertical: false);
+        return new Template("Enemy", () =>
+        {
+            var go = new GameObject("Enemy");
+            var enemy = ConfigureEnemy(go, stage);
+            enemy.m_verticalEffectTemplate = vertical;
+            enemy.m_horizontalEffectTemplate = horizontal;
+            return go;
+        });
+    }
+
+    private static EnemyController ConfigureEnemy(GameObject go, StageType stage)
+    {
         var enemy = go.AddComponent<EnemyController>();
         enemy.stageType = stage;
         enemy.modelSize = 1f;
@@ -118,22 +140,40 @@ internal sealed class StageKit
         enemy.nearPosition = EnemyPosition.Z - EnemyModels.ApproachDistance;
         enemy.nearHeight = -0.1f;
         enemy.soundSpeakerName = "EnemySpeaker";
-        go.AddComponent<IdleStageEnemy>().model = EnemyModels.Template(EnemyModels.LookOf(modelKey));
-        return go;
+        return enemy;
     }
 
-    /// <summary>The stage timeline: one marker track bound to the gimmicks' object.</summary>
-    internal (TimelineAsset Timeline, MarkerTrack Track) Timeline(string key, GameObject gimmicks, double duration)
+    /// <summary>Name of the scene object that carries the gimmicks' receivers and, as its child, the stage director.</summary>
+    internal const string GimmickName = "Gimmick";
+
+    /// <summary>Name of the stage director's object under the gimmicks' object.</summary>
+    internal const string DirectorName = "scenechange";
+
+    /// <summary>Name of the marker track that the gimmicks' object receives.</summary>
+    internal const string GimmickTrackName = "Gimmicks";
+
+    /// <summary>A stage timeline of <paramref name="duration"/> seconds with its (empty) gimmick marker track.</summary>
+    internal static (TimelineAsset Timeline, MarkerTrack Track) NewTimeline(string key, double duration)
     {
-        var timeline = new TimelineAsset(key) { };
-        var track = timeline.AddTrack(new MarkerTrack("Gimmicks"));
-        var go = Group("StageTimeline");
-        var director = go.AddComponent<PlayableDirector>();
-        director.PlayableAsset = timeline;
-        director.SetBinding(track, gimmicks);
-        director.ExtrapolationMode = DirectorWrapMode.Hold;
-        _ = duration;
+        var timeline = new TimelineAsset(key) { Duration = duration };
+        var track = timeline.AddTrack(new MarkerTrack(GimmickTrackName));
         return (timeline, track);
+    }
+
+    /// <summary>
+    /// The stage director under the gimmicks' object, holding <paramref name="timeline"/> with its gimmick track bound
+    /// to that object; it waits for the runner, which swaps in the loaded timeline and plays it with the music.
+    /// </summary>
+    internal PlayableDirector StageDirector(GameObject gimmicks, TimelineAsset timeline)
+    {
+        var go = Group(DirectorName, gimmicks.Transform);
+        var director = go.AddComponent<PlayableDirector>();
+        director.PlayOnAwake = false;
+        director.PlayableAsset = timeline;
+        foreach (var track in timeline.Tracks)
+            if (track.Name == GimmickTrackName) director.SetBinding(track, gimmicks);
+        director.ExtrapolationMode = DirectorWrapMode.Hold;
+        return director;
     }
 
     internal static T Marker<T>(MarkerTrack track, double time, int animId) where T : GimmickMarkerBase, new() =>

@@ -58,7 +58,7 @@ internal static class UnderwaterCityStage
         school.WaterCube = tank;
         school.fishTemplates = [Fish("FishA", new Color(1f, 0.65f, 0.2f)), Fish("FishB", new Color(0.9f, 0.9f, 0.3f)), Fish("FishC", new Color(0.4f, 0.8f, 1f))];
 
-        var gimmicks = k.Group("Gimmicks");
+        var gimmicks = k.Group(StageKit.GimmickName);
         // Shark groups: the timeline shows and hides them; each circles on its own animator.
         var sharkMat = StageKit.Mat("Shark", new Color(0.45f, 0.5f, 0.58f));
         var sharkBody = k.Mesh("shark", () => MeshBuilder.Capsule(0.4f, 2.6f, 10, 4));
@@ -121,15 +121,9 @@ internal static class UnderwaterCityStage
         bubbles.ShapeBoxSize = new Vector3(22f, 22f, 1f);
         bubbles.Transform.LocalRotation = Rotation.Euler(-90f, 0f, 0f);
 
-        var (_, track) = k.Timeline("UnderwaterCityTimeline00", gimmicks, 180);
-        StageKit.Marker<GimmickSharkMarker>(track, 2.0, 1);
-        StageKit.Marker<GimmickSharkMarker>(track, 20.0, 3);
-        StageKit.Marker<GimmickSharkMarker>(track, 40.0, 2);
-        StageKit.Marker<GimmickChrysaoraMarker>(track, 50.0, 1);
-        StageKit.Marker<GimmickSharkMarker>(track, 60.0, 1);
-        StageKit.Marker<GimmickChrysaoraMarker>(track, 80.0, 2);
+        k.StageDirector(gimmicks, Timeline());
 
-        k.Enemy(StageType.UnderwaterCity, enemyModel);
+        StageRun.Install<RunnerGameUnderwaterCity>(k, StageType.UnderwaterCity);
         return k.Root;
     }
 
@@ -167,5 +161,18 @@ internal static class UnderwaterCityStage
             fish.AddComponent<flock>();
             return fish;
         });
+    }
+
+    /// <summary>The stage timeline: the gimmicks' markers over the song.</summary>
+    internal static TimelineAsset Timeline()
+    {
+        var (timeline, track) = StageKit.NewTimeline("UnderwaterCityTimeline00", 180);
+        StageKit.Marker<GimmickSharkMarker>(track, 2.0, 1);
+        StageKit.Marker<GimmickSharkMarker>(track, 20.0, 3);
+        StageKit.Marker<GimmickSharkMarker>(track, 40.0, 2);
+        StageKit.Marker<GimmickChrysaoraMarker>(track, 50.0, 1);
+        StageKit.Marker<GimmickSharkMarker>(track, 60.0, 1);
+        StageKit.Marker<GimmickChrysaoraMarker>(track, 80.0, 2);
+        return timeline;
     }
 }

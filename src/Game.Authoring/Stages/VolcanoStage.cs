@@ -84,7 +84,7 @@ internal static class VolcanoStage
         embers.Transform.LocalRotation = Rotation.Euler(-90f, 0f, 0f);
 
         // Lava fountains switched on by the timeline.
-        var gimmicks = k.Group("Gimmicks");
+        var gimmicks = k.Group(StageKit.GimmickName);
         var fountains = new GameObject?[3];
         for (int i = 0; i < 3; i++)
         {
@@ -102,12 +102,19 @@ internal static class VolcanoStage
         }
         gimmicks.AddComponent<GimmickActiveMarkerReceiver>().objs = fountains;
 
-        var (_, track) = k.Timeline("VolcanoStageTimeline00", gimmicks, 180);
+        k.StageDirector(gimmicks, Timeline());
+
+        StageRun.Install<RunnerGameVolcano>(k, StageType.Volcano);
+        return k.Root;
+    }
+
+    /// <summary>The stage timeline: the gimmicks' markers over the song.</summary>
+    internal static TimelineAsset Timeline()
+    {
+        var (timeline, track) = StageKit.NewTimeline("VolcanoStageTimeline00", 180);
         StageKit.Marker<GimmickActiveMarker>(track, 3.0, 0);
         StageKit.Marker<GimmickActiveMarker>(track, 20.0, 2);
         StageKit.Marker<GimmickActiveMarker>(track, 45.0, 1);
-
-        k.Enemy(StageType.Volcano, enemyModel);
-        return k.Root;
+        return timeline;
     }
 }

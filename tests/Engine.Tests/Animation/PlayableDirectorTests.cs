@@ -100,6 +100,32 @@ public sealed class PlayableDirectorTests : IDisposable
     }
 
     [Fact]
+    public void A_swapped_in_copy_of_the_timeline_keeps_its_tracks_on_the_objects_bound_by_name_and_kind()
+    {
+        var (d, _, log, _, _) = Build();
+        var copy = new TimelineAsset("loaded") { Duration = 2.0 };
+        copy.AddTrack(new MarkerTrack("flowers")).AddMarker(new FlowerMarker(7), 0.1);
+        var stray = copy.AddTrack(new MarkerTrack("elsewhere"));
+        stray.AddMarker(new OtherMarker(), 0.1);
+        var sameNameOtherKind = copy.AddTrack(new ActivationTrack("others"));
+        var own = new GameObject("own").AddComponent<Receiver>();
+        own.Log = log;
+        var explicitTrack = copy.AddTrack(new MarkerTrack("explicit"));
+        d.SetBinding(explicitTrack, own.GameObject);
+        var self = d.GameObject.AddComponent<Receiver>();
+        self.Log = log;
+
+        d.PlayableAsset = copy;
+        Assert.Null(d.GetBinding(sameNameOtherKind));
+        Assert.Null(d.GetBinding(stray));
+        Assert.Same(own.GameObject, d.GetBinding(explicitTrack));
+        d.Play();
+        Seconds(0.25);
+        // The copy's "flowers" reach the receiver of the old "flowers"; an unmatched track stays on the director's object.
+        Assert.Equal(new[] { "ra:7", "director:OtherMarker" }, log);
+    }
+
+    [Fact]
     public void Unbound_marker_track_goes_to_the_directors_object_and_a_failing_receiver_spares_the_others()
     {
         var (d, timeline, log, _, _) = Build();

@@ -1,0 +1,210 @@
+using System.Numerics;
+using Engine;
+using Engine.Rendering;
+using Engine.UI;
+using Game.Authoring.Hud;
+
+namespace Game.Authoring.Stages;
+
+/// <summary>
+/// The effects a run shows around the player: the 3-2-1-GO countdown of the start and of the resume, the win and
+/// lose effects of the result and the warning of a close attack. All are built from labels, meshes and particles.
+/// </summary>
+internal static class StageEffects
+{
+    /// <summary>Seconds the countdown lasts: one for each of 3, 2 and 1, and one for GO.</summary>
+    internal const float CountdownSeconds = 4f;
+
+    /// <summary>Names of the countdown's steps, in order; each shows for one second.</summary>
+    internal static readonly string[] CountdownSteps = ["Three", "Two", "One", "Go"];
+
+    private static readonly string[] CountdownTexts = ["3", "2", "1", "GO!"];
+
+    private static readonly Color CountColor = new(0.55f, 0.9f, 1f);
+    private static readonly Color GoColor = new(1f, 0.82f, 0.2f);
+
+    /// <summary>
+    /// A countdown timeline: each step is shown for its second and pops from large to its size; the burst comes with GO.
+    /// Both the start and the resume play one of these on the start effect's director.
+    /// </summary>
+    internal static TimelineAsset CountdownTimeline(string name)
+    {
+        var timeline = new TimelineAsset(name) { Duration = CountdownSeconds };
+        for (int i = 0; i < CountdownSteps.Length; i++)
+        {
+            timeline.AddTrack(new ActivationTrack(CountdownSteps[i]) { PostPlaybackState = ActivationPostPlayback.Inactive }).AddClip(i, 1.0);
+            var pop = new AnimationClip(CountdownSteps[i] + "Pop");
+            foreach (var axis in new[] { TransformProperty.LocalScaleX, TransformProperty.LocalScaleY, TransformProperty.LocalScaleZ })
+                pop.AddCurve("", axis, AnimationCurve.LinearKeys((0f, 1.8f), (0.18f, 0.9f), (0.3f, 1f), (1f, 1f)));
+            timeline.AddTrack(new CurveTrack(CountdownSteps[i] + "Pop")).AddClip(pop, i);
+        }
+        timeline.AddTrack(new ActivationTrack("Burst") { PostPlaybackState = ActivationPostPlayback.Inactive }).AddClip(3.0, 1.0);
+        return timeline;
+    }
+
+    /// <summary>
+    /// The start effect: a director (unscaled time, so the resume countdown runs while the game stands still) and the
+    /// countdown's steps, all hidden until the timeline shows them. Both timelines are bound to the steps by their tracks.
+    /// </summary>
+    internal static Template StartEffect(TimelineAsset start, TimelineAsset pause) => new("StartEffect", () =>
+    {
+        var go = new GameObject("StartEffect");
+        var director = go.AddComponent<PlayableDirector>();
+        director.PlayOnAwake = false;
+        director.TimeUpdateMode = DirectorUpdateMode.UnscaledGameTime;
+        director.ExtrapolationMode = DirectorWrapMode.None;
+
+        var canvas = HudLayout.Canvas("Countdown", go.Transform, new Vector2(600f, 400f), 0.0025f, Vector3.Zero, 40);
+        var targets = new Dictionary<string, GameObject>(StringComparer.Ordinal);
+        for (int i = 0; i < CountdownSteps.Length; i++)
+        {
+            bool isGo = i == CountdownSteps.Length - 1;
+            var label = HudLayout.Label(canvas.Transform, CountdownSteps[i], 0, 0, 600, 400, CountdownTexts[i], isGo ? 230 : 300, color: isGo ? GoColor : CountColor);
+            label.OutlineWidth = 0.08f;
+            label.OutlineColor = isGo ? new Color(0.45f, 0.2f, 0f, 0.95f) : new Color(0f, 0.15f, 0.35f, 0.95f);
+            label.GlowColor = isGo ? GoColor : CountColor;
+            label.GameObject.SetActive(false);
+            targets[CountdownSteps[i]] = label.GameObject;
+            targets[CountdownSteps[i] + "Pop"] = label.GameObject;
+        }
+
+        var burst = new GameObject("Burst");
+        burst.Transform.SetParent(go.Transform, false);
+        var sparks = Particles(burst, GoColor, new Color(1f, 1f, 1f), lifetime: 0.9f, speed: (1.5f, 3.5f), size: (0.03f, 0.08f));
+        sparks.Looping = false;
+        sparks.Duration = 1f;
+        sparks.RateOverTime = 0f;
+        sparks.Bursts.Add(new ParticleBurst(0f, 90));
+        sparks.Shape = ParticleShapeType.Sphere;
+        sparks.ShapeRadius = 0.3f;
+        sparks.UseUnscaledTime = true;
+        Prop(burst.Transform, "Ring", MeshBuilder.Torus(0.9f, 0.04f, 48, 8), Glow("CountdownRing", GoColor, 0.8f), Vector3.Zero, Rotation.Euler(90f, 0f, 0f));
+        burst.SetActive(false);
+        targets["Burst"] = burst;
+
+        foreach (var timeline in new[] { start, pause })
+            foreach (var track in timeline.Tracks)
+                if (targets.TryGetValue(track.Name, out var target)) director.SetBinding(track, target);
+        return go;
+    });
+
+    /// <summary>The win effect: bursts of confetti, gold sparkles rising and a turning ring of light.</summary>
+    internal static Template WinEffect() => new("WinEffect", () =>
+    {
+        var go = new GameObject("WinEffect");
+        var confetti = Particles(go, new Color(1f, 0.35f, 0.45f), new Color(0.35f, 0.85f, 1f), lifetime: 3f, speed: (2.5f, 5f), size: (0.06f, 0.14f));
+        confetti.GravityModifier = 0.35f;
+        confetti.Duration = 6f;
+        confetti.Looping = false;
+        confetti.RateOverTime = 25f;
+        confetti.Bursts.Add(new ParticleBurst(0f, 120));
+        confetti.Bursts.Add(new ParticleBurst(1.5f, 80));
+        confetti.Bursts.Add(new ParticleBurst(3f, 80));
+        confetti.Shape = ParticleShapeType.Cone;
+        confetti.ShapeAngle = 40f;
+        confetti.ShapeRadius = 0.5f;
+        confetti.SimulationSpace = ParticleSystemSimulationSpace.World;
+
+        var sparkleRoot = new GameObject("Sparkles");
+        sparkleRoot.Transform.SetParent(go.Transform, false);
+        sparkleRoot.Transform.LocalPosition = new Vector3(0f, -1.2f, 0f);
+        var sparkles = Particles(sparkleRoot, new Color(1f, 0.85f, 0.3f), new Color(1f, 1f, 0.8f), lifetime: 2f, speed: (0.6f, 1.6f), size: (0.04f, 0.1f));
+        sparkles.RateOverTime = 60f;
+        sparkles.Duration = 6f;
+        sparkles.Shape = ParticleShapeType.Sphere;
+        sparkles.ShapeRadius = 2.2f;
+        sparkles.GravityModifier = -0.15f;
+
+        var ring = new GameObject("Ring");
+        ring.Transform.SetParent(go.Transform, false);
+        Prop(ring.Transform, "Halo", MeshBuilder.Torus(1.6f, 0.06f, 64, 8), Glow("WinHalo", new Color(1f, 0.85f, 0.3f), 0.85f), Vector3.Zero, Rotation.Euler(90f, 0f, 0f));
+        for (int i = 0; i < 8; i++)
+        {
+            var q = Rotation.Euler(0f, 0f, i * 45f);
+            Prop(ring.Transform, "Star" + i, MeshBuilder.Sphere(0.12f, 12, 8), Glow("WinStar", new Color(1f, 0.95f, 0.6f)), Vector3.Transform(new Vector3(0f, 1.6f, 0f), q));
+        }
+        var spin = ring.AddComponent<DebrisRotator>();
+        spin.speed = new Vector3(0f, 0f, 45f);
+        return go;
+    });
+
+    /// <summary>The lose effect: grey drizzle falling and a dark cloud settling around the enemy's place.</summary>
+    internal static Template LoseEffect() => new("LoseEffect", () =>
+    {
+        var go = new GameObject("LoseEffect");
+        var rainRoot = new GameObject("Drizzle");
+        rainRoot.Transform.SetParent(go.Transform, false);
+        rainRoot.Transform.LocalPosition = new Vector3(0f, 3f, 0f);
+        rainRoot.Transform.LocalRotation = Rotation.Euler(90f, 0f, 0f);
+        var rain = Particles(rainRoot, new Color(0.45f, 0.5f, 0.6f, 0.8f), new Color(0.3f, 0.33f, 0.42f, 0.8f), lifetime: 1.6f, speed: (2.5f, 3.5f), size: (0.02f, 0.05f));
+        rain.RateOverTime = 120f;
+        rain.Duration = 6f;
+        rain.Shape = ParticleShapeType.Cone;
+        rain.ShapeAngle = 8f;
+        rain.ShapeRadius = 2.5f;
+        rain.SimulationSpace = ParticleSystemSimulationSpace.World;
+
+        var cloudRoot = new GameObject("Cloud");
+        cloudRoot.Transform.SetParent(go.Transform, false);
+        cloudRoot.Transform.LocalPosition = new Vector3(0f, -1f, 0f);
+        var cloud = Particles(cloudRoot, new Color(0.12f, 0.12f, 0.18f, 0.7f), new Color(0.25f, 0.22f, 0.3f, 0.6f), lifetime: 3f, speed: (0.1f, 0.4f), size: (0.4f, 0.9f));
+        cloud.RateOverTime = 30f;
+        cloud.Duration = 6f;
+        cloud.Shape = ParticleShapeType.Sphere;
+        cloud.ShapeRadius = 1.5f;
+
+        var gloom = Prop(go.Transform, "Gloom", MeshBuilder.Sphere(2.2f, 20, 12), Glow("LoseGloom", new Color(0.08f, 0.08f, 0.14f), 0.35f), new Vector3(0f, 0f, 0f));
+        gloom.Transform.LocalScale = new Vector3(1.4f, 0.9f, 0.6f);
+        return go;
+    });
+
+    /// <summary>The close-attack warning: a red ring pulsing in front of the eyes with sparks flying outwards.</summary>
+    internal static Template DodgeAttacks() => new("DodgeAttacksEffect", () =>
+    {
+        var go = new GameObject("DodgeAttacksEffect");
+        var ring = new GameObject("Ring");
+        ring.Transform.SetParent(go.Transform, false);
+        Prop(ring.Transform, "Outer", MeshBuilder.Torus(0.55f, 0.025f, 48, 8), Glow("DodgeRing", new Color(1f, 0.2f, 0.15f), 0.7f), Vector3.Zero, Rotation.Euler(90f, 0f, 0f));
+        Prop(ring.Transform, "Inner", MeshBuilder.Torus(0.42f, 0.012f, 48, 6), Glow("DodgeRingInner", new Color(1f, 0.55f, 0.2f), 0.6f), Vector3.Zero, Rotation.Euler(90f, 0f, 0f));
+        var spin = ring.AddComponent<DebrisRotator>();
+        spin.speed = new Vector3(0f, 0f, 120f);
+        var sparks = Particles(go, new Color(1f, 0.25f, 0.15f), new Color(1f, 0.6f, 0.2f), lifetime: 0.5f, speed: (0.8f, 1.6f), size: (0.015f, 0.035f));
+        sparks.RateOverTime = 70f;
+        sparks.Duration = 3f;
+        sparks.Shape = ParticleShapeType.Sphere;
+        sparks.ShapeRadius = 0.5f;
+        return go;
+    });
+
+    private static ParticleSystem Particles(GameObject go, Color a, Color b, float lifetime, (float Min, float Max) speed, (float Min, float Max) size)
+    {
+        var ps = go.AddComponent<ParticleSystem>();
+        ps.PlayOnAwake = true;
+        ps.Looping = true;
+        ps.StartLifetime = new MinMaxFloat(lifetime * 0.6f, lifetime);
+        ps.StartSpeed = new MinMaxFloat(speed.Min, speed.Max);
+        ps.StartSize = new MinMaxFloat(size.Min, size.Max);
+        ps.StartColor = new MinMaxColor(a, b);
+        ps.ColorOverLifetime = new Gradient((0f, Color.White), (0.7f, Color.White), (1f, new Color(1f, 1f, 1f, 0f)));
+        return ps;
+    }
+
+    private static Material Glow(string name, Color color, float alpha = 1f)
+    {
+        var m = new Material(name) { Color = new Color(color.R, color.G, color.B, alpha), Lit = false };
+        if (alpha < 1f) m.Surface = SurfaceType.Transparent;
+        m.SetColor(Material.EmissionColorProperty, new Color(color.R * 0.8f, color.G * 0.8f, color.B * 0.8f));
+        return m;
+    }
+
+    private static GameObject Prop(Transform parent, string name, Mesh mesh, Material material, Vector3 local, Quaternion? rotation = null)
+    {
+        var go = new GameObject(name);
+        go.Transform.SetParent(parent, false);
+        go.Transform.LocalPosition = local;
+        if (rotation is { } r) go.Transform.LocalRotation = r;
+        go.AddComponent<MeshFilter>().Mesh = mesh;
+        go.AddComponent<MeshRenderer>().SharedMaterial = material;
+        return go;
+    }
+}
