@@ -6,7 +6,7 @@ using Game.Authoring.Stages;
 
 namespace App.Tests;
 
-/// <summary>Starts the App on each stage scene alone (idling, with its enemy) in a window and checks the screenshot.</summary>
+/// <summary>Starts the App on each stage scene alone in a window and checks the screenshot: scenery everywhere, the idle enemy where no runner sets it up.</summary>
 public sealed class StageScreenshotTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("rb-stage-").FullName;
@@ -42,6 +42,8 @@ public sealed class StageScreenshotTests : IDisposable
         Assert.Equal((1280, 720), (img.Width, img.Height));
         Assert.True(img.DistinctColours() > 60, "the image looks bare");
 
+        // A music stage's enemy is made by its runner once the run is loaded; the tutorial's idles from the start.
+        if (stage != TutorialStage.Name) return;
         // The enemy stands in front of the sky: its chest is not the sky's colour, while the sky above it is.
         var chest = EnemyChest();
         Assert.InRange(chest.X, 600f, 680f);

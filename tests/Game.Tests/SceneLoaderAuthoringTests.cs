@@ -59,15 +59,26 @@ public sealed class SceneLoaderAuthoringTests : IDisposable
     }
 
     [Theory]
-    [InlineData("Forest")]
-    [InlineData("Volcano")]
-    [InlineData("UnderwaterCity")]
-    [InlineData("Tutorial")]
-    public void A_stage_set_loads_its_stage_scene_with_the_enemy(string stage)
+    [InlineData("Forest", typeof(RunnerGameForest))]
+    [InlineData("Volcano", typeof(RunnerGameVolcano))]
+    [InlineData("UnderwaterCity", typeof(RunnerGameUnderwaterCity))]
+    public void A_stage_set_loads_its_stage_scene_whose_controller_brings_up_the_stage_runner(string stage, Type runner)
     {
         SceneLoader.LoadSceneAsync(stage);
         Assert.True(_host.RunUntil(() => !SceneLoader.IsSceneLoading(), 20));
         Assert.Equal(stage, SceneManager.GetActiveScene()!.Name);
+        _host.Run(3);
+        var controller = EngineObject.FindFirstObjectByType<SceneController>();
+        Assert.NotNull(controller);
+        Assert.IsType(runner, controller!.Runner);
+    }
+
+    [Fact]
+    public void The_tutorial_set_loads_its_stage_scene_with_the_enemy_greeting()
+    {
+        SceneLoader.LoadSceneAsync("Tutorial");
+        Assert.True(_host.RunUntil(() => !SceneLoader.IsSceneLoading(), 20));
+        Assert.Equal("Tutorial", SceneManager.GetActiveScene()!.Name);
         _host.Run(3);
         var enemy = EngineObject.FindFirstObjectByType<EnemyController>()!;
         Assert.NotNull(enemy.ModelAnimator);
