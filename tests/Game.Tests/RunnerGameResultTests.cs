@@ -200,12 +200,13 @@ public sealed class RunnerGameResultTests : IDisposable
     }
 
     [Theory]
-    [InlineData(StageType.None, "Entrance")]
-    [InlineData(StageType.Forest, "Forest")]
-    public void A_run_left_early_is_saved_as_left_and_its_record_is_stored_before_the_scene_changes(StageType target, string scene)
+    [InlineData(false, "Entrance")]
+    [InlineData(true, "Forest")]
+    public void A_run_left_from_the_pause_menu_is_saved_as_left_and_its_record_is_stored_before_the_scene_changes(bool retry, string scene)
     {
         var play = Arm(990);
-        _runner.GameEnd(target);
+        if (retry) _runner.OnPauseRetry();
+        else _runner.OnPauseEnd();
         Assert.True(_runner.IsGameEnding);
         Assert.True(Until(() => _loader.Loads.Count > 0));
         var (loaded, result) = Assert.Single(_loader.Loads);
@@ -214,8 +215,23 @@ public sealed class RunnerGameResultTests : IDisposable
         Assert.Equal((PlayDataFixture.First, -1, false, false, false, false),
             (result.MusicId, result.Score, result.IsWin, result.IsFullCombo, result.IsPerfect, result.IsHighScore));
         Assert.Same(play, StoredPlay());
-        Assert.Equal(target == StageType.None ? 0 : 1, _runner.BeforeRetryCalls);
+        Assert.Equal(retry ? 1 : 0, _runner.BeforeRetryCalls);
         Assert.Equal(-1, StageMusicService.GetScore(PlayDataFixture.First, play.Difficulty, play.InGameMode));
+    }
+
+    [Fact]
+    public void A_run_left_while_the_song_plays_out_shows_no_result_later()
+    {
+        var music = new GameObject("Music").AddComponent<AudioSource>();
+        music.Clip = AudioClip.Create("song", new float[5 * 1000], 1, 1000);
+        _runner.SetMusic(music);
+        Arm(800);
+        _runner.StartResult();
+        _scope.Host.RunSeconds(1);
+        _runner.GameEnd(StageType.None);
+        Assert.True(Until(() => _loader.Loads.Count > 0));
+        _scope.Host.RunSeconds(15);
+        Assert.Equal((0, 0, false), (_runner.DoResultCalls, _runner.WinAnimations, _runner.IsResult));
     }
 
     [Fact]
