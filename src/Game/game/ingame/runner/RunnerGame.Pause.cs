@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Engine;
 using Engine.Tweening;
+using Module;
 using quelm.SaveDatas;
 using quelm.Sound;
 using PlayType = PunchEffectCommand.PlayType;
@@ -35,17 +36,19 @@ public abstract partial class RunnerGame
     {
         var type = (SpecialType)SaveData.SpecialType;
         SpecialControllerBase.InitData init;
+        Command? fire;
         switch (type)
         {
             case SpecialType.PunchRush:
-                QueueOnBus(new PunchFireCommand());
+                fire = new PunchFireCommand();
                 init = new SpecialRushController.InitRushData(_heightCorrection);
                 break;
             case SpecialType.Squat:
+                fire = null;
                 init = new SpecialDuckController.InitDuckData();
                 break;
             case SpecialType.Rolling:
-                QueueOnBus(new RollingFireCommand());
+                fire = new RollingFireCommand();
                 init = new SpecialRollingController.InitRollingData(_heightCorrection);
                 break;
             default:
@@ -54,8 +57,8 @@ public abstract partial class RunnerGame
         }
         var template = AssetLoadManager.Instance?.GetRes<Template>(AssetLoadManager.GroupType.Special, (int)type - 1)
             ?? throw new InvalidOperationException($"The counter-attack template of {type} is not loaded");
+        if (fire is not null) QueueOnBus(fire);
         var go = template.Instantiate(specialRoot);
-        go.Transform.LocalPosition = Vector3.Zero;
         go.Transform.LocalRotation = Quaternion.Identity;
         go.Transform.LocalPosition = new Vector3(0f, _heightCorrection, 0f);
         var controller = go.GetComponentInChildren<SpecialControllerBase>(true)
