@@ -115,8 +115,9 @@ public static class GloveEffects
             // Gusts round the ring, drawn as short arcs lying in its plane.
             for (int k = 0; k < count; k++)
             {
-                float from = k * 360f / count;
-                var arc = Ribbon("WindArc", Arc(r * 1.12f, from, from + 70f, 8), fist * 0.14f, 1f);
+                // Centred on their angles, one of them on 0, so the mirrored set is the same set of arcs.
+                float centre = k * 360f / count;
+                var arc = Ribbon("WindArc", Arc(r * 1.12f, centre - 35f, centre + 35f, 8), fist * 0.14f, 1f);
                 Part(spin.Transform, "Gust" + k, arc, streak, Vector3.Zero, new Vector3(90f, 0f, 0f), Vector3.One, layer);
             }
         }

@@ -166,6 +166,29 @@ public sealed class SpecialSpin : Behaviour
     }
 }
 
+/// <summary>Carries its object from <see cref="from"/> to <see cref="to"/> (local positions) in <see cref="time"/> seconds, then hides it.</summary>
+public sealed class SpecialFlight : Behaviour
+{
+    public Vector3 from;
+    public Vector3 to;
+
+    /// <summary>Seconds of the flight (scaled time).</summary>
+    public float time = 1f;
+
+    private float _elapsed;
+
+    /// <summary>Seconds flown.</summary>
+    public float Elapsed => _elapsed;
+
+    protected override void Update()
+    {
+        _elapsed += Time.DeltaTime;
+        float k = time > 0f ? MathF.Min(1f, _elapsed / time) : 1f;
+        Transform.LocalPosition = Vector3.Lerp(from, to, k);
+        if (k >= 1f) GameObject.SetActive(false);
+    }
+}
+
 /// <summary>A timeline cue: emits a handful of particles from <see cref="burst"/> when a marker passes.</summary>
 public sealed class SpecialEffectCue : Behaviour, INotificationReceiver
 {

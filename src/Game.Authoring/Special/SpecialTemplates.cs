@@ -96,6 +96,7 @@ public static class SpecialTemplates
             ps.StartSize = new MinMaxFloat(0.04f + i * 0.02f, 0.08f + i * 0.03f);
             ps.StartColor = new Color(Thunder.R, Thunder.G, Thunder.B, 0.5f + i * 0.12f);
             ps.RateOverTime = 15f + i * 20f;
+            ps.MaxParticles = 16 + (int)((15f + i * 20f) * 0.8f);
             ps.Shape = ParticleShapeType.Sphere;
             ps.ShapeRadius = StageRadius(i);
             ps.GravityModifier = -0.2f; // the charge rises off the circle
@@ -109,7 +110,7 @@ public static class SpecialTemplates
     });
 
     /// <summary>Where the squat's magic circle lies, in the counter-attack's space.</summary>
-    public static readonly Vector3 MagicCirclePoint = new(0f, SpecialStaging.MagicCircleHeight, 2.4f);
+    public static readonly Vector3 MagicCirclePoint = new(0f, SpecialStaging.MagicCircleHeight, 2.7f);
 
     /// <summary>Radius of the ring a charge stage lights.</summary>
     public static float StageRadius(int stage) => 0.78f + stage * 0.14f;
@@ -207,7 +208,7 @@ public static class SpecialTemplates
         attack.attackEffectRoot = Child(go, "AttackRoot", new Vector3(side, 1f, 0.8f));
         attack.partsEffectRoot = Child(go, "PartsRoot", new Vector3(side, 0.9f, 0.8f));
         attack.hitEffectRoot = Child(go, "HitRoot", EnemyPoint);
-        attack.attackEffectTemplate = Funnel(name + "Funnel");
+        attack.attackEffectTemplate = Funnel(name + "Funnel", EnemyPoint - new Vector3(side, 1f, 0.8f));
         attack.partsEffectTemplate = Debris(name + "Debris");
         attack.hitEffectTemplate = Burst(name + "Hit", Wind, 40, 0.5f);
         return go;
@@ -221,10 +222,33 @@ public static class SpecialTemplates
         return child.Transform;
     }
 
-    /// <summary>A spinning column of wind streaming towards the enemy for the tornado's flight.</summary>
-    private static Template Funnel(string name) => new(name, () =>
+    /// <summary>
+    /// A spinning column of wind streaming towards the enemy for the tornado's flight, and the twister itself: a
+    /// funnel of turning rings on the floor that travels <paramref name="travel"/> (from the hand to the enemy) in
+    /// the flight time and is gone when it strikes.
+    /// </summary>
+    private static Template Funnel(string name, Vector3 travel) => new(name, () =>
     {
         var go = new GameObject(name);
+        var twister = new GameObject("Twister");
+        twister.Transform.SetParent(go.Transform, false);
+        var flight = twister.AddComponent<SpecialFlight>();
+        flight.from = new Vector3(0f, -0.97f, 0.2f);
+        flight.to = new Vector3(travel.X, -0.97f, travel.Z - 0.4f);
+        flight.time = TornadoHitTime;
+        twister.Transform.LocalPosition = flight.from;
+        var spin = twister.AddComponent<SpecialSpin>();
+        spin.speed = 720f;
+        const int rings = 7;
+        for (int i = 0; i < rings; i++)
+        {
+            float t = i / (float)(rings - 1);
+            var ring = SpecialShapes.Glow("TwisterRing", SpecialShapes.Lighten(Wind, 0.2f + t * 0.4f), 0.35f + t * 0.3f);
+            // Narrow at the floor, wide at the top, each ring a little off the axis so the funnel wobbles as it turns.
+            var at = new Vector3(MathF.Sin(i * 1.7f) * 0.04f, 0.05f + t * 1.1f, MathF.Cos(i * 1.7f) * 0.04f);
+            SpecialShapes.Part(twister.Transform, "Ring" + i, MeshBuilder.Torus(0.07f + t * t * 0.38f, 0.012f + t * 0.012f, 24, 4), ring,
+                at, new Vector3(0f, i * 40f, 0f), new Vector3(1f, 0.6f, 1f));
+        }
         var ps = go.AddComponent<ParticleSystem>();
         ps.Looping = false;
         ps.Duration = TornadoHitTime;
@@ -233,6 +257,7 @@ public static class SpecialTemplates
         ps.StartSize = new MinMaxFloat(0.08f, 0.2f);
         ps.StartColor = new Color(Wind.R, Wind.G, Wind.B, 0.7f);
         ps.RateOverTime = 80f;
+        ps.MaxParticles = 80;
         ps.Shape = ParticleShapeType.Cone;
         ps.ShapeRadius = 0.2f;
         ps.ShapeAngle = 8f;
@@ -258,6 +283,7 @@ public static class SpecialTemplates
             ps.StartSize = new MinMaxFloat(0.05f, 0.12f);
             ps.StartColor = StageDebris[i];
             ps.RateOverTime = 25f;
+            ps.MaxParticles = 24;
             ps.Shape = ParticleShapeType.Cone;
             ps.ShapeRadius = 0.3f;
             ps.ShapeAngle = 15f;
@@ -282,6 +308,8 @@ public static class SpecialTemplates
         ps.StartColor = color;
         ps.RateOverTime = 0f;
         ps.Bursts.Add(new ParticleBurst(0f, count));
+        // Sized to the burst: a hit effect is made per hit, so its buffers are too.
+        ps.MaxParticles = count;
         ps.Shape = ParticleShapeType.Sphere;
         ps.ShapeRadius = 0.15f;
         ps.ColorOverLifetime = FadeOut();
@@ -303,6 +331,7 @@ public static class SpecialTemplates
         ps.StartSize = new MinMaxFloat(0.02f, 0.05f);
         ps.StartColor = new Color(Math.Min(1f, color.R + 0.3f), Math.Min(1f, color.G + 0.3f), Math.Min(1f, color.B + 0.3f), 0.9f);
         ps.RateOverTime = 120f;
+        ps.MaxParticles = 80;
         ps.Shape = ParticleShapeType.Cone;
         ps.ShapeRadius = 2.5f;
         ps.ShapeAngle = 3f;

@@ -221,6 +221,22 @@ public sealed class SpecialPlayTests : IDisposable
     }
 
     [Fact]
+    public void Tornado_landing_between_the_end_and_the_end_command_counts_but_not_in_the_tally()
+    {
+        // Launched at the start with a flight as long as the action phase: the hit comes due in the frame that
+        // ends the phase, after the tally is taken and before the end command reaches the tornado.
+        var rolling = StartRolling(actionTime: 1f, hitTime: 1f);
+        rolling.Action(Circle(HandData.HandType.right));
+        Assert.True(_f.Host.RunUntil(() => rolling.ActionSeq == SpecialControllerBase.Seq.End, 200));
+        Assert.Equal(0, _f.Data.Evaluation.RushHit.HitCount);
+        Assert.Equal(1, rolling.ActionCount);
+
+        Assert.True(_f.RunUntilDestroyed(rolling));
+        Assert.Equal(0, _f.Data.Evaluation.RushHit.HitCount);
+        Assert.Single(_f.Scores(nameof(IRunnerGameAction.OnSpecialRollingAddScore)));   // still booked with the runner
+    }
+
+    [Fact]
     public void No_action_time_ends_at_once_and_is_no_longer_playing()
     {
         var rush = StartRush(actionTime: 0f);
