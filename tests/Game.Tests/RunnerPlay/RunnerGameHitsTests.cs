@@ -88,6 +88,19 @@ public sealed class RunnerGameHitsTests : RunnerPlayFixture
         Assert.Equal(260, Play.Score);
     }
 
+    [Theory]
+    [InlineData(0, false)]
+    [InlineData(198, false)]
+    [InlineData(199, true)]
+    [InlineData(450, true)]
+    public void Only_hits_at_the_top_combo_level_fly_their_number_with_the_effect(int comboBefore, bool effect)
+    {
+        Play.Combo = comboBefore;
+        Send(new NoteItemEnterCommand(Vector3.Zero, 100, Eval.Great, Vector3.UnitZ));
+        var number = Pool.GameObject.GetComponentsInChildren<ScoreAddController>(true).Single(n => n.GetType() == typeof(ScoreAddController) && n.GameObject.ActiveSelf);
+        Assert.Equal(effect, number.effect!.IsPlaying);
+    }
+
     public enum Source { Hit, Rush, Duck, Rolling }
 
     [Theory]

@@ -26,6 +26,13 @@ public sealed class RunnerGamePauseTests : RunnerPlayFixture
             return root;
         }).GetComponent<UIInGameController>()!;
         Stage.Ui = _ui;
+        Stage.startEffectRoot = new GameObject("StartEffectRoot").Transform;
+        Stage.startEffectTemplate = new Template("StartEffect", () =>
+        {
+            var go = new GameObject("StartEffect");
+            go.AddComponent<PlayableDirector>().TimeUpdateMode = DirectorUpdateMode.UnscaledGameTime;
+            return go;
+        });
         _music = new GameObject("Music").AddComponent<AudioSource>();
         _music.Clip = AudioClip.Create("silence", new float[48000 * 40], 1, 48000);
         _music.Play();

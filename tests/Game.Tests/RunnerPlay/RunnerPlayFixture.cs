@@ -179,7 +179,11 @@ public abstract class RunnerPlayFixture : UiFixture
     private static GameObject Number<T>() where T : ScoreAddController, new()
     {
         var go = new GameObject("ScoreAdd");
+        var sparkle = new GameObject("Effect");
+        sparkle.Transform.SetParent(go.Transform, false);
         var pop = go.AddComponent<T>();
+        pop.effect = sparkle.AddComponent<ParticleSystem>();
+        pop.effect.PlayOnAwake = false;
         pop.m_numberTemplate = new Template("Number", () =>
         {
             var number = new GameObject("Number");

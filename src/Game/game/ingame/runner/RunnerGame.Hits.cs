@@ -3,8 +3,8 @@ using System.Numerics;
 using Engine;
 using Engine.Tweening;
 using Module;
-using PlayType = PunchEffectCommand.PlayType;
 using EffectType = PunchEffectCommand.EffectType;
+using PlayType = PunchEffectCommand.PlayType;
 
 // Hits, misses, combo, score and damage, and the runner's registration on the command bus.
 public abstract partial class RunnerGame

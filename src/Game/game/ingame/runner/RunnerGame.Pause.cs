@@ -5,8 +5,8 @@ using Engine.Tweening;
 using Module;
 using quelm.SaveDatas;
 using quelm.Sound;
-using PlayType = PunchEffectCommand.PlayType;
 using EffectType = PunchEffectCommand.EffectType;
+using PlayType = PunchEffectCommand.PlayType;
 
 // The counter-attack, the pause menu with its countdown, the headset's focus, and the trackers' reports.
 public abstract partial class RunnerGame
