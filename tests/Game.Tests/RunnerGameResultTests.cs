@@ -94,6 +94,25 @@ public sealed class InputProbe : IUIInputManager
     public void OnChangeEnable(bool enable) => Disables += enable ? 0 : 1;
 }
 
+/// <summary>A platform whose leaderboard fails inside the save's routine, which then never reports.</summary>
+public sealed class BrokenBoardPlatform : global::quelm.Platform.IPlatformManager, global::quelm.Platform.Leaderboard.ILeaderboardManager
+{
+    public bool IsInitialized => true;
+    public ulong MyId => 7;
+    public global::quelm.Platform.Achievement.IAchievementManager? AchievementManager => null;
+    public global::quelm.Platform.Leaderboard.ILeaderboardManager? LeaderboardManager => this;
+    public Engine.Platform.PlatformError? InitializeError => null;
+    public void Initialize() { }
+    public void Initialize(Action<Engine.Platform.PlatformError>? errorCallback) { }
+    public void TerminateWithError(Engine.Platform.PlatformError error) { }
+
+    public void Receive(global::quelm.Platform.Leaderboard.ApiName apiName, ulong myId, int limit,
+        Action<global::quelm.Platform.Leaderboard.Entry, global::quelm.Platform.Leaderboard.Entry[]?>? callback, Action<Engine.Platform.PlatformError>? errorCallback) =>
+        throw new IOException("the board is gone");
+
+    public void Send(global::quelm.Platform.Leaderboard.ApiName apiName, long score, Action<bool>? callback, Action<Engine.Platform.PlatformError>? errorCallback) { }
+}
+
 /// <summary>A headless stage with the command bus, the hand-off store, saving and a scene loader that records.</summary>
 public sealed class RunnerGameResultTests : IDisposable
 {
@@ -244,6 +263,20 @@ public sealed class RunnerGameResultTests : IDisposable
         _runner.GameEnd(StageType.None);
         Assert.True(Until(() => _loader.Loads.Count > 0));
         Assert.NotNull(_loader.Loads[0].Result);
+    }
+
+    [Fact]
+    public void A_save_that_never_reports_is_given_up_after_its_limit_and_the_record_is_handed_on()
+    {
+        Arm(800);
+        global::quelm.Platform.PlatformManager.SetImpl(new BrokenBoardPlatform());
+        _runner.OnResultStart();
+        _runner.OnResultEnd();
+        _scope.Host.RunSeconds(RunnerGame.SaveWaitLimitSeconds - 2);
+        Assert.Empty(_loader.Loads);
+        Assert.True(Until(() => _loader.Loads.Count > 0));
+        var result = Assert.Single(_loader.Loads).Result;
+        Assert.Equal((800, true), (result?.Score, result?.IsWin));
     }
 
     [Theory]
