@@ -48,7 +48,7 @@ public sealed class AppReport
                 play.Score, play.Rating.ToString(), play.MaxCombo, play.IsFullCombo, play.IsPerfectClear,
                 e.NormalNote.Great, e.NormalNote.Good, e.NormalNote.Miss,
                 e.Collisions.ObstacleMiss, e.Collisions.GuardMiss, e.Collisions.EnemyAttackMiss,
-                Math.Round(play.Calorie, 3), ended ? (play.Score >= play.ClearScore ? "Win" : "Lose") : null, errors);
+                Math.Round(play.Calorie, 3), ended ? (InGameResultData.IsWinningScore(play) ? "Win" : "Lose") : null, errors);
         }
     }
     public sealed record FpsFigures(double P50, double P1);

@@ -154,4 +154,25 @@ public sealed class RunnerAutoplayTests
         Assert.True(missed.Count == 0, $"{missed.Count} off time ({driver.LatePunchCount} planned late): " + string.Join(", ", missed));
         Assert.Equal(0, driver.LatePunchCount);
     }
+
+    [Theory]
+    [InlineData(5, 3, 1.2f)]
+    [InlineData(5, 3, 0.9f)]
+    [InlineData(3, 2, 1.2f)]
+    public void The_rigs_lane_grid_follows_the_note_holders_lane_ends_in_tracking_space(int width, int height, float y)
+    {
+        using var fixture = new Game.Tests.Notes.NoteFixture();
+        var holder = fixture.Holder(width, height, y);
+        var origin = new GameObject("Origin").Transform;
+        origin.Position = new Vector3(0.3f, 0.1f, -0.5f);   // the tracking origin is not the world's
+
+        var grid = RunnerAutoplay.LaneGridOf(holder, origin);
+        Assert.Equal((width, height), (grid.Columns, grid.Rows));
+        for (int lane = 0; lane < width * height; lane++)
+        {
+            var expected = origin.InverseTransformPoint(holder.GetLanePath(lane).End!.Position);
+            Assert.True(Vector3.Distance(expected, grid.GetEndPoint(lane)) < 1e-4f, $"lane {lane}: {grid.GetEndPoint(lane)} is not {expected}");
+            Assert.Equal((lane % width, lane / width), grid.Nearest(expected));
+        }
+    }
 }

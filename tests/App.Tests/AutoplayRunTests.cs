@@ -1,0 +1,112 @@
+using System.Text.Json;
+using App;
+using Constants;
+using Engine;
+using quelm.SaveDatas;
+
+namespace App.Tests;
+
+/// <summary>
+/// Whole stage runs played headless by the autoplay driver through the App's own entry, one per stage and mode on
+/// the stage's shortest music at Easy: each ends by itself once its result is saved.
+/// </summary>
+public sealed class AutoplayRunTests : IDisposable
+{
+    /// <summary>Why the runs are skipped: the stage runner does not load and play a chart yet.</summary>
+    private const string Pending = "Needs the stage runner's loading and note scheduling, which are not on main yet";
+
+    private readonly string _dir = Directory.CreateTempSubdirectory("rb-autoplay-").FullName;
+
+    public void Dispose()
+    {
+        GameApp.ReportContributors.Clear();
+        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
+    }
+
+    /// <summary>What the run left behind, read while the engine is still up.</summary>
+    private sealed class Outcome
+    {
+        public InGamePlayingData? Play;
+        public RatingType CompleteRating = RatingType.None;
+        public InGameResultData? Record;
+        public SaveDataUtility.LOAD_RESULT? Reload;
+        public int StoredScore = -1;
+        public RatingType StoredRating = RatingType.None;
+    }
+
+    public static TheoryData<string, int, string> Runs()
+    {
+        var data = new TheoryData<string, int, string>();
+        (string Stage, int Music)[] stages =
+        [
+            ("Forest", 4), ("Volcano", 7), ("Ruins", 11), ("Graveyard", 21), ("UnderwaterCity", 24), ("SkyIsland", 33), ("Candyland", 36),
+        ];
+        foreach (var (stage, music) in stages)
+            foreach (var mode in new[] { "Normal", "Ziruvodad" })
+                data.Add(stage, music, mode);
+        return data;
+    }
+
+    [Theory(Skip = Pending)]
+    [MemberData(nameof(Runs))]
+    public void An_autoplayed_run_ends_by_itself_with_a_full_combo_on_time_and_its_records_stored(string stage, int music, string mode)
+    {
+        var outcome = new Outcome();
+        GameApp.ReportContributors.Add((_, _) => Inspect(outcome));
+        var report = Path.Combine(_dir, "r.json");
+        var err = new StringWriter();
+        string[] args = ["--headless", "--autoplay", "--data-dir", _dir, "--report", report, "--frames", (90 * 600).ToString(System.Globalization.CultureInfo.InvariantCulture),
+            "--stage", stage, "--music", music.ToString(System.Globalization.CultureInfo.InvariantCulture), "--difficulty", "Easy", "--mode", mode];
+        Assert.True(GameApp.Run(args, TextWriter.Null, err) == 0, err.ToString());
+
+        var r = JsonDocument.Parse(File.ReadAllText(report)).RootElement;
+        Assert.True(r.GetProperty("frames").GetInt32() < 90 * 600, "the run did not end by itself");
+        var run = r.GetProperty("run");
+        Assert.Equal(stage, run.GetProperty("stage").GetString());
+        Assert.Equal(music, run.GetProperty("musicId").GetInt32());
+        Assert.Equal(mode, run.GetProperty("mode").GetString());
+        Assert.Equal("Easy", run.GetProperty("difficulty").GetString());
+        Assert.True(run.GetProperty("fullCombo").GetBoolean(), run.ToString());
+        foreach (var miss in new[] { "miss", "obstacleMiss", "guardMiss", "enemyAttackMiss" })
+            Assert.True(run.GetProperty(miss).GetInt32() == 0, run.ToString());
+        Assert.Equal("Win", run.GetProperty("result").GetString());
+        Assert.NotNull(outcome.Play);
+        Assert.Equal(outcome.CompleteRating.ToString(), run.GetProperty("rating").GetString());
+        Assert.Equal(outcome.Play!.Score, run.GetProperty("score").GetInt32());
+        Assert.True(run.GetProperty("kcal").GetDouble() > 0);
+
+        var timing = run.GetProperty("noteTimingErrorMs");
+        Assert.True(timing.GetProperty("count").GetInt32() > 10);
+        Assert.True(timing.GetProperty("meanAbs").GetDouble() < 2.0, timing.ToString());
+        Assert.True(timing.GetProperty("max").GetDouble() < 1000.0 / 90, timing.ToString());
+
+        // The save file, read back, holds the run's score and rating as the best; the hand-off store holds the record.
+        Assert.Equal(SaveDataUtility.LOAD_RESULT.SUCCEEDED, outcome.Reload);
+        Assert.Equal(outcome.Play.Score, outcome.StoredScore);
+        Assert.Equal(outcome.CompleteRating, outcome.StoredRating);
+        Assert.NotNull(outcome.Record);
+        Assert.Equal(music, outcome.Record!.MusicId);
+        Assert.Equal(outcome.Play.Score, outcome.Record.Score);
+        Assert.True(outcome.Record.IsWin);
+        Assert.True(outcome.Record.IsFullCombo);
+    }
+
+    private static void Inspect(Outcome outcome)
+    {
+        var start = EngineObject.FindFirstObjectByType<StageStart>();
+        var play = start?.Runner?.PlayingData;
+        outcome.Play = play;
+        if (play is null) return;
+        outcome.CompleteRating = InGamePlayingDataUtility.GetRatingFromScore(play.MusicId, play.Difficulty, play.CompleteScore, play.CompleteScore);
+        outcome.Record = EngineObject.FindFirstObjectByType<TempDataManager>()?.GetData(DataId.InGameResultData) as InGameResultData;
+        using var loaded = new ManualResetEventSlim();
+        SaveData.Load(result =>
+        {
+            outcome.Reload = result;
+            loaded.Set();
+        });
+        if (!loaded.Wait(TimeSpan.FromSeconds(30))) return;
+        outcome.StoredScore = StageMusicService.GetScore(play.MusicId, play.Difficulty, play.InGameMode);
+        outcome.StoredRating = StageMusicService.GetClearRating(play.MusicId, play.Difficulty, play.InGameMode);
+    }
+}
