@@ -15,6 +15,9 @@ public static class GameApp
     /// <summary>Called before the report is written: later parts add their figures (the run's result, fps).</summary>
     public static readonly List<Action<EngineContext, AppReport>> ReportContributors = new();
 
+    /// <summary>Tests: a headless run also ends after the first frame at which this returns true.</summary>
+    internal static Func<bool>? StopWhen;
+
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
     {
         AppOptions options;
@@ -138,11 +141,13 @@ public static class GameApp
                 int limit = options.Frames ?? int.MaxValue;
                 if (options.Seconds is { } s) limit = Math.Min(limit, (int)Math.Ceiling(s / host.Clock.FrameStep - 1e-9));
                 frames = 0;
+                var stopWhen = StopWhen;
                 while (frames < limit && !ctx.QuitRequested)
                 {
                     host.Frame();
                     stats.Record(ctx.Loop.LastUpdateSeconds);
                     frames++;
+                    if (stopWhen is not null && stopWhen()) break;
                 }
                 seconds = frames * host.Clock.FrameStep;
                 host.End();

@@ -13,6 +13,7 @@ public sealed class StageStartTests : IDisposable
     public void Dispose()
     {
         GameApp.ReportContributors.Clear();
+        GameApp.StopWhen = null;
         try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
     }
 
@@ -76,9 +77,12 @@ public sealed class StageStartTests : IDisposable
             handed = start?.Runner?.PlayingData
                 ?? EngineObject.FindFirstObjectByType<TempDataManager>()?.GetData(DataId.InGameData) as InGamePlayingData;
         });
+        // The title becomes ready in real time (its loads run on workers) while the headless clock races: stop once
+        // the stage's runner is up, whatever the frame count.
+        GameApp.StopWhen = () => EngineObject.FindFirstObjectByType<StageStart>()?.Runner is not null;
         var report = Path.Combine(_dir, "r.json");
         var err = new StringWriter();
-        string[] args = ["--headless", "--frames", "20000", "--data-dir", _dir, "--report", report,
+        string[] args = ["--headless", "--frames", "1000000", "--data-dir", _dir, "--report", report,
             "--stage", "Volcano", "--music", "6", "--difficulty", "Hard", "--mode", "Ziruvodad", "--special", "Rolling"];
         Assert.True(GameApp.Run(args, TextWriter.Null, err) == 0, err.ToString());
 
