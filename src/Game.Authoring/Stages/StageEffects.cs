@@ -1,8 +1,6 @@
 using System.Numerics;
 using Engine;
 using Engine.Rendering;
-using Engine.UI;
-using Game.Authoring.Hud;
 
 namespace Game.Authoring.Stages;
 
@@ -18,10 +16,52 @@ internal static class StageEffects
     /// <summary>Names of the countdown's steps, in order; each shows for one second.</summary>
     internal static readonly string[] CountdownSteps = ["Three", "Two", "One", "Go"];
 
-    private static readonly string[] CountdownTexts = ["3", "2", "1", "GO!"];
+    private static readonly string[] CountdownTexts = ["3", "2", "1", "GO"];
 
-    private static readonly Color CountColor = new(0.55f, 0.9f, 1f);
-    private static readonly Color GoColor = new(1f, 0.82f, 0.2f);
+    private const float SegmentLength = 0.36f;
+    private const float SegmentWidth = 0.075f;
+
+    // The lit segments of each glyph: a top, b upper right, c lower right, d bottom, e lower left, f upper left,
+    // g middle, h the right half of the middle (the bar of the G).
+    private static string Segments(char glyph) => glyph switch
+    {
+        '1' => "bc",
+        '2' => "abged",
+        '3' => "abgcd",
+        'G' => "afedch",
+        'O' => "abcdef",
+        _ => "",
+    };
+
+    /// <summary>A glyph of glowing bars, each over a darker, slightly larger backing, centred on <paramref name="at"/>.</summary>
+    private static void Glyph(Transform parent, char glyph, Vector3 at, Material face, Material rim)
+    {
+        float l = SegmentLength, w = SegmentWidth, half = l * 0.5f;
+        var along = MeshBuilder.Box(new Vector3(l, w, w));
+        var up = MeshBuilder.Box(new Vector3(w, l, w));
+        var alongRim = MeshBuilder.Box(new Vector3(l + w, w * 1.8f, w * 0.5f));
+        var upRim = MeshBuilder.Box(new Vector3(w * 1.8f, l + w, w * 0.5f));
+        foreach (char s in Segments(glyph))
+        {
+            (Vector3 pos, bool horizontal) = s switch
+            {
+                'a' => (new Vector3(0f, l, 0f), true),
+                'b' => (new Vector3(half, half, 0f), false),
+                'c' => (new Vector3(half, -half, 0f), false),
+                'd' => (new Vector3(0f, -l, 0f), true),
+                'e' => (new Vector3(-half, -half, 0f), false),
+                'f' => (new Vector3(-half, half, 0f), false),
+                'g' => (Vector3.Zero, true),
+                _ => (new Vector3(half * 0.5f, 0f, 0f), true),
+            };
+            var bar = Prop(parent, "Segment" + s, horizontal ? along : up, face, at + pos);
+            if (s == 'h') bar.Transform.LocalScale = new Vector3(0.5f, 1f, 1f);
+            Prop(bar.Transform, "Rim", horizontal ? alongRim : upRim, rim, new Vector3(0f, 0f, w * 0.5f));
+        }
+    }
+
+    private static readonly Color CountColor = new(0.15f, 0.7f, 1f);
+    private static readonly Color GoColor = new(1f, 0.7f, 0.1f);
 
     /// <summary>
     /// A countdown timeline: each step is shown for its second and pops from large to its size; the burst comes with GO.
@@ -54,18 +94,22 @@ internal static class StageEffects
         director.TimeUpdateMode = DirectorUpdateMode.UnscaledGameTime;
         director.ExtrapolationMode = DirectorWrapMode.None;
 
-        var canvas = HudLayout.Canvas("Countdown", go.Transform, new Vector2(600f, 400f), 0.0025f, Vector3.Zero, 40);
         var targets = new Dictionary<string, GameObject>(StringComparer.Ordinal);
         for (int i = 0; i < CountdownSteps.Length; i++)
         {
             bool isGo = i == CountdownSteps.Length - 1;
-            var label = HudLayout.Label(canvas.Transform, CountdownSteps[i], 0, 0, 600, 400, CountdownTexts[i], isGo ? 230 : 300, color: isGo ? GoColor : CountColor);
-            label.OutlineWidth = 0.08f;
-            label.OutlineColor = isGo ? new Color(0.45f, 0.2f, 0f, 0.95f) : new Color(0f, 0.15f, 0.35f, 0.95f);
-            label.GlowColor = isGo ? GoColor : CountColor;
-            label.GameObject.SetActive(false);
-            targets[CountdownSteps[i]] = label.GameObject;
-            targets[CountdownSteps[i] + "Pop"] = label.GameObject;
+            var step = new GameObject(CountdownSteps[i]);
+            step.Transform.SetParent(go.Transform, false);
+            var face = Glow("Countdown" + CountdownSteps[i], isGo ? GoColor : CountColor);
+            var rim = Glow("CountdownRim", isGo ? new Color(0.45f, 0.2f, 0f) : new Color(0f, 0.15f, 0.35f));
+            string glyphs = CountdownTexts[i];
+            float advance = SegmentLength + SegmentWidth * 4f;
+            float x0 = -(glyphs.Length - 1) * advance * 0.5f;
+            for (int g = 0; g < glyphs.Length; g++)
+                Glyph(step.Transform, glyphs[g], new Vector3(x0 + g * advance, 0f, 0f), face, rim);
+            step.SetActive(false);
+            targets[CountdownSteps[i]] = step;
+            targets[CountdownSteps[i] + "Pop"] = step;
         }
 
         var burst = new GameObject("Burst");
@@ -193,7 +237,7 @@ internal static class StageEffects
     {
         var m = new Material(name) { Color = new Color(color.R, color.G, color.B, alpha), Lit = false };
         if (alpha < 1f) m.Surface = SurfaceType.Transparent;
-        m.SetColor(Material.EmissionColorProperty, new Color(color.R * 0.8f, color.G * 0.8f, color.B * 0.8f));
+        m.SetColor(Material.EmissionColorProperty, new Color(color.R * 0.4f, color.G * 0.4f, color.B * 0.4f));
         return m;
     }
 
