@@ -183,6 +183,7 @@ public sealed class RunnerGameResultTests : IDisposable
     {
         var music = new GameObject("Music").AddComponent<AudioSource>();
         music.Clip = AudioClip.Create("song", new float[100 * 1000], 1, 1000);
+        music.Play();
         _runner.SetMusic(music);
         Arm(800);
         _runner.StartResult();
@@ -239,10 +240,25 @@ public sealed class RunnerGameResultTests : IDisposable
     }
 
     [Fact]
+    public void A_song_that_has_already_played_out_is_not_waited_for_again()
+    {
+        var music = new GameObject("Music").AddComponent<AudioSource>();
+        music.Clip = AudioClip.Create("song", new float[2 * 1000], 1, 1000);
+        music.Play();
+        _runner.SetMusic(music);
+        _scope.Host.RunSeconds(3);
+        Assert.False(music.IsPlaying);
+        Arm(800);
+        _runner.StartResult();
+        Assert.True(_runner.IsResult);
+    }
+
+    [Fact]
     public void A_run_left_while_the_song_plays_out_shows_no_result_later()
     {
         var music = new GameObject("Music").AddComponent<AudioSource>();
         music.Clip = AudioClip.Create("song", new float[5 * 1000], 1, 1000);
+        music.Play();
         _runner.SetMusic(music);
         Arm(800);
         _runner.StartResult();

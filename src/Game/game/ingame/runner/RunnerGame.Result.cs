@@ -63,7 +63,12 @@ public abstract partial class RunnerGame
     protected IEnumerator ResultSeq()
     {
         float remaining = 0f;
-        if (_audioSource is { } source && IsAlive(source) && source.Clip is { } clip) remaining = clip.Length - source.Time;
+        if (_audioSource is { } source && IsAlive(source) && source.Clip is { } clip)
+        {
+            // A clip that has played out reads position 0 again: nothing of it is left to wait for.
+            float time = source.Time;
+            if (source.IsPlaying || time > 0f) remaining = clip.Length - time;
+        }
         float waited = 0f;
         while (remaining - waited > 0f && !IsForceResult())
         {
