@@ -202,21 +202,27 @@ internal static class StageEffects
         return go;
     });
 
-    /// <summary>The close-attack warning: a red ring pulsing in front of the eyes with sparks flying outwards.</summary>
+    /// <summary>The close-attack warning: a turning red ring at the edge of the view, its marks pointing outwards, and sparks.</summary>
     internal static Template DodgeAttacks() => new("DodgeAttacksEffect", () =>
     {
         var go = new GameObject("DodgeAttacksEffect");
         var ring = new GameObject("Ring");
         ring.Transform.SetParent(go.Transform, false);
-        Prop(ring.Transform, "Outer", MeshBuilder.Torus(0.55f, 0.025f, 48, 8), Glow("DodgeRing", new Color(1f, 0.2f, 0.15f), 0.7f), Vector3.Zero, Rotation.Euler(90f, 0f, 0f));
-        Prop(ring.Transform, "Inner", MeshBuilder.Torus(0.42f, 0.012f, 48, 6), Glow("DodgeRingInner", new Color(1f, 0.55f, 0.2f), 0.6f), Vector3.Zero, Rotation.Euler(90f, 0f, 0f));
+        // Near the edge of the view, so that the notes in the middle stay clear.
+        Prop(ring.Transform, "Outer", MeshBuilder.Torus(0.6f, 0.02f, 48, 8), Glow("DodgeRing", new Color(1f, 0.2f, 0.15f), 0.6f), Vector3.Zero, Rotation.Euler(90f, 0f, 0f));
+        for (int i = 0; i < 4; i++)
+        {
+            var q = Rotation.Euler(0f, 0f, 45f + i * 90f);
+            Prop(ring.Transform, "Mark" + i, MeshBuilder.Cone(0.045f, 0.1f, 12), Glow("DodgeMark", new Color(1f, 0.45f, 0.2f), 0.8f),
+                Vector3.Transform(new Vector3(0f, 0.52f, 0f), q), q);
+        }
         var spin = ring.AddComponent<DebrisRotator>();
         spin.speed = new Vector3(0f, 0f, 120f);
         var sparks = Particles(go, new Color(1f, 0.25f, 0.15f), new Color(1f, 0.6f, 0.2f), lifetime: 0.5f, speed: (0.8f, 1.6f), size: (0.015f, 0.035f));
         sparks.RateOverTime = 70f;
         sparks.Duration = 3f;
         sparks.Shape = ParticleShapeType.Sphere;
-        sparks.ShapeRadius = 0.5f;
+        sparks.ShapeRadius = 0.6f;
         return go;
     });
 
