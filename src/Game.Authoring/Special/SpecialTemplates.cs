@@ -33,11 +33,25 @@ public static class SpecialTemplates
     private static readonly Color Thunder = GloveEffects.ThunderColor;
     private static readonly Color Wind = GloveEffects.WindColor;
 
-    /// <summary>Debris colours by stage type (index 0 unused): forest, volcano, ruins, graveyard, underwater city, sky island, candyland, tutorial.</summary>
-    private static readonly Color[] StageDebris =
+    /// <summary>What a tornado carries on one stage: two colours it picks between, how the bits fall (negative rises) and their sizes.</summary>
+    private readonly record struct DebrisLook(Color A, Color B, float Gravity, float SizeMin, float SizeMax);
+
+    /// <summary>
+    /// The debris by stage type (index 0 unused): leaves in the forest, rising embers on the volcano, sand and
+    /// grit in the ruins, pale wisps in the graveyard, bubbles in the underwater city, cloud puffs on the sky
+    /// island, sprinkles in candyland, plain dust in the tutorial.
+    /// </summary>
+    private static readonly DebrisLook[] StageDebris =
     [
-        new(0.5f, 0.5f, 0.5f), new(0.3f, 0.7f, 0.2f), new(0.9f, 0.3f, 0.1f), new(0.75f, 0.65f, 0.45f), new(0.45f, 0.4f, 0.55f),
-        new(0.3f, 0.6f, 0.95f), new(0.95f, 0.95f, 1f), new(1f, 0.55f, 0.8f), new(0.8f, 0.8f, 0.8f),
+        new(new(0.5f, 0.5f, 0.5f), new(0.5f, 0.5f, 0.5f), 0.2f, 0.05f, 0.1f),
+        new(new(0.3f, 0.7f, 0.2f), new(0.75f, 0.8f, 0.2f), 0.35f, 0.06f, 0.12f),
+        new(new(1f, 0.35f, 0.05f), new(1f, 0.75f, 0.2f), -0.25f, 0.04f, 0.09f),
+        new(new(0.75f, 0.65f, 0.45f), new(0.5f, 0.45f, 0.4f), 0.5f, 0.03f, 0.08f),
+        new(new(0.55f, 0.5f, 0.7f), new(0.8f, 0.85f, 0.8f), 0.05f, 0.07f, 0.14f),
+        new(new(0.6f, 0.85f, 1f), new(0.95f, 1f, 1f), -0.4f, 0.04f, 0.1f),
+        new(new(0.95f, 0.95f, 1f), new(0.75f, 0.85f, 1f), 0.02f, 0.1f, 0.2f),
+        new(new(1f, 0.55f, 0.8f), new(0.55f, 1f, 0.85f), 0.4f, 0.04f, 0.08f),
+        new(new(0.8f, 0.8f, 0.8f), new(0.6f, 0.6f, 0.65f), 0.2f, 0.05f, 0.1f),
     ];
 
     /// <summary>The catalog of the counter-attack templates and the glove effects, by registry key.</summary>
@@ -280,14 +294,15 @@ public static class SpecialTemplates
             ps.Duration = TornadoHitTime;
             ps.StartLifetime = new MinMaxFloat(0.5f, 0.8f);
             ps.StartSpeed = new MinMaxFloat(3.5f, 5.5f);
-            ps.StartSize = new MinMaxFloat(0.05f, 0.12f);
-            ps.StartColor = StageDebris[i];
+            var look = StageDebris[i];
+            ps.StartSize = new MinMaxFloat(look.SizeMin, look.SizeMax);
+            ps.StartColor = new MinMaxColor(look.A, look.B);
             ps.RateOverTime = 25f;
             ps.MaxParticles = 24;
             ps.Shape = ParticleShapeType.Cone;
             ps.ShapeRadius = 0.3f;
             ps.ShapeAngle = 15f;
-            ps.GravityModifier = 0.2f;
+            ps.GravityModifier = look.Gravity;
             entry.SetActive(false);
             entries[i] = ps;
         }
