@@ -139,6 +139,17 @@ public abstract class Tween
         }
     }
 
+    /// <summary>
+    /// Moves the play head to <paramref name="position"/> seconds (delay included, clamped to the tween's span) at
+    /// once: the values there are applied, the callbacks passed on the way run, and reaching the end completes the
+    /// tween. Play goes on from there. A tween inside a sequence follows its sequence and ignores this.
+    /// </summary>
+    public void Goto(float position)
+    {
+        if (Killed || Parent is not null || float.IsNaN(position)) return;
+        GotoPosition(position);
+    }
+
     /// <summary>Stops the tween for good; with <paramref name="complete"/> it first jumps to the end as <see cref="Complete"/> does.</summary>
     public void Kill(bool complete = false)
     {

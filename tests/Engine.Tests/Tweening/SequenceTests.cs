@@ -50,6 +50,42 @@ public sealed class SequenceTests : IDisposable
     }
 
     [Fact]
+    public void Goto_moves_a_new_sequence_along_at_once_runs_the_callbacks_passed_and_play_goes_on_from_there()
+    {
+        float a = 0f;
+        var log = new List<string>();
+        var seq = Tween.Sequence()
+            .Append(Tween.To(() => a, x => a = x, 1f, 1f).SetEase(Ease.Linear))
+            .InsertCallback(0.25f, () => log.Add("cb@0.25"))
+            .InsertCallback(0.5f, () => log.Add("cb@0.5"))
+            .OnComplete(() => log.Add("done"));
+        seq.Goto(0.375f);
+        Assert.Equal(0.375f, a, 5);
+        Assert.Equal(0.375f, seq.Elapsed);
+        Assert.Equal(new[] { "cb@0.25" }, log);
+        // Created this frame: the first advance is next frame, from the new place.
+        _host.Frame();
+        Assert.Equal(0.375f + (float)Step, a, 5);
+        Seconds(0.125);
+        Assert.Equal(new[] { "cb@0.25", "cb@0.5" }, log);
+        seq.Goto(5f);
+        Assert.Equal(1f, a);
+        Assert.Equal(new[] { "cb@0.25", "cb@0.5", "done" }, log);
+        Assert.False(seq.IsActive);
+    }
+
+    [Fact]
+    public void Goto_on_a_tween_inside_a_sequence_does_nothing()
+    {
+        float a = 0f;
+        var inner = Tween.To(() => a, x => a = x, 1f, 1f).SetEase(Ease.Linear);
+        Tween.Sequence().Append(inner);
+        inner.Goto(0.5f);
+        Assert.Equal(0f, a);
+        Assert.False(inner.HasStarted);
+    }
+
+    [Fact]
     public void Appended_tweens_on_one_value_read_their_start_live_even_when_a_frame_skips_them()
     {
         // Three steps on one scale; a long frame skips the middle one entirely.

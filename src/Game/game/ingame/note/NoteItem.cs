@@ -72,7 +72,7 @@ public class NoteItem : NoteItemBase, INoteAction, INotePause, INoteDelete
         body.LocalScale = Vector3.One;
         _prevPosition = body.Position;
 
-        _tween = BuildFlight(param.m_path, param.m_offset, param.m_afterPath, param.m_afterOffset, () => OverRun(_scoreMiss));
+        _tween = BuildFlight(param.m_path, param.m_offset, param.m_afterPath, param.m_afterOffset, () => OverRun(_scoreMiss), start: param);
 
         NoteInvokers.Delete(ref _invoker);
         _invoker = NoteInvokers.CreateNoteInvoker(this);

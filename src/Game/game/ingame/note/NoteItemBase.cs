@@ -59,6 +59,12 @@ public abstract class NoteItemBase : Behaviour
         public StageType StageType;
         public Dictionary<NotePoolIndex, NoteEffect> UseNoteEffects;
 
+        /// <summary>Seconds of flight already behind the note when it starts, so a release a little late still arrives on time; 0 by default.</summary>
+        public float StartElapsed { get; set; }
+
+        /// <summary>Told when the note reaches the end of its lane path; null for none.</summary>
+        public INoteArrivalReceiver? ArrivalReceiver { get; set; }
+
         /// <summary>The effect popped for <paramref name="index"/>, or null.</summary>
         public NoteEffect? Effect(NotePoolIndex index) => UseNoteEffects.TryGetValue(index, out var e) ? e : null;
     }
@@ -106,8 +112,13 @@ public abstract class NoteItemBase : Behaviour
         else Transform.Position = to;
     }
 
-    /// <summary>The standard flight: the lane's Bézier path, then the straight after path.</summary>
-    protected Sequence BuildFlight(Vector3[] path, float offset, Vector3[] afterPath, float afterOffset, Action onComplete, bool growScale = false)
+    /// <summary>
+    /// The standard flight: the lane's Bézier path, then the straight after path. With <paramref name="start"/> the
+    /// flight begins <see cref="IInit.StartElapsed"/> seconds along (never past the lane end) and tells its
+    /// <see cref="IInit.ArrivalReceiver"/> when the lane end is reached.
+    /// </summary>
+    protected Sequence BuildFlight(Vector3[] path, float offset, Vector3[] afterPath, float afterOffset, Action onComplete, bool growScale = false,
+        IInit? start = null)
     {
         var body = Body;
         var seq = Tween.Sequence();
@@ -117,6 +128,16 @@ public abstract class NoteItemBase : Behaviour
         if (afterPath.Length > 0)
             seq.Append(body.TweenPath(afterPath, afterOffset, PathType.Linear, 10).SetEase(Ease.Linear).SetLookAt(0.05f, Rotation.Forward));
         seq.OnComplete(onComplete).SetLink(GameObject);
+        if (start is not null)
+        {
+            if (start.ArrivalReceiver is { } receiver)
+            {
+                int noteId = start.NoteId;
+                // How far the play head ran past the lane end in the frame that reached it.
+                seq.InsertCallback(offset, () => receiver.OnNoteArrived(noteId, seq.Elapsed - offset));
+            }
+            if (start.StartElapsed > 0f) seq.Goto(MathF.Min(start.StartElapsed, offset));
+        }
         return seq;
     }
 
@@ -168,6 +189,16 @@ public abstract class NoteItemBase : Behaviour
         else invoker = null;
         return !(isDestroy || IsDestroyed || !GameObject.ActiveInHierarchy);
     }
+}
+
+/// <summary>Told when a note reaches the end of its lane path.</summary>
+public interface INoteArrivalReceiver
+{
+    /// <summary>
+    /// Note <paramref name="noteId"/> reached its lane end; <paramref name="overshoot"/> is how many seconds of flight
+    /// the frame that reached it ran past that point.
+    /// </summary>
+    void OnNoteArrived(int noteId, float overshoot);
 }
 
 /// <summary>Relays trigger contacts of a note's trigger child to the note, for colliders of one tag.</summary>

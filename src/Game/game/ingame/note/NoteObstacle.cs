@@ -72,7 +72,7 @@ public sealed class NoteObstacle : NoteItemBase, INoteAction, INotePause, INoteD
         body.Position = start;
         body.LocalScale = Vector3.One;
         _prevPosition = body.Position;
-        _tween = BuildFlight(path, param.m_offset, afterPath, param.m_afterOffset, OverRun);
+        _tween = BuildFlight(path, param.m_offset, afterPath, param.m_afterOffset, OverRun, start: param);
 
         var spin = m_modelRoot ?? model;
         float total = param.m_offset + param.m_afterOffset;

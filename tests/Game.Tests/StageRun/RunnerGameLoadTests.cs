@@ -1,0 +1,127 @@
+using Engine;
+using static AssetLoadManager;
+using S = NoteDefine.Types;
+using K = NoteDefine.Kinds;
+
+namespace Game.Tests.StageRun;
+
+public sealed class RunnerGameLoadTests : IDisposable
+{
+    private readonly RunnerGameFixture _f = new();
+
+    public void Dispose() => _f.Dispose();
+
+    [Fact]
+    public void Loading_builds_the_pools_converts_the_chart_in_chart_order_and_leaves_the_music_prepared_but_silent()
+    {
+        var chart = RunnerGameFixture.Chart((3f, S.Single, K.Normal, 0), (2.5f, S.Single, K.Hard, 7), (4f, S.Enemy, K.EnemyMoveIn, 2));
+        chart.offset = 44100 + 44099; // one whole second; the remainder is dropped
+        int loaded = 0;
+        var runner = _f.Start<ProbeRunnerGame>(chart, setup: r => r.Loaded += _ => loaded++);
+        _f.RunToLoaded(runner);
+        Assert.Null(runner.LoadError);
+        Assert.Equal(1, loaded);
+
+        Assert.Equal([4f, 3.5f, 5f], runner.Notes.Select(n => n.Timing));
+        Assert.Equal([K.Normal, K.Hard, K.EnemyMoveIn], runner.Notes.Select(n => n.Kind));
+        Assert.Equal([0, 7, 2], runner.Notes.Select(n => n.Lane));
+
+        for (var i = NotePoolIndex.None; i < NotePoolIndex.NoteMax; i++)
+        {
+            var pool = runner.NotePools!.GetPool(i);
+            Assert.Equal(RunnerNoteSpawn.GetNotePoolCapacity(i), pool.Capacity);
+            Assert.Equal(pool.Capacity, pool.Count);
+        }
+        for (var i = NotePoolIndex.None; i < NotePoolIndex.NoteEffectMax; i++)
+            Assert.Equal(i == NotePoolIndex.None ? 0 : 64, runner.EffectPools!.GetPool(i).Capacity);
+        // Every pooled copy waits inactive.
+        Assert.DoesNotContain(runner.GameObject.GetComponentsInChildren<NoteItemBase>(includeInactive: true), n => n.GameObject.ActiveSelf);
+
+        Assert.NotNull(runner.NoteHolder);
+        Assert.NotNull(runner.EnemyController);
+        Assert.Equal("00:00", runner.DisplayController!.Timer);
+        Assert.Equal("0", runner.DisplayController.Score);
+        Assert.NotNull(runner.MusicSource);
+        Assert.False(runner.MusicSource!.IsPlaying);
+        Assert.False(runner.MusicSource.Loop);
+        Assert.False(runner.IsPlayingGame);
+
+        var play = runner.PlayingData!;
+        Assert.True(play.CompleteScore > 0);
+        Assert.Equal((int)(play.GetRatingRate(InGamePlayingDataUtility.GetClearRatingFromDifficulty(play.Difficulty)) * play.CompleteScore), play.ClearScore);
+
+        // The localised atlases were announced and loaded, and the counter-attack's assets were asked for.
+        var atlases = SpriteAtlasUtil.GetAssetNames(LocalizationUtil.Language.English);
+        Assert.Equal([atlases[(int)SpriteAtlasUtil.Type.OutGamePopup], atlases[(int)SpriteAtlasUtil.Type.InGameResult], atlases[(int)SpriteAtlasUtil.Type.InGameHUD]], runner.SpriteAtlasLoaded);
+        var registry = AssetLoadManager.Instance!;
+        Assert.True(registry.IsLoaded(GroupType.Special, 0));
+        Assert.True(registry.IsLoaded(GroupType.SpecialPunchFire, 0));
+        Assert.True(registry.IsLoaded(GroupType.Enemy, 0));
+        Assert.True(registry.IsLoaded(AssetName.TextureEnglishEffectDodge));
+        Assert.True(registry.IsLoaded(AssetName.TextureEnglishEffectPunch_1));
+
+        // The view fades in over a second; play has not begun yet.
+        _f.Host.RunSeconds(1.1);
+        Assert.Equal(Color.White, runner.CurrentColor);
+        Assert.False(runner.IsPlayingGame);
+    }
+
+    [Fact]
+    public void The_start_sequence_starts_the_music_from_0_about_six_seconds_after_loading()
+    {
+        var runner = _f.Start<ProbeRunnerGame>(RunnerGameFixture.Chart((9f, S.Single, K.Normal, 0)));
+        _f.RunToLoaded(runner);
+        double loadedAt = _f.Ctx.Time.Time;
+        double? startedAt = null;
+        runner.PlayStarted += r => startedAt = _f.Ctx.Time.Time;
+        _f.RunToPlay(runner);
+        // 1 s to the sequence, a frame, 1 s, 4 s of start effect.
+        Assert.InRange(startedAt!.Value - loadedAt, 6.0, 6.1);
+        Assert.True(runner.MusicSource!.IsPlaying);
+        Assert.True(runner.IsPlayingGame);
+    }
+
+    [Theory]
+    [InlineData(4, 0, 0)]    // LPB x BPM of 0: the first note already
+    [InlineData(0, 120, 1)]
+    [InlineData(-4, 120, 0)]
+    public void A_chart_that_cannot_be_timed_is_refused_by_name_and_the_stage_stays_black(int lpb, int bpm, int badIndex)
+    {
+        var chart = RunnerGameFixture.Chart((3f, S.Single, K.Normal, 0), (4f, S.Single, K.Normal, 0));
+        chart.BPM = bpm;
+        chart.notes[badIndex].LPB = lpb;
+        bool started = false;
+        var runner = _f.Start<ProbeRunnerGame>(chart, setup: r => r.PlayStarted += _ => started = true);
+        _f.RunToLoaded(runner);
+        Assert.NotNull(runner.LoadError);
+        Assert.Contains(_f.ChartKey, runner.LoadError);
+        Assert.Contains(_f.ChartKey, _f.LogText);
+        Assert.Contains("error", _f.LogText);
+        _f.Host.RunSeconds(10);
+        Assert.False(started);
+        Assert.False(runner.IsLoaded);
+        Assert.Empty(runner.Notes);
+        Assert.Equal(Color.Black, runner.CurrentColor);
+    }
+
+    [Fact]
+    public void An_asset_that_fails_to_load_ends_the_wait_with_its_name_instead_of_waiting_silently()
+    {
+        string enemyKey = KeyOf(ToAssetName(GroupType.Enemy, 0));
+        _f.Catalog.Add<Template>(enemyKey, _ => throw new IOException("model file damaged"));
+        var runner = _f.Start<ProbeRunnerGame>(RunnerGameFixture.Chart((3f, S.Single, K.Normal, 0)));
+        _f.RunToLoaded(runner);
+        Assert.NotNull(runner.LoadError);
+        Assert.Contains(enemyKey, runner.LoadError);
+        Assert.Contains("model file damaged", runner.LoadError);
+        Assert.False(runner.IsLoaded);
+    }
+
+    [Theory]
+    [InlineData(LocalizationUtil.Language.English, SpecialType.PunchRush, AssetName.TextureEnglishEffectDodge, AssetName.TextureEnglishEffectPunch_1)]
+    [InlineData(LocalizationUtil.Language.Japanese, SpecialType.Squat, AssetName.TextureJapaneseEffectDodge, AssetName.TextureJapaneseEffectSquat_1)]
+    [InlineData(LocalizationUtil.Language.Korean, SpecialType.Rolling, AssetName.TextureKoreanEffectDodge, AssetName.TextureKoreanEffectSpinning_1)]
+    [InlineData(LocalizationUtil.Language.Russian, SpecialType.PunchRush, AssetName.TextureRussianEffectDodge, AssetName.TextureRussianEffectPunch_1)]
+    public void The_effect_textures_are_the_languages_dodge_and_the_counter_attacks_own(LocalizationUtil.Language language, SpecialType special, AssetName dodge, AssetName own) =>
+        Assert.Equal([dodge, own], RunnerGame.GetLocalizeEffectTextures(language, special));
+}
