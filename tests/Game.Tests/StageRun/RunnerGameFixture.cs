@@ -214,26 +214,6 @@ public sealed class RunnerGameFixture : IDisposable
     public void RunToLoaded(RunnerGame runner) =>
         Assert.True(RunUntil(() => runner.IsLoaded || runner.LoadError is not null, 5000, loading: true), "the load never ended\n" + LogText);
 
-    /// <summary>Puts every note and effect that reports its end back into the runner's pools, as the run's own bookkeeping does.</summary>
-    public static void ReturnToPools(ProbeRunnerGame runner)
-    {
-        var hook = System.Reflection.DispatchProxy.Create<IRunnerGameAction, CallHook>();
-        ((CallHook)(object)hook).OnCall = (name, args) =>
-        {
-            if (name == nameof(IRunnerGameAction.OnPushNote) && args[1] is NoteItemBase note)
-            {
-                note.GameObject.SetActive(false);
-                runner.NotePools!.Push((NotePoolIndex)args[0]!, note);
-            }
-            else if (name == nameof(IRunnerGameAction.OnPushNoteEffect) && args[1] is NoteEffect effect)
-            {
-                effect.GameObject.SetActive(false);
-                runner.EffectPools!.Push((NotePoolIndex)args[0]!, effect);
-            }
-        };
-        CommandManager.Instance!.CreateCommandInvoker().RegisterReceiver(typeof(NoteItemPushCommand), hook);
-    }
-
     /// <summary>Runs until play has started.</summary>
     public void RunToPlay(RunnerGame runner)
     {

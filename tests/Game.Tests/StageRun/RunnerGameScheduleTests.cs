@@ -43,7 +43,16 @@ public sealed class RunnerGameScheduleTests : IDisposable
         // Chart order is not time order: the second entry is already due when the first is spawned.
         var runner = Play(RunnerGameFixture.Chart(
             (3f, S.Single, K.Normal, 0), (2.5f, S.Single, K.Normal, 1), (3f, S.Single, K.Guard, 2), (6f, S.Single, K.Hard, 3)));
-        RunToMusic(runner, 4.5f);
+        RunToMusic(runner, 1.05f);
+        // The three due notes took their note and effects; the pools give back what flew out only later.
+        Assert.Equal(62, runner.NotePools!.GetPool(NotePoolIndex.Normal).Count);
+        Assert.Equal(62, runner.EffectPools!.GetPool(NotePoolIndex.NoteSpecialEffect).Count);
+        Assert.Equal(63, runner.EffectPools.GetPool(NotePoolIndex.NoteGuardMissEffect).Count);
+        Assert.Equal(11, runner.NotePools.GetPool(NotePoolIndex.NoteGuard).Count);
+        Assert.Single(runner.DelayNotes);
+        RunToMusic(runner, 4.05f);
+        Assert.Equal(RunnerNoteSpawn.GetNotePoolCapacity(NotePoolIndex.NoteHard) - 1, runner.NotePools.GetPool(NotePoolIndex.NoteHard).Count);
+        Assert.Equal(63, runner.EffectPools.GetPool(NotePoolIndex.NoteHardGreatEffect).Count);
 
         var s = runner.Scheduled;
         Assert.Equal([0, 1, 2, 3], s.Select(x => x.Id));
@@ -53,11 +62,6 @@ public sealed class RunnerGameScheduleTests : IDisposable
         Assert.InRange(s[3].Music, 4f - 1e-4f, 4f + Frame + 1e-4f);
         Assert.All(s, x => Assert.Equal(-1f, x.ForceOffset));
         Assert.Equal(4, runner.NextNoteIndex);
-        Assert.Equal(62, runner.NotePools!.GetPool(NotePoolIndex.Normal).Count);
-        Assert.Equal(62, runner.EffectPools!.GetPool(NotePoolIndex.NoteSpecialEffect).Count);
-        Assert.Equal(63, runner.EffectPools.GetPool(NotePoolIndex.NoteGuardMissEffect).Count);
-        Assert.Equal(RunnerNoteSpawn.GetNotePoolCapacity(NotePoolIndex.NoteHard) - 1, runner.NotePools.GetPool(NotePoolIndex.NoteHard).Count);
-        Assert.Equal(63, runner.EffectPools.GetPool(NotePoolIndex.NoteHardGreatEffect).Count);
         // One delayed call at most waits, and none once the chart is out.
         Assert.Empty(runner.DelayNotes);
     }
@@ -162,7 +166,6 @@ public sealed class RunnerGameScheduleTests : IDisposable
         var notes = Enumerable.Range(0, 40).Select(i => (2.125f + i * 0.375f, S.Single, i % 3 == 0 ? K.Hard : i % 3 == 1 ? K.ArrowLeft : K.Normal, i % 15))
             .Append((9f, S.Single, K.Guard, 3)).Append((9f, S.Single, K.Vertical, 4)).ToArray();
         var runner = _f.Start<ProbeRunnerGame>(RunnerGameFixture.Chart(notes), 25f);
-        RunnerGameFixture.ReturnToPools(runner);
         _f.RunToPlay(runner);
         RunToMusic(runner, 18.5f);
         Assert.Equal(40, runner.NoteTiming.Count);
@@ -178,7 +181,6 @@ public sealed class RunnerGameScheduleTests : IDisposable
         int punches = notes.Count(n => n.Types == S.Single && RunnerGame.IsPunchKind(n.Kind));
         float end = notes.Max(n => n.Timing);
         var runner = _f.Start<ProbeRunnerGame>(chart, end + 4f);
-        RunnerGameFixture.ReturnToPools(runner);
         _f.RunToPlay(runner);
         RunToMusic(runner, end + 1f);
         Assert.Equal(punches, runner.NoteTiming.Count);

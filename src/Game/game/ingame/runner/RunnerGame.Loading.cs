@@ -465,8 +465,6 @@ public abstract partial class RunnerGame
         EngineContext.Current.Log.Error($"{GameObject.Name}: {message}");
     }
 
-    private static LocalizationUtil.Language CurrentLanguage() => StringDatabase.GetLanguage();
-
     private static SpriteAtlas? AtlasOrNull(LocalizationUtil.Language language, SpriteAtlasUtil.Type type)
     {
         var name = SpriteAtlasUtil.GetAssetNames(language)[(int)type];
