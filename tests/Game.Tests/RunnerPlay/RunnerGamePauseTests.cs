@@ -194,7 +194,6 @@ public sealed class RunnerGamePauseTests : RunnerPlayFixture
         sparks.Transform.SetParent(effect.Transform, false);
         var particles = sparks.AddComponent<ParticleSystem>();
         particles.UseUnscaledTime = true;
-        Stage.PauseDirector = director;
         if (playing)
         {
             Menu();
@@ -204,6 +203,8 @@ public sealed class RunnerGamePauseTests : RunnerPlayFixture
         {
             Stage.Playing = false;
         }
+        // The running countdown's director (the resume above made its own).
+        Stage.PauseDirector = director;
 
         Send(new ApplicationPauseCommand(true));
         var away = playing ? DirectorUpdateMode.GameTime : DirectorUpdateMode.UnscaledGameTime;
