@@ -47,13 +47,20 @@ public sealed class GuardController : Behaviour, IGuardAction
 
     protected override void Start()
     {
-        if (CommandManager.Instance is { } manager)
-        {
-            commandInvoker = manager.CreateCommandInvoker();
-            commandInvoker.RegisterReceiver(typeof(GuardActionStateCommand), this);
-        }
+        // The persistent rig starts before the first scene brings the command bus: the guard registers once it is there.
+        _waitsForBus = !Register();
         guardEffect?.Stop(false);
     }
+
+    private bool Register()
+    {
+        if (CommandManager.Instance is not { } manager) return false;
+        commandInvoker = manager.CreateCommandInvoker();
+        commandInvoker.RegisterReceiver(typeof(GuardActionStateCommand), this);
+        return true;
+    }
+
+    private bool _waitsForBus;
 
     protected override void OnDestroy()
     {
@@ -61,7 +68,11 @@ public sealed class GuardController : Behaviour, IGuardAction
         commandInvoker = null;
     }
 
-    protected override void Update() => updateAction?.Invoke();
+    protected override void Update()
+    {
+        if (_waitsForBus) _waitsForBus = !Register();
+        updateAction?.Invoke();
+    }
 
     public void OnChangeState(bool isActive)
     {

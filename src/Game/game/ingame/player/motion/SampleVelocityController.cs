@@ -25,6 +25,7 @@ public abstract class SampleVelocityController : Behaviour, IInfoSender
     private IDisposable? _positionDisposable;
     private IDisposable? _rotationDisposable;
     private float _aggregateTimer;
+    private IDisposable? _busWait;
 
     /// <summary>Whether the detector is armed.</summary>
     public bool IsFired => _updateDisposable is not null;
@@ -34,6 +35,16 @@ public abstract class SampleVelocityController : Behaviour, IInfoSender
     protected sealed override void Start()
     {
         _prevPosition = Transform.Position;
+        // The persistent rig starts before the first scene brings the command bus: its trackers start once it is there.
+        if (CommandManager.Instance is null) _busWait = Observable.EveryUpdate().Subscribe(this, static (_, s) => s.StartOnceBusExists());
+        else CustomStart();
+    }
+
+    private void StartOnceBusExists()
+    {
+        if (CommandManager.Instance is null) return;
+        _busWait?.Dispose();
+        _busWait = null;
         CustomStart();
     }
 
@@ -47,6 +58,8 @@ public abstract class SampleVelocityController : Behaviour, IInfoSender
 
     protected override void OnDestroy()
     {
+        _busWait?.Dispose();
+        _busWait = null;
         End();
         EndSendPosition();
         EndSendRotation();
