@@ -23,8 +23,9 @@ public sealed class RunnerAutoplayTests
         { Types.Single, Kinds.Guard, AutoplayActionKind.Guard, ArrowDirection.None, RunnerAutoplaySource.GuardHold },
         { Types.Single, Kinds.Vertical, AutoplayActionKind.Sidestep, ArrowDirection.None, RunnerAutoplaySource.ObstacleHold },
         { Types.Single, Kinds.Horizontal, AutoplayActionKind.Duck, ArrowDirection.None, RunnerAutoplaySource.ObstacleHold },
-        { Types.Enemy, Kinds.EnemyAttackVertical, AutoplayActionKind.Sidestep, ArrowDirection.None, 0.25f + RunnerAutoplaySource.SlashHold },
-        { Types.Enemy, Kinds.EnemyAttackHorizontal, AutoplayActionKind.Duck, ArrowDirection.None, 0.25f + RunnerAutoplaySource.SlashHold },
+        // Held while the slash flies to its line and past the player, at half speed twice as long.
+        { Types.Enemy, Kinds.EnemyAttackVertical, AutoplayActionKind.Sidestep, ArrowDirection.None, (0.25f + 0.5f) / 0.5f + RunnerAutoplaySource.SlashHold },
+        { Types.Enemy, Kinds.EnemyAttackHorizontal, AutoplayActionKind.Duck, ArrowDirection.None, (0.25f + 0.5f) / 0.5f + RunnerAutoplaySource.SlashHold },
         { Types.Enemy, Kinds.EnemyMoveIn, null, ArrowDirection.None, 0f },
         { Types.Enemy, Kinds.EnemyMoveOut, null, ArrowDirection.None, 0f },
         { Types.Enemy, Kinds.EnemySpecialStart, null, ArrowDirection.None, 0f },
@@ -37,7 +38,7 @@ public sealed class RunnerAutoplayTests
     [MemberData(nameof(NoteCases))]
     public void Each_note_becomes_the_action_a_player_takes(Types type, Kinds kind, AutoplayActionKind? expected, ArrowDirection arrow, float duration)
     {
-        var action = RunnerAutoplaySource.ToAction(new NoteData(3.5f, 11, type, kind), Lane, 0.25f);
+        var action = RunnerAutoplaySource.ToAction(new NoteData(3.5f, 11, type, kind), Lane, 0.25f, 0.5f);
         Assert.Equal(expected, action?.Kind);
         if (action is not { } a) return;
         Assert.Equal(3.5, a.Time);

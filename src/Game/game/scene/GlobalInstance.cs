@@ -65,6 +65,31 @@ public sealed class GlobalInstance : Behaviour
             _lateInvoker.RegisterReceiver(typeof(GetDataCommand), store);
             _lateInvoker.RegisterReceiver(typeof(SetDataCommand), store);
         }
+        // The player's detectors and guard on the rig.
+        foreach (var punch in GetComponentsInChildren<PunchController>(includeInactive: true))
+        {
+            _lateInvoker.RegisterReceiver(typeof(CreatePunchCommand), punch);
+            _lateInvoker.RegisterReceiver(typeof(DeletePunchCommand), punch);
+            _lateInvoker.RegisterReceiver(typeof(PunchFireCommand), punch);
+            _lateInvoker.RegisterReceiver(typeof(PunchEndCommand), punch);
+            _lateInvoker.RegisterReceiver(typeof(PunchEffectCommand), punch);
+            _lateInvoker.RegisterReceiver(typeof(InfoPositionSenderCommand), punch);
+        }
+        foreach (var head in GetComponentsInChildren<HeadController>(includeInactive: true))
+        {
+            _lateInvoker.RegisterReceiver(typeof(HeadFireCommand), head);
+            _lateInvoker.RegisterReceiver(typeof(HeadEndCommand), head);
+            _lateInvoker.RegisterReceiver(typeof(InfoPositionSenderCommand), head);
+            _lateInvoker.RegisterReceiver(typeof(InfoRotationSenderCommand), head);
+        }
+        foreach (var rolling in GetComponentsInChildren<RollingController>(includeInactive: true))
+        {
+            _lateInvoker.RegisterReceiver(typeof(RollingFireCommand), rolling);
+            _lateInvoker.RegisterReceiver(typeof(RollingEndCommand), rolling);
+            _lateInvoker.RegisterReceiver(typeof(InfoPositionSenderCommand), rolling);
+        }
+        foreach (var guard in GetComponentsInChildren<GuardController>(includeInactive: true))
+            _lateInvoker.RegisterReceiver(typeof(GuardActionStateCommand), guard);
         if (GetComponentInChildren<RigController>(includeInactive: true) is { } rig)
         {
             _lateInvoker.RegisterReceiver(typeof(RigSetVisibleCommand), rig);

@@ -67,7 +67,9 @@ public sealed class RunnerAutoplay : Behaviour
         _holder = runner.NoteHolder;
         if (rig is not null && _holder is not null) rig.Lanes = LaneGridOf(_holder, rig.Origin);
         _laneEnd ??= LaneEnd;
-        _source.SetNotes(runner.Notes, _laneEnd, runner.m_timerController?.EnemyAttackOffset ?? 0.25f);
+        var play = runner.PlayingData;
+        float speed = play is null ? 1f : InGamePlayingDataUtility.GetEnemyAttackSpeed(play.MusicId, play.Difficulty);
+        _source.SetNotes(runner.Notes, _laneEnd, runner.m_timerController?.EnemyAttackOffset ?? 0.25f, speed);
         _source.Clock = runner.MusicSource;
     }
 

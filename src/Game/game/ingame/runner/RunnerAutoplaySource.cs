@@ -16,8 +16,8 @@ public sealed class RunnerAutoplaySource : IAutoplaySource
     /// <summary>How long a duck or sidestep is held after an obstacle's time, while it passes the player.</summary>
     public const float ObstacleHold = 0.5f;
 
-    /// <summary>Extra hold after an enemy slash has flown its flight time.</summary>
-    public const float SlashHold = 0.3f;
+    /// <summary>Extra hold after an enemy slash has flown past the player.</summary>
+    public const float SlashHold = 0.1f;
 
     private readonly List<AutoplayAction> _actions = new();
 
@@ -42,13 +42,14 @@ public sealed class RunnerAutoplaySource : IAutoplaySource
 
     /// <summary>
     /// Replaces the actions with those of <paramref name="notes"/>. <paramref name="laneEnd"/> gives a lane's end point
-    /// in the rig's tracking space; <paramref name="enemyAttackOffset"/> is the flight time of an enemy slash.
+    /// in the rig's tracking space; <paramref name="enemyAttackOffset"/> is the flight time of an enemy slash to its
+    /// line and <paramref name="enemyAttackSpeed"/> the music's enemy attack speed, which divides the slash's times.
     /// </summary>
-    public void SetNotes(IReadOnlyList<NoteData> notes, Func<int, Vector3> laneEnd, float enemyAttackOffset)
+    public void SetNotes(IReadOnlyList<NoteData> notes, Func<int, Vector3> laneEnd, float enemyAttackOffset, float enemyAttackSpeed = 1f)
     {
         _actions.Clear();
         for (int i = 0; i < notes.Count; i++)
-            if (ToAction(notes[i], laneEnd, enemyAttackOffset) is { } action) _actions.Add(action);
+            if (ToAction(notes[i], laneEnd, enemyAttackOffset, enemyAttackSpeed) is { } action) _actions.Add(action);
         // Chart order is not time order; equal times keep chart order.
         var sorted = _actions.OrderBy(a => a.Time).ToArray();
         _actions.Clear();
@@ -57,7 +58,7 @@ public sealed class RunnerAutoplaySource : IAutoplaySource
     }
 
     /// <summary>The action for one note, or none for notes the player does not answer (enemy moves, motions, long and tutorial notes).</summary>
-    public static AutoplayAction? ToAction(NoteData note, Func<int, Vector3> laneEnd, float enemyAttackOffset)
+    public static AutoplayAction? ToAction(NoteData note, Func<int, Vector3> laneEnd, float enemyAttackOffset, float enemyAttackSpeed = 1f)
     {
         switch (note.Types)
         {
@@ -79,8 +80,9 @@ public sealed class RunnerAutoplaySource : IAutoplaySource
                 }
             case NoteDefine.Types.Enemy:
                 {
-                    // The enemy slashes at the note's time; its attack note then flies for the attack offset.
-                    float hold = enemyAttackOffset + SlashHold;
+                    // The enemy slashes at the note's time; its attack note flies to its line and then past the player.
+                    var (toLine, past) = NoteAttack.LegTimes(enemyAttackOffset, enemyAttackSpeed > 0f ? enemyAttackSpeed : 1f);
+                    float hold = toLine + past + SlashHold;
                     return note.Kind switch
                     {
                         NoteDefine.Kinds.EnemyAttackVertical => new AutoplayAction(note.Timing, AutoplayActionKind.Sidestep, laneEnd(note.Lane), Duration: hold),
