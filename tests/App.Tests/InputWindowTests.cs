@@ -69,8 +69,9 @@ public sealed class InputWindowTests : IDisposable
         // Holding A stepped the head 0.4 m left before the key came up.
         Assert.Contains(lines, l => l.Contains("sidestep 0.00; head (-0.40, 1.50, 0.00)"));
         Assert.Contains(lines, l => l.Contains("punch Left"));
-        // Holding Space lowered the head 0.4 m.
-        Assert.Contains(lines, l => l.Contains("duck off; head (") && l.Contains(", 1.10, 0.00)"));
+        // Holding Space lowered the head the full duck.
+        var ducked = (1.5f - Engine.XR.GesturePoser.DuckDepth).ToString("0.00", System.Globalization.CultureInfo.InvariantCulture);
+        Assert.Contains(lines, l => l.Contains("duck off; head (") && l.Contains($", {ducked}, 0.00)"));
     }
 
     private static string Tail(string text) => text.Length <= 3000 ? text : text[^3000..];

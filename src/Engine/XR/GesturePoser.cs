@@ -11,7 +11,7 @@ public sealed class GestureInput
     /// <summary>Hold the guard: hands crossed before the face.</summary>
     public bool Guard;
 
-    /// <summary>Duck amount 0..1 (1 is the full 0.4 m).</summary>
+    /// <summary>Duck amount 0..1 (1 is the full <see cref="GesturePoser.DuckDepth"/>).</summary>
     public float Duck;
 
     /// <summary>Sidestep -1..1 (−1 is 0.4 m to the left).</summary>
@@ -73,7 +73,8 @@ public sealed class GesturePoser
     public const float ArrowDistance = 0.25f;
     /// <summary>Longest wind-up move per step, so that a far wind-up stays slow.</summary>
     public const float ArrowWindUpMaxStep = 0.025f;
-    public const float DuckDepth = 0.4f;
+    /// <summary>How far a full duck lowers the head: deep enough to pass under a horizontal slash at chest height.</summary>
+    public const float DuckDepth = 0.7f;
     public const float SidestepWidth = 0.4f;
     public const int BodySteps = 8;
     public const int GuardSteps = 8;

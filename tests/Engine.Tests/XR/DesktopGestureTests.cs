@@ -89,9 +89,9 @@ public sealed class DesktopGestureTests : RigFixture
                 }
                 if (expect == Expect.Duck)
                 {
-                    Assert.Equal(headTrack[0].Y - 0.4f, headTrack[12 + 7].Y, 4);
-                    Assert.Equal(headTrack[0].Y - 0.4f, headTrack[12 + 59].Y, 4);
-                    Assert.Equal(handTrack[0].Y - 0.4f, handTrack[12 + 59].Y, 4);
+                    Assert.Equal(headTrack[0].Y - GesturePoser.DuckDepth, headTrack[12 + 7].Y, 4);
+                    Assert.Equal(headTrack[0].Y - GesturePoser.DuckDepth, headTrack[12 + 59].Y, 4);
+                    Assert.Equal(handTrack[0].Y - GesturePoser.DuckDepth, handTrack[12 + 59].Y, 4);
                 }
                 if (expect == Expect.Guard)
                 {

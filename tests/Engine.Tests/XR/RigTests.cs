@@ -188,7 +188,7 @@ public sealed class RigTests : RigFixture
         Rig.Driver = gestures;
         poses = Run(60);
         Assert.Equal(Rig.Lanes.GetEndPoint(4, 0).Z + 0.1f, poses.Max(p => p.RightHand.Position.Z), 4);
-        Assert.Equal(1.1f, poses.Min(p => p.Head.Position.Y), 4);
+        Assert.Equal(1.5f - GesturePoser.DuckDepth, poses.Min(p => p.Head.Position.Y), 4);
         Assert.Equal(1.5f, poses[^1].Head.Position.Y, 4);
     }
 
