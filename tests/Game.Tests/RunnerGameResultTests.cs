@@ -353,8 +353,8 @@ public sealed class RunnerGameResultTests : IDisposable
         Assert.Equal(0, penalties);
     }
 
-    [Fact]
-    public void The_scene_unloading_releases_every_asset_the_run_loaded_and_the_runs_objects()
+    // A registry whose every name loads a plain object.
+    private static AssetLoadManager FakeRegistry()
     {
         var catalog = new AssetCatalog("fake");
         for (int i = 1; i < (int)AssetName.Max; i++)
@@ -363,7 +363,25 @@ public sealed class RunnerGameResultTests : IDisposable
             if (!catalog.Keys.Contains(key)) catalog.Add<object>(key, _ => new object());
         }
         Assets.AddCatalog(catalog);
-        var registry = new GameObject("AssetLoadManager").AddComponent<AssetLoadManager>();
+        return new GameObject("AssetLoadManager").AddComponent<AssetLoadManager>();
+    }
+
+    [Fact]
+    public void A_stage_left_before_its_play_arrived_releases_nothing_another_scene_holds()
+    {
+        var registry = FakeRegistry();
+        registry.Load<object>(AssetName.TextFontDefault);
+        registry.Load<object>(_runner.UITemplateName);
+        Assert.True(Until(() => registry.IsLoaded(AssetName.TextFontDefault) && registry.IsLoaded(_runner.UITemplateName)));
+        EngineObject.Destroy(_runner.GameObject);
+        _scope.Host.Frame();
+        Assert.Equal(2, registry.Count);
+    }
+
+    [Fact]
+    public void The_scene_unloading_releases_every_asset_the_run_loaded_and_the_runs_objects()
+    {
+        var registry = FakeRegistry();
         SaveData.SpecialType = (int)SpecialType.Squat;
         var play = Arm(500);
 

@@ -402,23 +402,21 @@ public abstract partial class RunnerGame
         registry.GetRes<SoundReferenceDatabase>(bank)?.UnloadClip();
     }
 
+    // The loader asks for nothing before the play has arrived, and the registry does not count its callers: a run
+    // that never loaded must not release what another scene holds under the same names.
     private void ReleaseRunAssets()
     {
         var registry = AssetLoadManager.Instance;
-        if (registry is null || !IsAlive(registry)) return;
+        if (registry is null || !IsAlive(registry) || _inGamePlayingData is not { } play) return;
         var language = CurrentLanguage();
         var commonFont = FontUtil.GetAssetNames(language)[(int)FontUtil.Type.InGameCommon];
         if (registry.IsLoaded(AssetName.TextFontDefault) && registry.IsLoaded(commonFont)
             && registry.GetRes<FontAsset>(AssetName.TextFontDefault) is { } defaultFont && registry.GetRes<FontAsset>(commonFont) is { } font)
             defaultFont.Fallbacks.Remove(font);
 
-        var play = _inGamePlayingData;
-        if (play is not null)
-        {
-            registry.Release(play.SoundBundle);
-            registry.Release(AssetName.SoundSECommon);
-            registry.Release(AssetName.SoundSEStageStart + play.NoteSeGroupId);
-        }
+        registry.Release(play.SoundBundle);
+        registry.Release(AssetName.SoundSECommon);
+        registry.Release(AssetName.SoundSEStageStart + play.NoteSeGroupId);
         registry.Release(GetUITemplateName());
         registry.Release(GroupType.Enemy, GetEnemyAssetIndex());
         registry.Release(GroupType.NoteNormal, _currentNoteId);
@@ -432,11 +430,8 @@ public abstract partial class RunnerGame
         registry.Release(GroupType.NoteEffectGuardMiss, 0);
         registry.Release(GroupType.NoteEffectHardGreat, 0);
         registry.Release(GroupType.NoteEffectHardMiss, 0);
-        if (play is not null)
-        {
-            registry.Release(GroupType.StageTimeline, play.StageTimeLineIndex);
-            registry.Release(GroupType.StageResultTimeline, play.ResultTimeLineIndex);
-        }
+        registry.Release(GroupType.StageTimeline, play.StageTimeLineIndex);
+        registry.Release(GroupType.StageResultTimeline, play.ResultTimeLineIndex);
         int specialIndex = SaveData.SpecialType - 1;
         if (specialIndex >= 0)
         {
@@ -449,7 +444,7 @@ public abstract partial class RunnerGame
             };
             registry.Release(glove, SaveData.GetCurrentModelId(AssetModelType.Hand));
         }
-        if (play is not null && play.JsonPathIndex >= 0) registry.Release(GroupType.ScoreJson, play.JsonPathIndex);
+        if (play.JsonPathIndex >= 0) registry.Release(GroupType.ScoreJson, play.JsonPathIndex);
         foreach (var atlas in GetLocalizeSpriteAtlas()) registry.Release(atlas);
         registry.Release(AssetName.TextFontDefault);
         registry.Release(commonFont);
