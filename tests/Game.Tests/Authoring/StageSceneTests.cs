@@ -149,6 +149,21 @@ public sealed class StageSceneTests : IDisposable
     }
 
     [Fact]
+    public void Every_enemy_model_of_the_registry_is_a_dressed_model_the_runner_can_set_up()
+    {
+        LoadStage("Forest");
+        var registry = AssetLoadManager.Instance!;
+        for (int i = 0; i < 15; i++)
+        {
+            var name = ToAssetName(GroupType.Enemy, i);
+            Assert.True(registry.Load<Template>(name));
+            Assert.True(AssetPump.Until(_host, () => registry.IsLoaded(name)));
+            var model = registry.GetRes<Template>(name)!.Instantiate();
+            Assert.True(model.GetComponentsInChildren<Engine.Rendering.MeshRenderer>(true).Count() > 5, $"{KeyOf(name)} is a bare stand-in");
+        }
+    }
+
+    [Fact]
     public void A_score_number_ends_its_flight_on_the_gauge_of_the_board_the_run_makes()
     {
         var controller = LoadStage("Forest");
