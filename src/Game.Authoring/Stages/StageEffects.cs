@@ -197,7 +197,7 @@ internal static class StageEffects
         cloud.Shape = ParticleShapeType.Sphere;
         cloud.ShapeRadius = 1.5f;
 
-        var gloom = Prop(go.Transform, "Gloom", MeshBuilder.Sphere(2.2f, 20, 12), Glow("LoseGloom", new Color(0.08f, 0.08f, 0.14f), 0.35f), new Vector3(0f, 0f, 0f));
+        var gloom = Prop(go.Transform, "Gloom", MeshBuilder.Sphere(2.2f, 20, 12), Glow("LoseGloom", new Color(0.08f, 0.08f, 0.14f), 0.2f), new Vector3(0f, 0f, 0f));
         gloom.Transform.LocalScale = new Vector3(1.4f, 0.9f, 0.6f);
         return go;
     });
