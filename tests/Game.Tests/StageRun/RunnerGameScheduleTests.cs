@@ -80,6 +80,17 @@ public sealed class RunnerGameScheduleTests : IDisposable
     }
 
     [Fact]
+    public void An_empty_chart_goes_to_the_result_at_game_start()
+    {
+        var runner = Play(new ScoreJson { BPM = 120 }, musicSeconds: 1.5f);
+        Assert.Empty(runner.Scheduled);
+        Assert.Empty(runner.DelayNotes);
+        // The result waits out what is left of the song, then begins.
+        Assert.True(_f.RunUntil(() => runner.IsResult, 400), _f.LogText);
+        Assert.InRange(runner.MusicSource is { } m ? m.Time : 1.5f, 1.4f, 1.6f);
+    }
+
+    [Fact]
     public void The_flight_path_of_each_lane_has_its_EndIn_moved_outwards_except_in_the_middle_column()
     {
         var chart = RunnerGameFixture.Chart(Enumerable.Range(0, 15).Select(lane => (3f, S.Single, K.Normal, lane)).ToArray());
