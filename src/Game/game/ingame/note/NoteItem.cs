@@ -243,6 +243,7 @@ public class NoteItem : NoteItemBase, INoteAction, INotePause, INoteDelete
         Haptic(_vibrationType, handType);
 
         soundSpeaker?.StopSound(_moveSoundPath, 0.2f);
+        ReportStruckArrival();
         OnRelese(false);
         _isInvincible = true;
         KillTween(ref _tween);
@@ -374,6 +375,7 @@ public sealed class NoteHard : NoteItem
         }
         Haptic(VibrationUtility.VibrationType.NoteHardHit, handType);
         soundSpeaker?.StopSound(_moveSoundPath, 0.2f);
+        ReportStruckArrival();
         OnRelese(false);
         _isInvincible = true;
         KillTween(ref _tween);

@@ -128,17 +128,46 @@ public abstract class NoteItemBase : Behaviour
         if (afterPath.Length > 0)
             seq.Append(body.TweenPath(afterPath, afterOffset, PathType.Linear, 10).SetEase(Ease.Linear).SetLookAt(0.05f, Rotation.Forward));
         seq.OnComplete(onComplete).SetLink(GameObject);
+        _arrivalReceiver = null;
+        _arrivalFlight = null;
         if (start is not null)
         {
             if (start.ArrivalReceiver is { } receiver)
             {
-                int noteId = start.NoteId;
-                // How far the play head ran past the lane end in the frame that reached it.
-                seq.InsertCallback(offset, () => receiver.OnNoteArrived(noteId, seq.Elapsed - offset));
+                _arrivalReceiver = receiver;
+                _arrivalFlight = seq;
+                _arrivalOffset = offset;
+                _arrivalNoteId = start.NoteId;
+                seq.InsertCallback(offset, _onArrive ??= OnArrive);
             }
             if (start.StartElapsed > 0f) seq.Goto(MathF.Min(start.StartElapsed, offset));
         }
         return seq;
+    }
+
+    private INoteArrivalReceiver? _arrivalReceiver;
+    private Sequence? _arrivalFlight;
+    private float _arrivalOffset;
+    private int _arrivalNoteId;
+    private Action? _onArrive;
+
+    // The flight reached the lane end: how far its play head ran past it in the frame that reached it.
+    private void OnArrive() => ReportArrival(struck: false);
+
+    /// <summary>
+    /// A note struck before its lane end tells its arrival receiver where its flight stood: the (negative) time to
+    /// the lane end as of the flight's last update. Does nothing once reported or without a receiver.
+    /// </summary>
+    protected void ReportStruckArrival() => ReportArrival(struck: true);
+
+    private void ReportArrival(bool struck)
+    {
+        var receiver = _arrivalReceiver;
+        var flight = _arrivalFlight;
+        _arrivalReceiver = null;
+        _arrivalFlight = null;
+        if (receiver is null || flight is null || !flight.HasStarted) return;
+        receiver.OnNoteArrived(_arrivalNoteId, flight.Elapsed - _arrivalOffset, struck);
     }
 
     protected static void KillTween(ref Tween? tween)
@@ -195,10 +224,12 @@ public abstract class NoteItemBase : Behaviour
 public interface INoteArrivalReceiver
 {
     /// <summary>
-    /// Note <paramref name="noteId"/> reached its lane end; <paramref name="overshoot"/> is how many seconds of flight
-    /// the frame that reached it ran past that point.
+    /// Note <paramref name="noteId"/> reached its lane end: <paramref name="overshoot"/> is how many seconds of flight
+    /// the frame that reached it ran past that point. With <paramref name="struck"/> the note was struck before it
+    /// and <paramref name="overshoot"/> (negative) is where its flight stood at its last update, in an earlier phase
+    /// of the frame.
     /// </summary>
-    void OnNoteArrived(int noteId, float overshoot);
+    void OnNoteArrived(int noteId, float overshoot, bool struck);
 }
 
 /// <summary>Relays trigger contacts of a note's trigger child to the note, for colliders of one tag.</summary>

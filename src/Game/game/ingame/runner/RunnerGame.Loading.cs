@@ -416,6 +416,7 @@ public abstract partial class RunnerGame
 
         // 18. The board's texts, 19. the stage's own hook, 20. the settings.
         if (_displayController is not null) StartCoroutine(UpdateTimerSeq(_displayController));
+        WatchFlightClock();
         _isLoaded = true;
         PostCompleteLoader();
         OptionUtility.DoUpdateSystem(GameObject);

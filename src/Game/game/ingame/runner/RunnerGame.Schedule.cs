@@ -340,11 +340,39 @@ public abstract partial class RunnerGame : INoteArrivalReceiver
         kind is NoteDefine.Kinds.Normal or NoteDefine.Kinds.ArrowLeft or NoteDefine.Kinds.ArrowRight or NoteDefine.Kinds.ArrowUp
             or NoteDefine.Kinds.ArrowDown or NoteDefine.Kinds.Hard;
 
-    /// <summary>A punch note reached its hit point: its arrival error on the music clock is recorded.</summary>
-    public void OnNoteArrived(int noteId, float overshoot)
+    /// <summary>
+    /// A punch note reached its hit point, or was struck on its way: the music time at which its flight reaches the
+    /// lane end, less its chart time, is recorded. A struck note's flight stood where it was at the last tween update,
+    /// so it is read against the music time of that update.
+    /// </summary>
+    public void OnNoteArrived(int noteId, float overshoot, bool struck)
     {
         if ((uint)noteId >= (uint)_notes.Count || _audioSource is not { } source || !EngineObject.IsAlive(source)) return;
-        NoteTiming.Record((double)source.Time - overshoot - _notes[noteId].Timing);
+        double clock = struck ? _flightClockMusicTime : source.Time;
+        NoteTiming.Record(clock - overshoot - _notes[noteId].Timing);
+    }
+
+    private float _flightClockMusicTime;
+    private IDisposable? _flightClock;
+
+    /// <summary>Keeps the music time of this frame's tween update (the flights' clock), after the tweens have moved.</summary>
+    private void WatchFlightClock()
+    {
+        _flightClock?.Dispose();
+        _flightClock = EngineContext.Current.Loop.Register(LoopPhase.Tweens, _readFlightClock ??= ReadFlightClock, order: 1000);
+    }
+
+    private Action? _readFlightClock;
+
+    private void ReadFlightClock()
+    {
+        if (IsDestroyed)
+        {
+            _flightClock?.Dispose();
+            _flightClock = null;
+            return;
+        }
+        _flightClockMusicTime = MusicTime;
     }
 
     private void SkipExhausted(bool[] logged, NotePoolIndex index, string what)
