@@ -187,10 +187,16 @@ public abstract partial class RunnerGame
     /// </summary>
     public virtual void OnApplicationPauseEvent(bool isPause)
     {
+        // Pitch 0 stops the music only when the mixer takes it up, not on the frame the notes stop; a play that
+        // opens the menu when focus returns has its music paused first, where it stands, as the menu would.
+        if (isPause && _isPlayingGame && !_isResult && !_isPause) _audioSource?.Pause();
         Time.TimeScale = isPause ? 0f : 1f;
         SoundManager.SetBgmPitch(isPause ? 0f : 1f);
         SoundManager.SetSePitch(isPause ? 0f : 1f);
-        if (isPause) Tween.PauseAll();
+        _isFocusAway = isPause;
+        // This frame's tweens have their time already, as have the music and the notes' clock: every tween is
+        // paused from the next frame on, so that nothing falls a frame behind the music.
+        if (isPause) StartCoroutine(PauseTweensNextFrame());
         else Tween.PlayAll();
         if (!_isPlayingGame) return;
         if (isPause)
@@ -206,6 +212,14 @@ public abstract partial class RunnerGame
         {
             DoPause(true);
         }
+    }
+
+    private bool _isFocusAway;
+
+    private System.Collections.IEnumerator PauseTweensNextFrame()
+    {
+        yield return null;
+        if (_isFocusAway) Tween.PauseAll();
     }
 
     private void SetPauseEffectUnscaled(bool unscaled)
