@@ -25,7 +25,6 @@ public sealed class GlobalInstance : Behaviour
 
     private Action<Scene, LoadSceneMode>? _onSceneLoaded;
     private CommandInvoker? _lateInvoker;
-    private readonly List<CommandInvoker> _lateReceiverInvokers = new();
 
     // The root starts before the first scene is built; the event system is adopted once that scene is there.
     // The root's receivers that register in their start find no command bus when the root starts before the first
@@ -52,13 +51,8 @@ public sealed class GlobalInstance : Behaviour
     {
         if (_onSceneLoaded is not null) SceneManager.SceneLoaded -= _onSceneLoaded;
         _onSceneLoaded = null;
-        if (CommandManager.Instance is { } manager)
-        {
-            if (_lateInvoker is not null) manager.DeleteCommandInvoker(_lateInvoker);
-            foreach (var invoker in _lateReceiverInvokers) manager.DeleteCommandInvoker(invoker);
-        }
+        if (_lateInvoker is not null && CommandManager.Instance is { } manager) manager.DeleteCommandInvoker(_lateInvoker);
         _lateInvoker = null;
-        _lateReceiverInvokers.Clear();
     }
 
     private void RegisterRootReceivers(CommandManager manager)
@@ -71,29 +65,12 @@ public sealed class GlobalInstance : Behaviour
             _lateInvoker.RegisterReceiver(typeof(GetDataCommand), store);
             _lateInvoker.RegisterReceiver(typeof(SetDataCommand), store);
         }
-        // The player's detectors and guard on the rig: one invoker each, since an invoker holds one receiver per command.
-        foreach (var punch in GetComponentsInChildren<PunchController>(includeInactive: true))
-            RegisterLate(manager, punch, typeof(CreatePunchCommand), typeof(DeletePunchCommand), typeof(PunchFireCommand),
-                typeof(PunchEndCommand), typeof(PunchEffectCommand), typeof(InfoPositionSenderCommand));
-        foreach (var head in GetComponentsInChildren<HeadController>(includeInactive: true))
-            RegisterLate(manager, head, typeof(HeadFireCommand), typeof(HeadEndCommand), typeof(InfoPositionSenderCommand), typeof(InfoRotationSenderCommand));
-        foreach (var rolling in GetComponentsInChildren<RollingController>(includeInactive: true))
-            RegisterLate(manager, rolling, typeof(RollingFireCommand), typeof(RollingEndCommand), typeof(InfoPositionSenderCommand));
-        foreach (var guard in GetComponentsInChildren<GuardController>(includeInactive: true))
-            RegisterLate(manager, guard, typeof(GuardActionStateCommand));
         if (GetComponentInChildren<RigController>(includeInactive: true) is { } rig)
         {
             _lateInvoker.RegisterReceiver(typeof(RigSetVisibleCommand), rig);
             _lateInvoker.RegisterReceiver(typeof(RigSendHapticImpulseCommand), rig);
             _lateInvoker.RegisterReceiver(typeof(RigSetHandModelCommand), rig);
         }
-    }
-
-    private void RegisterLate(CommandManager manager, ICommandActionBase receiver, params Type[] commands)
-    {
-        var invoker = manager.CreateCommandInvoker();
-        foreach (var command in commands) invoker.RegisterReceiver(command, receiver);
-        _lateReceiverInvokers.Add(invoker);
     }
 
     private bool AdoptEventSystem()
