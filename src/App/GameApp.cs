@@ -96,6 +96,8 @@ public static class GameApp
             ctx.Log.Enabled = options.Log;
             Application.IsHeadless = options.Headless;
             if (options.DataDir is not null) Application.PersistentDataPath = Path.GetFullPath(options.DataDir);
+            // The save files follow this run's data folder (an earlier run in the same process may have had another).
+            quelm.SaveDatas.SaveDataConfig.SavePath = Application.PersistentDataPath;
             if (options.Lang is not null) Application.SystemLocale = options.Lang;
             try
             {

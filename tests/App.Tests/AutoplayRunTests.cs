@@ -12,14 +12,12 @@ namespace App.Tests;
 /// </summary>
 public sealed class AutoplayRunTests : IDisposable
 {
-    /// <summary>Why the runs are skipped: the stage runner does not load and play a chart yet.</summary>
-    private const string Pending = "Needs the stage runner's loading and note scheduling, which are not on main yet";
-
     private readonly string _dir = Directory.CreateTempSubdirectory("rb-autoplay-").FullName;
 
     public void Dispose()
     {
         GameApp.ReportContributors.Clear();
+        GameApp.StopWhen = null;
         try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
     }
 
@@ -47,7 +45,7 @@ public sealed class AutoplayRunTests : IDisposable
         return data;
     }
 
-    [Theory(Skip = Pending)]
+    [Theory]
     [MemberData(nameof(Runs))]
     public void An_autoplayed_run_ends_by_itself_with_a_full_combo_on_time_and_its_records_stored(string stage, int music, string mode)
     {
@@ -55,12 +53,17 @@ public sealed class AutoplayRunTests : IDisposable
         GameApp.ReportContributors.Add((_, _) => Inspect(outcome));
         var report = Path.Combine(_dir, "r.json");
         var err = new StringWriter();
-        string[] args = ["--headless", "--autoplay", "--data-dir", _dir, "--report", report, "--frames", (90 * 600).ToString(System.Globalization.CultureInfo.InvariantCulture),
+        string[] args = ["--headless", "--autoplay", "--data-dir", _dir, "--report", report,
             "--stage", stage, "--music", music.ToString(System.Globalization.CultureInfo.InvariantCulture), "--difficulty", "Easy", "--mode", mode];
+        // No frame limit: the title's loads run in real time while the headless clock races. A wall-clock guard
+        // ends a run that never ends by itself.
+        var wall = System.Diagnostics.Stopwatch.StartNew();
+        bool timedOut = false;
+        GameApp.StopWhen = () => timedOut = wall.Elapsed > TimeSpan.FromMinutes(5);
         Assert.True(GameApp.Run(args, TextWriter.Null, err) == 0, err.ToString());
+        Assert.False(timedOut, "the run did not end by itself");
 
         var r = JsonDocument.Parse(File.ReadAllText(report)).RootElement;
-        Assert.True(r.GetProperty("frames").GetInt32() < 90 * 600, "the run did not end by itself");
         var run = r.GetProperty("run");
         Assert.Equal(stage, run.GetProperty("stage").GetString());
         Assert.Equal(music, run.GetProperty("musicId").GetInt32());
