@@ -2,8 +2,8 @@ using System.Numerics;
 using System.Reflection;
 using Game.Authoring.Assets;
 using Module;
-using S = NoteDefine.Types;
 using K = NoteDefine.Kinds;
+using S = NoteDefine.Types;
 
 namespace Game.Tests.StageRun;
 

@@ -1,7 +1,7 @@
 using System.Reflection;
 using quelm.Sound;
-using S = NoteDefine.Types;
 using K = NoteDefine.Kinds;
+using S = NoteDefine.Types;
 
 namespace Game.Tests.StageRun;
 
