@@ -117,6 +117,19 @@ public sealed class RunnerGameLoadTests : IDisposable
         Assert.False(runner.IsLoaded);
     }
 
+    [Fact]
+    public void A_play_without_a_counter_attack_loads_without_asking_for_one()
+    {
+        global::quelm.SaveDatas.SaveData.SpecialType = (int)SpecialType.None;
+        var runner = _f.Start<ProbeRunnerGame>(RunnerGameFixture.Chart((3f, S.Single, K.Normal, 0)));
+        _f.RunToLoaded(runner);
+        Assert.Null(runner.LoadError);
+        var registry = AssetLoadManager.Instance!;
+        for (int i = 0; i < 3; i++) Assert.False(registry.ContainsKey(ToAssetName(GroupType.Special, i)));
+        Assert.False(registry.ContainsKey(ToAssetName(GroupType.SpecialPunchFire, 0)));
+        Assert.Equal([AssetName.TextureEnglishEffectDodge], RunnerGame.GetLocalizeEffectTextures(LocalizationUtil.Language.English, SpecialType.None));
+    }
+
     [Theory]
     [InlineData(LocalizationUtil.Language.English, SpecialType.PunchRush, AssetName.TextureEnglishEffectDodge, AssetName.TextureEnglishEffectPunch_1)]
     [InlineData(LocalizationUtil.Language.Japanese, SpecialType.Squat, AssetName.TextureJapaneseEffectDodge, AssetName.TextureJapaneseEffectSquat_1)]
