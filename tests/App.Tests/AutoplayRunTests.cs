@@ -32,29 +32,31 @@ public sealed class AutoplayRunTests : IDisposable
         public RatingType StoredRating = RatingType.None;
     }
 
-    public static TheoryData<string, int, string> Runs()
+    public static TheoryData<string, int, string, string> Runs()
     {
-        var data = new TheoryData<string, int, string>();
+        var data = new TheoryData<string, int, string, string>();
+        string[] specials = ["PunchRush", "Squat", "Rolling"];
+        int n = 0;
         (string Stage, int Music)[] stages =
         [
             ("Forest", 4), ("Volcano", 7), ("Ruins", 11), ("Graveyard", 21), ("UnderwaterCity", 24), ("SkyIsland", 33), ("Candyland", 36),
         ];
         foreach (var (stage, music) in stages)
             foreach (var mode in new[] { "Normal", "Ziruvodad" })
-                data.Add(stage, music, mode);
+                data.Add(stage, music, mode, specials[n++ % specials.Length]);
         return data;
     }
 
     [Theory]
     [MemberData(nameof(Runs))]
-    public void An_autoplayed_run_ends_by_itself_with_a_full_combo_on_time_and_its_records_stored(string stage, int music, string mode)
+    public void An_autoplayed_run_ends_by_itself_with_a_full_combo_on_time_and_its_records_stored(string stage, int music, string mode, string special)
     {
         var outcome = new Outcome();
         GameApp.ReportContributors.Add((_, _) => Inspect(outcome));
         var report = Path.Combine(_dir, "r.json");
         var err = new StringWriter();
         string[] args = ["--headless", "--autoplay", "--data-dir", _dir, "--report", report,
-            "--stage", stage, "--music", music.ToString(System.Globalization.CultureInfo.InvariantCulture), "--difficulty", "Easy", "--mode", mode];
+            "--stage", stage, "--music", music.ToString(System.Globalization.CultureInfo.InvariantCulture), "--difficulty", "Easy", "--mode", mode, "--special", special];
         // No frame limit: the title's loads run in real time while the headless clock races. A wall-clock guard
         // ends a run that never ends by itself.
         var wall = System.Diagnostics.Stopwatch.StartNew();
@@ -76,6 +78,9 @@ public sealed class AutoplayRunTests : IDisposable
         Assert.NotNull(outcome.Play);
         Assert.Equal(outcome.CompleteRating.ToString(), run.GetProperty("rating").GetString());
         Assert.Equal(outcome.Play!.Score, run.GetProperty("score").GetInt32());
+        // The counter-attack's motion reached its goal.
+        Assert.Equal(special, run.GetProperty("special").GetString());
+        Assert.True(outcome.Play.Evaluation.RushHit.RequiredCount > 0 && outcome.Play.Evaluation.RushHit.IsSuccess, $"{outcome.Play.Evaluation.RushHit.HitCount} of {outcome.Play.Evaluation.RushHit.RequiredCount} counter-attack hits");
         Assert.True(run.GetProperty("kcal").GetDouble() > 0);
 
         var timing = run.GetProperty("noteTimingErrorMs");
