@@ -45,6 +45,7 @@ public sealed class RunnerAutoplayTests
         Assert.Equal(Lane(11), a.Target);
         Assert.Equal(arrow, a.Arrow);
         Assert.Equal(duration, a.Duration, 5);
+        Assert.Equal(type == Types.Single && kind == Kinds.Hard, a.Drawn);   // a hard note takes a full-speed punch
     }
 
     [Fact]

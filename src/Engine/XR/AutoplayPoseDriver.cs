@@ -32,7 +32,9 @@ public enum AutoplayMotion : byte
 }
 
 /// <summary>One action the autoplay driver performs: its time on the source's clock and where it aims (tracking space).</summary>
-public readonly record struct AutoplayAction(double Time, AutoplayActionKind Kind, Vector3 Target, ArrowDirection Arrow = ArrowDirection.None, float Duration = 0f);
+/// <remarks>A <see cref="Drawn"/> punch pulls the fist back first when a fist has the time, so that it strikes at full speed.</remarks>
+public readonly record struct AutoplayAction(double Time, AutoplayActionKind Kind, Vector3 Target, ArrowDirection Arrow = ArrowDirection.None, float Duration = 0f,
+    bool Drawn = false);
 
 /// <summary>What the autoplay driver plays: a clock and the actions timed on it. The game fills it from the running chart.</summary>
 public interface IAutoplaySource
@@ -196,6 +198,9 @@ public sealed class AutoplayPoseDriver : IPoseDriver
     /// <summary>Longest wind-up move of an arrow punch per physics step.</summary>
     public const float ArrowWindUpMaxStep = 0.08f;
 
+    /// <summary>Steps a drawn punch takes to pull the fist back.</summary>
+    public const int PunchDrawSteps = 3;
+
     /// <summary>Fewest wind-up steps of an arrow punch squeezed in after a busy fist.</summary>
     public const int ArrowFastestWindUpSteps = 2;
 
@@ -209,7 +214,7 @@ public sealed class AutoplayPoseDriver : IPoseDriver
     /// A fist's planned punch: from its request to the start of its way back (<see cref="Retract"/>), when a quick
     /// arrow may already take the fist over, and to its rest (<see cref="End"/>), which a straight punch waits for.
     /// </summary>
-    private readonly record struct Course(double Start, double Retract, double End, bool IsArrow);
+    private readonly record struct Course(double Start, double Retract, double End, bool Practised);
 
     private void Take(XRRig rig, in XRRigPose pose, IReadOnlyList<AutoplayAction> actions, double t, float dt)
     {
@@ -233,9 +238,18 @@ public sealed class AutoplayPoseDriver : IPoseDriver
         var first = SideFist(pose.Head.Position.X, a.Target.X);
         var second = Other(first);
         bool arrow = a.Kind == AutoplayActionKind.ArrowPunch;
-        var c1 = Plan(rig, pose, a, first, dt, 0, out int w1);
-        var c2 = Plan(rig, pose, a, second, dt, 0, out int w2);
-        double free1 = FreeAt(first, c1, arrow, t), free2 = FreeAt(second, c2, arrow, t);
+        int draw = !arrow && a.Drawn ? PunchDrawSteps : 0;
+        var c1 = Plan(rig, pose, a, first, dt, draw, out int w1);
+        var c2 = Plan(rig, pose, a, second, dt, draw, out int w2);
+        double free1 = FreeAt(first, c1, t), free2 = FreeAt(second, c2, t);
+        if (draw > 0 && free1 > c1.Start && free2 > c2.Start)
+        {
+            // No fist has the time to draw back: a plain punch.
+            c1 = Plan(rig, pose, a, first, dt, 0, out w1);
+            c2 = Plan(rig, pose, a, second, dt, 0, out w2);
+            free1 = FreeAt(first, c1, t);
+            free2 = FreeAt(second, c2, t);
+        }
         XRHand hand;
         double start;
         if (free1 <= c1.Start) (hand, start) = (first, c1.Start);
@@ -250,31 +264,33 @@ public sealed class AutoplayPoseDriver : IPoseDriver
         if (a.Kind == AutoplayActionKind.Punch) _lastFist = hand;
         var course = hand == first ? c1 : c2;
         double shift = start - course.Start;
-        (hand == XRHand.Left ? _leftBusy : _rightBusy).Add(new Course(start, course.Retract + shift, course.End + shift, arrow));
+        (hand == XRHand.Left ? _leftBusy : _rightBusy).Add(course with { Start = start, Retract = course.Retract + shift, End = course.End + shift });
         return new Planned(a, start, hand, hand == first ? w1 : w2);
     }
 
     /// <summary>The course of a punch thrown with <paramref name="hand"/> so that it lands at the action's time.</summary>
     private static Course Plan(XRRig rig, in XRRigPose pose, in AutoplayAction a, XRHand hand, float dt, int windUpSteps, out int windUp)
     {
-        windUp = a.Kind != AutoplayActionKind.ArrowPunch ? 0 : windUpSteps > 0 ? windUpSteps : WindUpSteps(rig, pose, a, hand);
+        bool arrow = a.Kind == AutoplayActionKind.ArrowPunch;
+        windUp = !arrow ? Math.Max(0, windUpSteps) : windUpSteps > 0 ? windUpSteps : WindUpSteps(rig, pose, a, hand);
         double start = StartTime(rig, pose, a, hand, dt, windUp);
         // A request is taken at the step it is made, so the fist is back on the way after this many steps and home after the retract.
-        int toRetract = a.Kind == AutoplayActionKind.ArrowPunch
+        int toRetract = arrow
             ? windUp + GesturePoser.ArrowHoldSteps + GesturePoser.ArrowSweepSteps
-            : GesturePoser.PunchExtendSteps + GesturePoser.PunchHoldSteps;
+            : (windUp > 0 ? windUp + GesturePoser.DrawHoldSteps : 0) + GesturePoser.PunchExtendSteps + GesturePoser.PunchHoldSteps;
         // Starts are rounded to steps the same way, so courses whole steps apart stay apart; the epsilon absorbs rounding.
         const double epsilon = 1e-6;
         return new Course(start, start + toRetract * (double)dt + epsilon, start + (toRetract + GesturePoser.PunchRetractSteps) * (double)dt + epsilon,
-            a.Kind == AutoplayActionKind.ArrowPunch);
+            windUp > 0);
     }
 
     /// <summary>
     /// The earliest start from the course's own on at which it fits among the punches reserved for <paramref name="hand"/>:
-    /// a straight punch after the fist is home, a quick arrow once the fist has started back.
+    /// a plain punch after the fist is home, a practised one (quick arrow, drawn punch) once the fist has started back.
     /// </summary>
-    private double FreeAt(XRHand hand, in Course course, bool arrow, double now)
+    private double FreeAt(XRHand hand, in Course course, double now)
     {
+        bool practised = course.Practised;
         var busy = hand == XRHand.Left ? _leftBusy : _rightBusy;
         for (int i = busy.Count - 1; i >= 0; i--)
             if (busy[i].End < now - 1.0) busy.RemoveAt(i);
@@ -287,10 +303,10 @@ public sealed class AutoplayPoseDriver : IPoseDriver
             {
                 // The later of the two waits until the earlier's fist is free for it.
                 bool clash = free >= b.Start
-                    ? free < (arrow ? b.Retract : b.End)
-                    : b.Start < free + (b.IsArrow ? toRetract : length);
+                    ? free < (practised ? b.Retract : b.End)
+                    : b.Start < free + (b.Practised ? toRetract : length);
                 if (!clash) continue;
-                free = arrow ? b.Retract : b.End;
+                free = practised ? b.Retract : b.End;
                 moved = true;
             }
         }
@@ -308,7 +324,7 @@ public sealed class AutoplayPoseDriver : IPoseDriver
         for (int w = windUp - 1; w >= fastest; w--)
         {
             var c = Plan(rig, pose, a, hand, dt, w, out _);
-            if (FreeAt(hand, c, arrow: true, now) > c.Start) continue;
+            if (FreeAt(hand, c, now) > c.Start) continue;
             course = c;
             fitted = w;
             return true;
@@ -351,10 +367,16 @@ public sealed class AutoplayPoseDriver : IPoseDriver
             case AutoplayActionKind.Punch:
                 {
                     // The request is taken at the step it is made: after k + 1 steps the fist is (k + 1) / n of the way.
+                    // A drawn punch first pulls back and holds, then extends from its draw-back point.
                     var (rest, end) = Reach(rig, pose, a.Target, hand);
+                    if (windUp > 0) rest -= new Vector3(0f, 0f, GesturePoser.DrawBackDistance);
                     float span = end.Z + GesturePoser.PunchReach - rest.Z;
                     float fraction = span > 1e-4f ? Math.Clamp((end.Z - rest.Z) / span, 0f, 1f) : 1f;
-                    return a.Time - (fraction * GesturePoser.PunchExtendSteps - 1f) * dt;
+                    int before = windUp > 0 ? windUp + GesturePoser.DrawHoldSteps : 0;
+                    // Measured on real charts, a drawn punch's fast extension crosses about a third of a step late:
+                    // it is aimed half a step early.
+                    float early = windUp > 0 ? 0.5f : 0f;
+                    return a.Time - (before + fraction * GesturePoser.PunchExtendSteps - 1f + early) * dt;
                 }
             case AutoplayActionKind.ArrowPunch:
                 {
@@ -381,7 +403,7 @@ public sealed class AutoplayPoseDriver : IPoseDriver
             case AutoplayActionKind.Punch:
             case AutoplayActionKind.ArrowPunch:
                 _input.Aim = rig.Lanes.Nearest(a.Target);
-                if (a.Kind == AutoplayActionKind.ArrowPunch) _input.Punch(p.Hand, a.Arrow, p.WindUp);
+                if (p.WindUp > 0) _input.Punch(p.Hand, a.Kind == AutoplayActionKind.ArrowPunch ? a.Arrow : ArrowDirection.None, p.WindUp);
                 else _input.Punch(p.Hand);
                 PunchCount++;
                 break;

@@ -37,12 +37,13 @@ public sealed class GestureInput
     public void Punch(XRHand hand, ArrowDirection arrow = ArrowDirection.None) => Punch(hand, arrow, 0);
 
     /// <summary>
-    /// Requests a punch; an arrow punch with <paramref name="windUpSteps"/> above 0 winds up in exactly that many
-    /// steps and may start while the fist is still coming back from its last punch (a quick, practised arrow).
+    /// Requests a practised punch when <paramref name="windUpSteps"/> is above 0: an arrow punch winds up in exactly
+    /// that many steps; a straight punch first draws the fist back for that many steps and holds it there, so that
+    /// it strikes at full speed. Either may start while the fist is still coming back from its last punch.
     /// </summary>
     public void Punch(XRHand hand, ArrowDirection arrow, int windUpSteps)
     {
-        int windUp = arrow == ArrowDirection.None ? 0 : Math.Max(0, windUpSteps);
+        int windUp = Math.Max(0, windUpSteps);
         if (hand == XRHand.Left) { LeftRequested = true; LeftArrow = arrow; LeftWindUp = windUp; }
         else { RightRequested = true; RightArrow = arrow; RightWindUp = windUp; }
     }
@@ -75,13 +76,17 @@ public sealed class GesturePoser
     public const float ArrowWindUpMaxStep = 0.025f;
     /// <summary>How far a full duck lowers the head: deep enough to pass under a horizontal slash at chest height.</summary>
     public const float DuckDepth = 0.7f;
+    /// <summary>How far behind its rest point a drawn punch pulls the fist back.</summary>
+    public const float DrawBackDistance = 0.4f;
+    /// <summary>Steps a drawn punch holds the fist back before it strikes.</summary>
+    public const int DrawHoldSteps = 5;
     public const float SidestepWidth = 0.4f;
     public const int BodySteps = 8;
     public const int GuardSteps = 8;
     public const float CircleRadius = 0.2f;
     public const float CircleTurnsPerSecond = 1.5f;
 
-    private enum Phase : byte { Idle, Extend, Hold, Retract, WindUp, ArrowHold, Sweep }
+    private enum Phase : byte { Idle, Extend, Hold, Retract, WindUp, ArrowHold, Sweep, DrawBack, DrawHold }
 
     private struct Fist
     {
@@ -97,6 +102,7 @@ public sealed class GesturePoser
         public Vector3 To;          // end of the current arrow segment
         public Vector3 Position;    // last written position
         public float Blend;         // 0 base .. 1 punch point (plain punches)
+        public bool Drawn;          // a drawn punch extends from its draw-back point
     }
 
     private Fist _left, _right;
@@ -181,15 +187,24 @@ public sealed class GesturePoser
 
     private static Vector3 StepFist(ref Fist f, Vector3 rest, Vector3 aimed, bool held)
     {
-        // A quick arrow need not wait for the fist to be home: it winds up from where the fist is.
-        bool quickArrow = f.BufferedWindUp > 0 && f.BufferedArrow != ArrowDirection.None && f.Phase == Phase.Retract;
-        if (f.Buffered && (f.Phase == Phase.Idle || quickArrow))
+        // A practised punch need not wait for the fist to be home: it starts from where the fist is.
+        bool practised = f.BufferedWindUp > 0 && f.Phase == Phase.Retract;
+        if (f.Buffered && (f.Phase == Phase.Idle || practised))
         {
             f.Buffered = false;
             f.Arrow = f.BufferedArrow;
             f.Step = 0;
             f.Target = aimed + new Vector3(0f, 0f, PunchReach);
-            if (f.Arrow == ArrowDirection.None)
+            f.Drawn = false;
+            if (f.Arrow == ArrowDirection.None && f.BufferedWindUp > 0)
+            {
+                f.Phase = Phase.DrawBack;
+                f.Steps = f.BufferedWindUp;
+                f.Drawn = true;
+                f.From = f.Position == default ? rest : f.Position;
+                f.To = rest - new Vector3(0f, 0f, DrawBackDistance);
+            }
+            else if (f.Arrow == ArrowDirection.None)
             {
                 f.Phase = Phase.Extend;
                 f.Steps = PunchExtendSteps;
@@ -207,10 +222,20 @@ public sealed class GesturePoser
         Vector3 p;
         switch (f.Phase)
         {
+            case Phase.DrawBack:
+                f.Step++;
+                p = Vector3.Lerp(f.From, f.To, (float)f.Step / f.Steps);
+                if (f.Step >= f.Steps) Next(ref f, Phase.DrawHold, DrawHoldSteps);
+                break;
+            case Phase.DrawHold:
+                f.Step++;
+                p = f.To;
+                if (f.Step >= f.Steps) Next(ref f, Phase.Extend, PunchExtendSteps);
+                break;
             case Phase.Extend:
                 f.Step++;
                 f.Blend = (float)f.Step / f.Steps;
-                p = Vector3.Lerp(rest, f.Target, f.Blend);
+                p = Vector3.Lerp(f.Drawn ? f.To : rest, f.Target, f.Blend);
                 if (f.Step >= f.Steps) Next(ref f, Phase.Hold, PunchHoldSteps);
                 break;
             case Phase.Hold:

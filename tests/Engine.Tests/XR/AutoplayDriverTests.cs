@@ -271,4 +271,25 @@ public sealed class AutoplayDriverTests : IDisposable
         Assert.Equal(rest.RightHand.Position, _rig.Pose.RightHand.Position);
         Assert.False(_driver.Gesture.Circle);
     }
+
+    [Fact]
+    public void A_drawn_punch_pulls_back_first_and_strikes_its_lane_end_at_its_time_faster_than_a_plain_one()
+    {
+        var end = _rig.Lanes.GetEndPoint(3, 1);
+        Start(new AutoplayAction(1.0, AutoplayActionKind.Punch, end), new AutoplayAction(2.0, AutoplayActionKind.Punch, end, Drawn: true));
+        var poses = RunTo(2.5);
+        double plain = CrossingTime(poses, XRHand.Right, end.Z), drawn = CrossingTime(poses, XRHand.Right, end.Z, 1.5);
+        Assert.InRange(plain - 1.0, -Dt / 2 - 1e-6, Dt / 2 + 1e-6);
+        Assert.InRange(drawn - 2.0, -Dt - 1e-6, Dt / 2 + 1e-6);
+        var rest = XRRig.RestPose(_rig.EyeHeight).RightHand.Position;
+        Assert.Contains(poses, p => p.Time > 1.5 && p.Time < 2.0 && p.Pose.RightHand.Position.Z <= rest.Z - GesturePoser.DrawBackDistance + 1e-4f);
+
+        // The detectors judge a punch by the fist's mean speed over the last steps: the drawn one travels further in them.
+        float Travel(double at)
+        {
+            var before = poses.Where(p => p.Time <= at).ToList();
+            return before[^1].Pose.RightHand.Position.Z - before[Math.Max(0, before.Count - 1 - 10)].Pose.RightHand.Position.Z;
+        }
+        Assert.True(Travel(drawn) > Travel(plain) + 0.2f, $"drawn {Travel(drawn)} m, plain {Travel(plain)} m");
+    }
 }

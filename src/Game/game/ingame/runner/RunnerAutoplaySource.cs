@@ -67,7 +67,9 @@ public sealed class RunnerAutoplaySource : IAutoplaySource
                     var end = laneEnd(note.Lane);
                     return note.Kind switch
                     {
-                        NoteDefine.Kinds.Normal or NoteDefine.Kinds.Hard => new AutoplayAction(note.Timing, AutoplayActionKind.Punch, end),
+                        NoteDefine.Kinds.Normal => new AutoplayAction(note.Timing, AutoplayActionKind.Punch, end),
+                        // A hard note takes a full-speed punch.
+                        NoteDefine.Kinds.Hard => new AutoplayAction(note.Timing, AutoplayActionKind.Punch, end, Drawn: true),
                         NoteDefine.Kinds.ArrowLeft => Arrow(note, end, ArrowDirection.Left),
                         NoteDefine.Kinds.ArrowRight => Arrow(note, end, ArrowDirection.Right),
                         NoteDefine.Kinds.ArrowUp => Arrow(note, end, ArrowDirection.Up),
