@@ -28,10 +28,10 @@ public sealed class AppReport
         string Stage, int MusicId, string Difficulty, string Mode, string Special,
         int? Score, string? Rating, int? MaxCombo, bool? FullCombo, bool? Perfect,
         int? Great, int? Good, int? Miss, int? ObstacleMiss, int? GuardMiss, int? EnemyAttackMiss,
-        double? Kcal, string? Result, TimingErrors? NoteTimingErrorMs)
+        double? Kcal, string? Result, TimingErrors? NoteTimingErrorMs, PlayFigures? Play = null)
     {
         /// <summary>The section of a run of <paramref name="choice"/>; <paramref name="play"/> is null until the stage has it.</summary>
-        public static RunFigures From(StageChoice choice, InGamePlayingData? play, RunnerNoteTiming? timing, bool ended)
+        public static RunFigures From(StageChoice choice, InGamePlayingData? play, RunnerNoteTiming? timing, bool ended, PlayFigures? playFigures = null)
         {
             ArgumentNullException.ThrowIfNull(choice);
             var stage = choice.Stage.ToString();
@@ -42,15 +42,21 @@ public sealed class AppReport
                 ? null
                 : new TimingErrors(timing.Count, Math.Round(timing.MeanAbs * 1000.0, 4), Math.Round(timing.MaxAbs * 1000.0, 4));
             if (play is null)
-                return new RunFigures(stage, choice.MusicId, difficulty, mode, special, null, null, null, null, null, null, null, null, null, null, null, null, null, errors);
+                return new RunFigures(stage, choice.MusicId, difficulty, mode, special, null, null, null, null, null, null, null, null, null, null, null, null, null, errors, playFigures);
             var e = play.Evaluation;
             return new RunFigures(stage, play.MusicId, play.Difficulty.ToString(), play.InGameMode.ToString(), special,
                 play.Score, play.Rating.ToString(), play.MaxCombo, play.IsFullCombo, play.IsPerfectClear,
                 e.NormalNote.Great, e.NormalNote.Good, e.NormalNote.Miss,
                 e.Collisions.ObstacleMiss, e.Collisions.GuardMiss, e.Collisions.EnemyAttackMiss,
-                Math.Round(play.Calorie, 3), ended ? (InGameResultData.IsWinningScore(play) ? "Win" : "Lose") : null, errors);
+                Math.Round(play.Calorie, 3), ended ? (InGameResultData.IsWinningScore(play) ? "Win" : "Lose") : null, errors, playFigures);
         }
     }
+    /// <summary>
+    /// The frames of play only, from the music's start to the result: update time per frame, bytes allocated per
+    /// frame on the main thread and the collections during play.
+    /// </summary>
+    public sealed record PlayFigures(int Frames, FrameTimes? FrameTimeMs, double AllocatedBytesPerFrame, GcCounts Gc);
+
     public sealed record FpsFigures(double P50, double P1);
     public sealed record GcCounts(int Gen0, int Gen1, int Gen2);
 
@@ -104,4 +110,53 @@ public sealed class FrameStats
     }
 
     private static double Ms(double seconds) => Math.Round(seconds * 1000.0, 4);
+}
+
+/// <summary>Measures the frames of play of a run: from the music's start until the result begins or the run is left.</summary>
+public sealed class PlayStats
+{
+    private readonly FrameStats _frames = new();
+    private int _gen0, _gen1, _gen2, _endGen0, _endGen1, _endGen2;
+    private long _allocated, _endAllocated;
+
+    public bool Started { get; private set; }
+
+    public bool Ended { get; private set; }
+
+    /// <summary>Called once a frame with the last frame's update time, while <paramref name="runner"/> is followed.</summary>
+    public void Track(RunnerGame runner, double lastUpdateSeconds)
+    {
+        bool playing = runner.IsPlayingGame && !runner.IsResult;
+        if (!Started)
+        {
+            if (!playing) return;
+            Started = true;
+            _gen0 = GC.CollectionCount(0);
+            _gen1 = GC.CollectionCount(1);
+            _gen2 = GC.CollectionCount(2);
+            _allocated = GC.GetAllocatedBytesForCurrentThread();
+            return;
+        }
+        if (Ended) return;
+        if (!playing)
+        {
+            Ended = true;
+            _endGen0 = GC.CollectionCount(0);
+            _endGen1 = GC.CollectionCount(1);
+            _endGen2 = GC.CollectionCount(2);
+            _endAllocated = GC.GetAllocatedBytesForCurrentThread();
+            return;
+        }
+        _frames.Record(lastUpdateSeconds);
+    }
+
+    /// <summary>The figures of the finished play; null until play has ended.</summary>
+    public AppReport.PlayFigures? Figures()
+    {
+        if (!Ended) return null;
+        int n = _frames.Count;
+        double perFrame = n == 0 ? 0 : Math.Round((double)(_endAllocated - _allocated) / n, 1);
+        return new AppReport.PlayFigures(n, _frames.Summary(), perFrame,
+            new AppReport.GcCounts(_endGen0 - _gen0, _endGen1 - _gen1, _endGen2 - _gen2));
+    }
 }

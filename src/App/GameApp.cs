@@ -132,7 +132,7 @@ public static class GameApp
                 }
                 var start = stageStart;
                 runReport = (_, report) => report.Run = AppReport.RunFigures.From(
-                    start.Choice!, start.Runner?.PlayingData ?? start.Play, start.Runner?.NoteTiming, start.Runner is { } r && (r.IsResult || r.IsSavePlayingData));
+                    start.Choice!, start.Runner?.PlayingData ?? start.Play, start.Runner?.NoteTiming, start.Runner is { } r && (r.IsResult || r.IsSavePlayingData), start.PlayStats.Figures());
                 ReportContributors.Add(runReport);
             }
             SceneManager.LoadScene(options.Scene ?? Game.Authoring.Authoring.BootSceneName);

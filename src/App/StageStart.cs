@@ -44,6 +44,9 @@ public sealed class StageStart : Behaviour
     /// <summary>The runner of the stage, once found; the last one after a retry.</summary>
     public RunnerGame? Runner { get; private set; }
 
+    /// <summary>The figures of the first run's frames of play.</summary>
+    public PlayStats PlayStats { get; } = new();
+
     /// <summary>Why the start gave up, or null.</summary>
     public string? Failure { get; private set; }
 
@@ -111,6 +114,7 @@ public sealed class StageStart : Behaviour
             if (runner.NoteHolder is not null) FitLanes(runner);
             Autoplay?.Attach(runner);
         }
+        PlayStats.Track(Runner, EngineContext.Current.Loop.LastUpdateSeconds);
         if (!QuitWhenSaved) return;
         if (_quitIn < 0)
         {

@@ -84,10 +84,12 @@ public sealed class AutoplayRunTests : IDisposable
         Assert.True(run.GetProperty("kcal").GetDouble() > 0);
 
         var timing = run.GetProperty("noteTimingErrorMs");
-        // Notes struck before they reach their lane end give no arrival; the rest do.
+        // Every punch note gives its arrival, struck ones their projected one.
         Assert.True(timing.GetProperty("count").GetInt32() > 0);
         Assert.True(timing.GetProperty("meanAbs").GetDouble() < 2.0, timing.ToString());
         Assert.True(timing.GetProperty("max").GetDouble() < 1000.0 / 90, timing.ToString());
+        // The frames of play are measured on their own, from the music's start to the result.
+        Assert.True(run.GetProperty("play").GetProperty("frames").GetInt32() > 0);
 
         // The save file, read back, holds the run's score and rating as the best; the hand-off store holds the record.
         Assert.Equal(SaveDataUtility.LOAD_RESULT.SUCCEEDED, outcome.Reload);

@@ -420,6 +420,9 @@ public abstract partial class RunnerGame
         _isLoaded = true;
         PostCompleteLoader();
         OptionUtility.DoUpdateSystem(GameObject);
+        // The loads leave large buffers behind (the music's samples above all); collect them now, while the view is
+        // still black, so that the first collection of play is not a full one.
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
         RaiseLoaded();
     }
 
