@@ -13,7 +13,8 @@ for f in "$results"/*.trx; do
   line=$(grep -o '<Counters [^>]*>' "$f" | head -n1)
   p=$(sed -n 's/.* passed="\([0-9]*\)".*/\1/p' <<<"$line"); passed=$((passed + ${p:-0}))
   x=$(sed -n 's/.* failed="\([0-9]*\)".*/\1/p' <<<"$line"); failed=$((failed + ${x:-0}))
-  n=$(sed -n 's/.* notExecuted="\([0-9]*\)".*/\1/p' <<<"$line"); skipped=$((skipped + ${n:-0}))
+  # Skipped tests are counted by their outcome: the trx counters leave them out.
+  n=$(grep -o '<UnitTestResult [^>]*outcome="NotExecuted"' "$f" | wc -l); skipped=$((skipped + n))
 done
 rm -rf "$results"
 echo "$passed passed, $failed failed, $skipped skipped"
