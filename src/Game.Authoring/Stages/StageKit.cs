@@ -71,6 +71,7 @@ internal sealed class StageKit
         camera.FieldOfView = 60f;
         camera.FarClip = 300f;
         cam.AddComponent<Engine.Audio.AudioListener>();
+        cam.AddComponent<StageViewCamera>();
 
         var sun = Group("Sun");
         sun.Transform.Rotation = Rotation.Euler(sunEuler);
@@ -191,5 +192,26 @@ internal sealed class IdleStageEnemy : Behaviour
         if (enemy is null || model is null) return;
         enemy.SetupModel(model, 1f);
         enemy.PlayGameStart();
+    }
+}
+
+/// <summary>
+/// The stage's own camera shows the stage only while no player rig is up (an idle stage opened on its own): once the
+/// rig has its head camera, that camera is the player's view, so the fists show and ducks and sidesteps move the
+/// view. It takes the stage's sky colour and depth of view, and the stage camera stands down.
+/// </summary>
+internal sealed class StageViewCamera : Behaviour
+{
+    private Camera? _camera;
+
+    protected override void Start() => _camera = GetComponent<Camera>();
+
+    protected override void Update()
+    {
+        if (_camera is null || !_camera.Enabled) return;
+        if (Engine.XR.XRRig.Current?.Camera is not { } view || ReferenceEquals(view, _camera) || !IsAlive(view)) return;
+        view.ClearColor = _camera.ClearColor;
+        view.FarClip = _camera.FarClip;
+        _camera.Enabled = false;
     }
 }
