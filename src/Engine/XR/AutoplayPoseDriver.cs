@@ -196,7 +196,7 @@ public sealed class AutoplayPoseDriver : IPoseDriver
     public const int ArrowWindUpSteps = 4;
 
     /// <summary>Longest wind-up move of an arrow punch per physics step.</summary>
-    public const float ArrowWindUpMaxStep = 0.08f;
+    public const float ArrowWindUpMaxStep = 0.12f;
 
     /// <summary>Steps a drawn punch takes to pull the fist back.</summary>
     public const int PunchDrawSteps = 3;
@@ -205,7 +205,7 @@ public sealed class AutoplayPoseDriver : IPoseDriver
     public const int ArrowFastestWindUpSteps = 2;
 
     /// <summary>Longest wind-up move per physics step of an arrow punch squeezed in.</summary>
-    public const float ArrowFastestWindUpStep = 0.12f;
+    public const float ArrowFastestWindUpStep = 0.32f;
 
     /// <summary>An action taken from the source, with its start time and (for punches) the fist that throws it and its arrow wind-up.</summary>
     private readonly record struct Planned(AutoplayAction Action, double Start, XRHand Hand, int WindUp = 0);
@@ -319,7 +319,7 @@ public sealed class AutoplayPoseDriver : IPoseDriver
     private bool FitQuicker(XRRig rig, in XRRigPose pose, in AutoplayAction a, XRHand hand, float dt, double now, int windUp, ref Course course, ref int fitted)
     {
         var (rest, end) = Reach(rig, pose, a.Target, hand);
-        var windUpPoint = end + new Vector3(0f, 0f, GesturePoser.PunchReach) - ArrowVector(a.Arrow) * GesturePoser.ArrowDistance;
+        var windUpPoint = end + new Vector3(0f, 0f, GesturePoser.PunchReach) + GesturePoser.ArrowWindUpOffset(a.Arrow);
         int fastest = Math.Max(ArrowFastestWindUpSteps, (int)MathF.Ceiling(Vector3.Distance(rest, windUpPoint) / ArrowFastestWindUpStep));
         for (int w = windUp - 1; w >= fastest; w--)
         {
@@ -337,7 +337,7 @@ public sealed class AutoplayPoseDriver : IPoseDriver
     {
         var (rest, end) = Reach(rig, pose, a.Target, hand);
         var target = end + new Vector3(0f, 0f, GesturePoser.PunchReach);
-        var windUp = target - ArrowVector(a.Arrow) * GesturePoser.ArrowDistance;
+        var windUp = target + GesturePoser.ArrowWindUpOffset(a.Arrow);
         return Math.Max(ArrowWindUpSteps, (int)MathF.Ceiling(Vector3.Distance(rest, windUp) / ArrowWindUpMaxStep));
     }
 
@@ -380,9 +380,9 @@ public sealed class AutoplayPoseDriver : IPoseDriver
                 }
             case AutoplayActionKind.ArrowPunch:
                 {
-                    // Wind-up, hold, then the sweep crosses the target at its middle.
+                    // Wind-up, hold, then the sweep crosses the target.
                     int steps = windUp > 0 ? windUp : WindUpSteps(rig, pose, a, hand);
-                    return a.Time - (steps + GesturePoser.ArrowHoldSteps + GesturePoser.ArrowSweepSteps / 2 - 1) * dt;
+                    return a.Time - (steps + GesturePoser.ArrowHoldSteps + GesturePoser.ArrowSweepCrossSteps - 1) * dt;
                 }
             case AutoplayActionKind.Guard:
                 return a.Time - GesturePoser.GuardSteps * dt - PoseMargin;
@@ -463,13 +463,4 @@ public sealed class AutoplayPoseDriver : IPoseDriver
         var rest = hand == XRHand.Left ? GesturePoser.LeftRest : GesturePoser.RightRest;
         return (pose.Head.Position + rest, rig.Lanes.GetEndPoint(column, row));
     }
-
-    private static Vector3 ArrowVector(ArrowDirection d) => d switch
-    {
-        ArrowDirection.Up => Vector3.UnitY,
-        ArrowDirection.Down => -Vector3.UnitY,
-        ArrowDirection.Left => -Vector3.UnitX,
-        ArrowDirection.Right => Vector3.UnitX,
-        _ => Vector3.Zero,
-    };
 }

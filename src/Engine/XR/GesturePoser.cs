@@ -68,12 +68,20 @@ public sealed class GesturePoser
     /// <summary>How far past the lane end point a punch reaches (forward).</summary>
     public const float PunchReach = 0.1f;
     public const int ArrowWindUpSteps = 15;
-    public const int ArrowHoldSteps = 3;
+    /// <summary>Steps the fist holds at its wind-up point, so that the wind-up's motion is out of the fist's tracked speed before it sweeps.</summary>
+    public const int ArrowHoldSteps = 6;
+    /// <summary>Steps of the sweep from the wind-up point to the punch point, at full speed.</summary>
+    public const int ArrowSweepCrossSteps = 5;
+    /// <summary>Steps of the whole sweep: it carries on past the punch point along the arrow.</summary>
     public const int ArrowSweepSteps = 6;
-    /// <summary>Wind-up distance against the arrow (and sweep distance past the lane along it).</summary>
-    public const float ArrowDistance = 0.25f;
+    /// <summary>Wind-up distance against the arrow, far enough that the fist is at full speed when it reaches a note.</summary>
+    public const float ArrowDistance = 0.55f;
+    /// <summary>How far behind the punch point the wind-up draws the fist, so that the sweep also swings forward.</summary>
+    public const float ArrowDrawBack = 0.5f;
+    /// <summary>Sweep distance past the punch point along the arrow.</summary>
+    public const float ArrowFollowThrough = 0.15f;
     /// <summary>Longest wind-up move per step, so that a far wind-up stays slow.</summary>
-    public const float ArrowWindUpMaxStep = 0.025f;
+    public const float ArrowWindUpMaxStep = 0.04f;
     /// <summary>How far a full duck lowers the head: deep enough to pass under a horizontal slash at chest height.</summary>
     public const float DuckDepth = 0.7f;
     /// <summary>How far behind its rest point a drawn punch pulls the fist back.</summary>
@@ -176,6 +184,9 @@ public sealed class GesturePoser
         f.BufferedWindUp = windUp;
     }
 
+    /// <summary>Where an arrow punch winds up to, from its punch point: against the arrow and drawn back.</summary>
+    public static Vector3 ArrowWindUpOffset(ArrowDirection d) => -ArrowVector(d) * ArrowDistance - new Vector3(0f, 0f, ArrowDrawBack);
+
     private static Vector3 ArrowVector(ArrowDirection d) => d switch
     {
         ArrowDirection.Up => new Vector3(0f, 1f, 0f),
@@ -213,7 +224,7 @@ public sealed class GesturePoser
             {
                 f.Phase = Phase.WindUp;
                 f.From = f.Position == default ? rest : f.Position;
-                f.To = f.Target - ArrowVector(f.Arrow) * ArrowDistance;
+                f.To = f.Target + ArrowWindUpOffset(f.Arrow);
                 float dist = Vector3.Distance(f.From, f.To);
                 f.Steps = f.BufferedWindUp > 0 ? f.BufferedWindUp : Math.Max(ArrowWindUpSteps, (int)MathF.Ceiling(dist / ArrowWindUpMaxStep));
             }
@@ -265,12 +276,15 @@ public sealed class GesturePoser
                 {
                     Next(ref f, Phase.Sweep, ArrowSweepSteps);
                     f.From = f.To;
-                    f.To = f.Target + ArrowVector(f.Arrow) * ArrowDistance;
+                    f.To = f.Target + ArrowVector(f.Arrow) * ArrowFollowThrough;
                 }
                 break;
             case Phase.Sweep:
+                // Straight at the punch point, then on along the arrow.
                 f.Step++;
-                p = Vector3.Lerp(f.From, f.To, (float)f.Step / f.Steps);
+                p = f.Step <= ArrowSweepCrossSteps
+                    ? Vector3.Lerp(f.From, f.Target, (float)f.Step / ArrowSweepCrossSteps)
+                    : Vector3.Lerp(f.Target, f.To, (float)(f.Step - ArrowSweepCrossSteps) / (f.Steps - ArrowSweepCrossSteps));
                 if (f.Step >= f.Steps)
                 {
                     Next(ref f, Phase.Retract, PunchRetractSteps);

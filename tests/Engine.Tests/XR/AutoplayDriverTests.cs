@@ -127,9 +127,12 @@ public sealed class AutoplayDriverTests : IDisposable
         var at = poses.Single(p => Math.Abs(p.Time - 1.5) < 1e-6).Pose.GetHand(hand).Position;
         Assert.True(Vector3.Distance(at, target) < 1e-4f, $"at the hit the fist is {Vector3.Distance(at, target)} from its target");
         var before = poses.Single(p => Math.Abs(p.Time - 1.5 + Dt) < 1e-6).Pose.GetHand(hand).Position;
-        var dir = Vector3.Normalize(at - before);
+        // Across the lanes the fist moves along the arrow (it may swing forward as well, never back).
+        var move = at - before;
+        var dir = Vector3.Normalize(move with { Z = 0f });
         var expected = arrow switch { ArrowDirection.Left => -Vector3.UnitX, ArrowDirection.Right => Vector3.UnitX, ArrowDirection.Up => Vector3.UnitY, _ => -Vector3.UnitY };
         Assert.True(Vector3.Dot(dir, expected) > 0.99f, "the fist moves along the arrow");
+        Assert.True(move.Z >= 0f, "the fist does not pull back");
     }
 
     [Theory]

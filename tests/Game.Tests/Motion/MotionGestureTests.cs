@@ -71,8 +71,8 @@ public sealed class MotionGestureTests : PlayerRigFixture
         Assert.Equal(hand, punch.Hand);
         Assert.True(punch.Vel.LengthSquared() > PunchController.PUNCH_LEN * PunchController.PUNCH_LEN);
         Assert.True(punch.Vel.Z > 0f);
-        // The slow wind-up is under 2.5 cm a step, so its mean speed is too.
-        Assert.InRange(punch.Vel.Length(), PunchController.PUNCH_LEN, 0.025f);
+        // Reported as the fist turns forward out of its slow wind-up, before the sweep is at speed.
+        Assert.InRange(punch.Vel.Length(), PunchController.PUNCH_LEN, GesturePoser.ArrowWindUpMaxStep);
     }
 
     [Theory]
