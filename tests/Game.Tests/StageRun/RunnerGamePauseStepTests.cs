@@ -1,7 +1,7 @@
 using Engine;
 using Module;
-using S = NoteDefine.Types;
 using K = NoteDefine.Kinds;
+using S = NoteDefine.Types;
 
 namespace Game.Tests.StageRun;
 
