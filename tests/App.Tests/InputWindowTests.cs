@@ -1,5 +1,3 @@
-using System.Diagnostics;
-
 namespace App.Tests;
 
 /// <summary>
@@ -17,32 +15,16 @@ public sealed class InputWindowTests : IDisposable
         try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
     }
 
-    private static bool OnPath(string tool) =>
-        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(d => File.Exists(Path.Combine(d, tool)));
-
     [Fact]
     public async Task Real_keys_and_mouse_move_the_rig_in_the_window()
     {
         // scripts/setup.sh installs both; without them there is no X server to drive.
-        if (!OnPath("xvfb-run") || !OnPath("xdotool")) return;
+        if (!WindowDriver.Available) return;
 
-        var dll = Path.Combine(AppContext.BaseDirectory, "RhythmBoxing.dll");
         var log = Path.Combine(_dir, "app.log");
-        var script = Path.Combine(_dir, "drive.sh");
-        File.WriteAllText(script, $$"""
-            #!/usr/bin/env bash
-            dotnet '{{dll}}' --seconds 60 --log --data-dir '{{Path.Combine(_dir, "data")}}' 2>'{{log}}' >/dev/null &
-            app=$!
-            w=""
-            for i in $(seq 1 120); do
-              w=$(xdotool search --name RhythmBoxing 2>/dev/null | head -n1)
-              [ -n "$w" ] && break
-              sleep 0.25
-            done
-            [ -z "$w" ] && { kill $app; exit 3; }
-            sleep 1.5
-            xdotool windowactivate --sync "$w" >/dev/null 2>&1 || xdotool windowfocus "$w" >/dev/null 2>&1
-            sleep 0.3
+        var (exitCode, err) = await WindowDriver.RunAsync(_dir,
+            $"--seconds 60 --log --data-dir '{Path.Combine(_dir, "data")}' 2>'{log}' >/dev/null",
+            """
             xdotool keydown a; sleep 0.8; xdotool keyup a
             sleep 0.5
             xdotool mousemove --window "$w" 640 360; sleep 0.3; xdotool mousedown 1; sleep 0.1; xdotool mouseup 1
@@ -51,19 +33,9 @@ public sealed class InputWindowTests : IDisposable
             sleep 0.5
             kill $app; wait $app
             exit 0
-            """.Replace("\r", ""));
-
-        var psi = new ProcessStartInfo("xvfb-run") { RedirectStandardError = true, RedirectStandardOutput = true };
-        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24 -noreset", "bash", script }) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        using (var timeout = new CancellationTokenSource(TimeSpan.FromMinutes(3)))
-            await p.WaitForExitAsync(timeout.Token);
-        await stdout;
-        var err = await stderr;
+            """, TimeSpan.FromMinutes(3));
         var text = File.Exists(log) ? File.ReadAllText(log) : "";
-        Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}: {err}\n{Tail(text)}");
+        Assert.True(exitCode == 0, $"exit {exitCode}: {err}\n{Tail(text)}");
 
         var lines = text.Split('\n').Where(l => l.Contains("XR rig:")).ToList();
         // Holding A stepped the head 0.4 m left before the key came up.

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Text.Json;
 
 namespace App.Tests;
@@ -18,32 +17,17 @@ public sealed class StageRunWindowTests : IDisposable
         try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
     }
 
-    private static bool OnPath(string tool) =>
-        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(d => File.Exists(Path.Combine(d, tool)));
-
     [Fact]
     public async Task A_run_played_with_real_keys_and_mouse_strikes_notes()
     {
         // scripts/setup.sh installs both; without them there is no X server to drive.
-        if (!OnPath("xvfb-run") || !OnPath("xdotool")) return;
+        if (!WindowDriver.Available) return;
 
-        var dll = Path.Combine(AppContext.BaseDirectory, "RhythmBoxing.dll");
         var report = Path.Combine(_dir, "report.json");
-        var script = Path.Combine(_dir, "drive.sh");
-        File.WriteAllText(script, $$"""
-            #!/usr/bin/env bash
-            dotnet '{{dll}}' --stage Forest --difficulty Easy --seconds 50 --data-dir '{{Path.Combine(_dir, "data")}}' --report '{{report}}' >/dev/null 2>&1 &
-            app=$!
-            w=""
-            for i in $(seq 1 120); do
-              w=$(xdotool search --name RhythmBoxing 2>/dev/null | tail -n1)
-              [ -n "$w" ] && break
-              sleep 0.25
-            done
-            [ -z "$w" ] && { kill $app; exit 3; }
-            sleep 3
-            w=$(xdotool search --name RhythmBoxing 2>/dev/null | tail -n1)
-            xdotool windowactivate --sync "$w" >/dev/null 2>&1 || xdotool windowfocus "$w" >/dev/null 2>&1
+        var (exitCode, err) = await WindowDriver.RunAsync(_dir,
+            $"--stage Forest --difficulty Easy --seconds 50 --data-dir '{Path.Combine(_dir, "data")}' --report '{report}' >/dev/null 2>&1",
+            """
+            sleep 1.5
             xdotool mousemove 640 715
             end=$((SECONDS+45))
             while [ $SECONDS -lt $end ] && kill -0 $app 2>/dev/null; do
@@ -51,18 +35,8 @@ public sealed class StageRunWindowTests : IDisposable
               xdotool keydown j; sleep 0.04; xdotool keyup j; sleep 0.08
             done
             wait $app
-            """.Replace("\r", ""));
-
-        var psi = new ProcessStartInfo("xvfb-run") { RedirectStandardError = true, RedirectStandardOutput = true };
-        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24 -noreset", "bash", script }) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        using (var timeout = new CancellationTokenSource(TimeSpan.FromMinutes(3)))
-            await p.WaitForExitAsync(timeout.Token);
-        await stdout;
-        var err = await stderr;
-        Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}: {err}");
+            """, TimeSpan.FromMinutes(3));
+        Assert.True(exitCode == 0, $"exit {exitCode}: {err}");
 
         using var json = JsonDocument.Parse(File.ReadAllText(report));
         var run = json.RootElement.GetProperty("run");

@@ -1,0 +1,52 @@
+using System.Diagnostics;
+
+namespace App.Tests;
+
+/// <summary>
+/// Runs the game in a window on a private X server and drives it with real key and mouse events (xdotool): the
+/// script starts the App, waits for its window, gives it the focus and then runs the given actions.
+/// </summary>
+internal static class WindowDriver
+{
+    public static bool Available => OnPath("xvfb-run") && OnPath("xdotool");
+
+    private static bool OnPath(string tool) =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(d => File.Exists(Path.Combine(d, tool)));
+
+    /// <summary>
+    /// Runs the App with <paramref name="appArguments"/> (shell words, already quoted) and then <paramref name="actions"/>
+    /// (shell lines; <c>$app</c> is the App's process and <c>$w</c> its window). Returns the exit code and standard error.
+    /// </summary>
+    public static async Task<(int ExitCode, string Error)> RunAsync(string dir, string appArguments, string actions, TimeSpan timeout)
+    {
+        var dll = Path.Combine(AppContext.BaseDirectory, "RhythmBoxing.dll");
+        var script = Path.Combine(dir, "drive.sh");
+        File.WriteAllText(script, $$"""
+            #!/usr/bin/env bash
+            dotnet '{{dll}}' {{appArguments}} &
+            app=$!
+            w=""
+            for i in $(seq 1 120); do
+              w=$(xdotool search --name RhythmBoxing 2>/dev/null | tail -n1)
+              [ -n "$w" ] && break
+              sleep 0.25
+            done
+            [ -z "$w" ] && { kill $app; exit 3; }
+            sleep 1.5
+            w=$(xdotool search --name RhythmBoxing 2>/dev/null | tail -n1)
+            xdotool windowactivate --sync "$w" >/dev/null 2>&1 || xdotool windowfocus "$w" >/dev/null 2>&1
+            sleep 0.3
+            {{actions}}
+            """.Replace("\r", ""));
+
+        var psi = new ProcessStartInfo("xvfb-run") { RedirectStandardError = true, RedirectStandardOutput = true };
+        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24 -noreset", "bash", script }) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        using (var cancel = new CancellationTokenSource(timeout))
+            await p.WaitForExitAsync(cancel.Token);
+        await stdout;
+        return (p.ExitCode, await stderr);
+    }
+}
