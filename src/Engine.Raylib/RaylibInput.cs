@@ -85,10 +85,20 @@ public sealed class RaylibInput : IInputBackend
         _ => RPad.Unknown,
     };
 
+    // Keys pressed and released again between two polls (a quick tap) read as down for the one frame after it.
+    private readonly bool[] _tapped = new bool[512];
+
+    public void BeginPoll()
+    {
+        Array.Clear(_tapped);
+        for (int k = (int)RL.GetKeyPressed(); k > 0; k = (int)RL.GetKeyPressed())
+            if (k < _tapped.Length) _tapped[k] = true;
+    }
+
     public bool IsKeyDown(Key key)
     {
         var k = KeyMap[(int)key];
-        return k != RKey.Null && RL.IsKeyDown(k);
+        return k != RKey.Null && (RL.IsKeyDown(k) || _tapped[(int)k]);
     }
 
     public bool IsMouseButtonDown(MouseButton button) => RL.IsMouseButtonDown(button switch

@@ -73,6 +73,7 @@ public sealed class InputSystem : IDisposable, Engine.UI.IMouseDevice
     public void Poll()
     {
         var b = Backend;
+        b.BeginPoll();
         Array.Copy(_keys, _prevKeys, KeyCount);
         Array.Copy(_mouse, _prevMouse, 3);
         Array.Copy(_pad, _prevPad, PadButtonCount);

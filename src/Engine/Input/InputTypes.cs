@@ -65,6 +65,9 @@ public enum GamepadAxis
 /// </summary>
 public interface IInputBackend
 {
+    /// <summary>Called at the start of every poll, before the keys are read.</summary>
+    void BeginPoll() { }
+
     bool IsKeyDown(Key key);
     bool IsMouseButtonDown(MouseButton button);
     /// <summary>Mouse position in pixels, origin at the top-left of the view.</summary>
