@@ -109,9 +109,6 @@ public sealed class StageStart : Behaviour
             Runner = runner;
             _phase = Phase.Running;
             _quitIn = -1;
-            // The desktop aim follows the stage's lanes.
-            runner.Loaded += FitLanes;
-            if (runner.NoteHolder is not null) FitLanes(runner);
             Autoplay?.Attach(runner);
         }
         PlayStats.Track(Runner, EngineContext.Current.Loop.LastUpdateSeconds);
@@ -122,11 +119,6 @@ public sealed class StageStart : Behaviour
             return;
         }
         if (_quitIn-- == 0) Application.Quit();
-    }
-
-    private static void FitLanes(RunnerGame runner)
-    {
-        if (XRRig.Current is { } rig && runner.NoteHolder is { } holder) rig.Lanes = RunnerAutoplay.LaneGridOf(holder, rig.Origin);
     }
 
     private void Fail(string message)

@@ -17,6 +17,7 @@ public sealed class RunnerGameLoadTests : IDisposable
         var chart = RunnerGameFixture.Chart((3f, S.Single, K.Normal, 0), (2.5f, S.Single, K.Hard, 7), (4f, S.Enemy, K.EnemyMoveIn, 2));
         chart.offset = 44100 + 44099; // one whole second; the remainder is dropped
         int loaded = 0;
+        var rig = Engine.XR.XRRig.Install(Engine.EngineContext.Current);
         var runner = _f.Start<ProbeRunnerGame>(chart, setup: r => r.Loaded += _ => loaded++);
         _f.RunToLoaded(runner);
         Assert.Null(runner.LoadError);
@@ -38,6 +39,9 @@ public sealed class RunnerGameLoadTests : IDisposable
         Assert.DoesNotContain(runner.GameObject.GetComponentsInChildren<NoteItemBase>(includeInactive: true), n => n.GameObject.ActiveSelf);
 
         Assert.NotNull(runner.NoteHolder);
+        // The desktop aim follows the stage's lanes.
+        Assert.Equal(RunnerAutoplay.LaneGridOf(runner.NoteHolder!, rig.Origin), rig.Lanes);
+        Assert.NotEqual(Engine.XR.LaneGrid.Default, rig.Lanes);
         Assert.NotNull(runner.EnemyController);
         Assert.Equal("00:00", runner.DisplayController!.Timer);
         Assert.Equal("0", runner.DisplayController.Score);

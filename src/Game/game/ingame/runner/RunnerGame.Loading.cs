@@ -420,6 +420,8 @@ public abstract partial class RunnerGame
         _isLoaded = true;
         PostCompleteLoader();
         OptionUtility.DoUpdateSystem(GameObject);
+        // The desktop aim follows this stage's lanes.
+        if (Engine.XR.XRRig.Current is { } rig && _noteHolder is not null) rig.Lanes = RunnerAutoplay.LaneGridOf(_noteHolder, rig.Origin);
         // The loads leave large buffers behind (the music's samples above all); collect them now, while the view is
         // still black, so that the first collection of play is not a full one.
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
