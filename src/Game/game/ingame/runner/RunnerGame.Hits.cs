@@ -198,8 +198,7 @@ public abstract partial class RunnerGame
     /// </summary>
     protected void DamageHold(int score)
     {
-        _damageTween?.Kill();
-        _damageTween = null;
+        KillDamageRepeat();
         if (!_isPlayingGame || _isResult || _inGamePlayingData is not { } play) return;
         _damagePenalty = score;
         play.Score += score;
@@ -220,6 +219,11 @@ public abstract partial class RunnerGame
         // Exits are handled even when their enter was ignored, so the count never goes below zero.
         if (_damageCounter > 0) _damageCounter -= 1;
         if (_damageCounter > 0) return;
+        KillDamageRepeat();
+    }
+
+    private void KillDamageRepeat()
+    {
         _damageTween?.Kill();
         _damageTween = null;
     }

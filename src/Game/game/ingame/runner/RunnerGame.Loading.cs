@@ -104,9 +104,8 @@ public abstract partial class RunnerGame
 
         Loader(OnCompleteLoader);
 
-        var bus = CommandManager.Instance;
-        bus?.AddCommand(new RigSetVisibleCommand(HandData.HandType.left, false));
-        bus?.AddCommand(new RigSetVisibleCommand(HandData.HandType.right, false));
+        QueueOnBus(new RigSetVisibleCommand(HandData.HandType.left, false));
+        QueueOnBus(new RigSetVisibleCommand(HandData.HandType.right, false));
     }
 
     /// <summary>Runs once everything is loaded, after the music is prepared.</summary>
@@ -394,12 +393,10 @@ public abstract partial class RunnerGame
         }
 
         // 14. The gloves.
-        var bus = CommandManager.Instance;
         var gloveGroup = GetSpecialPunchGroup(special);
         Template? glove = gloveGroup == GroupType.None ? null : registry.GetRes<Template>(gloveGroup, SaveData.GetCurrentModelId(AssetModelType.Hand));
-        bus?.AddCommand(new CreatePunchCommand(glove));
-        bus?.AddCommand(new PunchEffectCommand(PunchEffectCommand.PlayType.Play, PunchEffectCommand.EffectType.Normal, 0));
-        bus?.AddCommand(new PunchEffectCommand(PunchEffectCommand.PlayType.Stop, PunchEffectCommand.EffectType.Combo, 0));
+        QueueOnBus(new CreatePunchCommand(glove));
+        QueueGloveEffects(0);
 
         // 15. Fade in, 16. the start sequence a second later.
         ChangeColorFilter(new ColorFilterData(1f, 1f, 1f, 1f, LoadedToStartDelay));

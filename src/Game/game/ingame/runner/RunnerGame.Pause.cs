@@ -66,8 +66,8 @@ public abstract partial class RunnerGame
         _specialController = controller;
         controller.Initialize(init);
         if (_inGamePlayingData is { } play) controller.Play(play);
-        QueueOnBus(new PunchEffectCommand(PlayType.Stop, EffectType.Normal, 0));
-        QueueOnBus(new PunchEffectCommand(PlayType.Stop, EffectType.Combo, 0));
+        QueueOnBus(StopNormalEffect);
+        QueueOnBus(StopComboEffect);
         QueueOnBus(new PunchEffectCommand(PlayType.Play, EffectType.Special, 0));
         QueueOnBus(new GuardActionStateCommand(false));
         SoundManager.PlaySeImmediate(SoundDatabase.SE_Common_jingle_counter_attack_start, false, 1f);

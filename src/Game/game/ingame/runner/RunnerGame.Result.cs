@@ -83,8 +83,8 @@ public abstract partial class RunnerGame
         KillDamageRepeat();
         ClearCombo(false);
         var play = _inGamePlayingData;
-        if (play is not null) QueueResultCommand(new UIInGameScoreGageCommand(play.Score, play.ClearScore, play.CompleteScore));
-        QueueResultCommand(new EventSystemInputCommand(new EventSystemInputCommand.ActionData(true, false, false)));
+        if (play is not null) QueueOnBus(new UIInGameScoreGageCommand(play.Score, play.ClearScore, play.CompleteScore));
+        QueueOnBus(new EventSystemInputCommand(new EventSystemInputCommand.ActionData(true, false, false)));
 
         if (play is not null && !InGameResultData.IsWinningScore(play))
         {
@@ -133,12 +133,11 @@ public abstract partial class RunnerGame
     protected virtual void DoResult()
     {
         AddStagePlayTime();
-        QueueResultCommand(new PunchEffectCommand(PunchEffectCommand.PlayType.Play, PunchEffectCommand.EffectType.Normal, 0));
-        QueueResultCommand(new PunchEffectCommand(PunchEffectCommand.PlayType.Stop, PunchEffectCommand.EffectType.Combo, 0));
+        QueueGloveEffects(0);
         var hand = SystemSaveData.DominantHand;
-        QueueResultCommand(new RigSetVisibleCommand(HandData.HandType.left, hand == HandData.HandType.left));
-        QueueResultCommand(new RigSetVisibleCommand(HandData.HandType.right, hand == HandData.HandType.right));
-        QueueResultCommand(new GuardActionStateCommand(false));
+        QueueOnBus(new RigSetVisibleCommand(HandData.HandType.left, hand == HandData.HandType.left));
+        QueueOnBus(new RigSetVisibleCommand(HandData.HandType.right, hand == HandData.HandType.right));
+        QueueOnBus(new GuardActionStateCommand(false));
 
         if (_uiController is { } ui && IsAlive(ui))
         {
@@ -158,12 +157,11 @@ public abstract partial class RunnerGame
     /// <summary>Ends the run's play: notes, effects and the enemy stop, the view fades out, a left run is saved.</summary>
     protected virtual void GameEndProcess(StageType stageType)
     {
-        QueueResultCommand(new InvincibleStateCommand(true));
-        QueueResultCommand(new PunchEffectCommand(PunchEffectCommand.PlayType.Play, PunchEffectCommand.EffectType.Normal, 0));
-        QueueResultCommand(new PunchEffectCommand(PunchEffectCommand.PlayType.Stop, PunchEffectCommand.EffectType.Combo, 0));
-        QueueResultCommand(new PunchEffectCommand(PunchEffectCommand.PlayType.Stop, PunchEffectCommand.EffectType.Special, 0));
-        QueueResultCommand(new DeletePunchCommand());
-        QueueResultCommand(new NoteDeleteCommand());
+        QueueOnBus(new InvincibleStateCommand(true));
+        QueueGloveEffects(0);
+        QueueOnBus(new PunchEffectCommand(PunchEffectCommand.PlayType.Stop, PunchEffectCommand.EffectType.Special, 0));
+        QueueOnBus(new DeletePunchCommand());
+        QueueOnBus(new NoteDeleteCommand());
         ChangeColorFilter(new ColorFilterData(0f, 0f, 0f, 1f, GameEndCloseSeconds));
         KillDelayedSpawns();
         KillDamageRepeat();
@@ -184,7 +182,7 @@ public abstract partial class RunnerGame
     }
 
     /// <summary>Stores the play for the reloaded stage, which then starts the same play again.</summary>
-    protected virtual void BeforeRetryScene() => QueueResultCommand(new SetDataCommand(DataId.InGameData, _inGamePlayingData));
+    protected virtual void BeforeRetryScene() => QueueOnBus(new SetDataCommand(DataId.InGameData, _inGamePlayingData));
 
     /// <summary>The stage scene unloads: everything the run created or loaded is released.</summary>
     public override void OnExit()
@@ -217,11 +215,11 @@ public abstract partial class RunnerGame
             _isPlayingGame = false;
             _isResult = false;
         }
-        QueueResultCommand(new UIInputChangeLayerCommand(UIInputChangeLayerCommand.Layer.None));
-        QueueResultCommand(new UIInputEnableCommand(false));
-        QueueResultCommand(new RigSetVisibleCommand(HandData.HandType.right, false));
-        QueueResultCommand(new RigSetVisibleCommand(HandData.HandType.left, false));
-        QueueResultCommand(new GuardActionStateCommand(false));
+        QueueOnBus(new UIInputChangeLayerCommand(UIInputChangeLayerCommand.Layer.None));
+        QueueOnBus(new UIInputEnableCommand(false));
+        QueueOnBus(new RigSetVisibleCommand(HandData.HandType.right, false));
+        QueueOnBus(new RigSetVisibleCommand(HandData.HandType.left, false));
+        QueueOnBus(new GuardActionStateCommand(false));
     }
 
     /// <summary>The save of the run has reported: the run is merged into the visit's record, which is handed over.</summary>
@@ -241,7 +239,7 @@ public abstract partial class RunnerGame
     /// <summary>Hands the visit's result record to the hand-off store and marks the play record as saved.</summary>
     protected void StoreResultData()
     {
-        QueueResultCommand(new SetDataCommand(DataId.InGameResultData, _inGameResultData));
+        QueueOnBus(new SetDataCommand(DataId.InGameResultData, _inGameResultData));
         _resultDataQueuedFrame = Time.FrameCount;
         _isSavePlayingData = true;
     }
@@ -331,7 +329,7 @@ public abstract partial class RunnerGame
         }
         else
         {
-            QueueResultCommand(new SetDataCommand(DataId.InGameData, _inGamePlayingData));
+            QueueOnBus(new SetDataCommand(DataId.InGameData, _inGamePlayingData));
             SceneLoader.LoadSceneAsync(EntranceSceneName);
         }
     }
@@ -373,12 +371,6 @@ public abstract partial class RunnerGame
         foreach (var tween in _delayNoteList)
             if (tween.IsActive) tween.Kill();
         _delayNoteList.Clear();
-    }
-
-    private void KillDamageRepeat()
-    {
-        _damageTween?.Kill();
-        _damageTween = null;
     }
 
     private EnemyController? AliveEnemy() => _enemyController is { } enemy && IsAlive(enemy) ? enemy : null;
@@ -463,5 +455,4 @@ public abstract partial class RunnerGame
         }
     }
 
-    private static void QueueResultCommand(Command command) => CommandManager.Instance?.AddCommand(command);
 }

@@ -97,7 +97,7 @@ public abstract partial class RunnerGame : INoteArrivalReceiver
     {
         _isPlayingGame = true;
         PlayTimeManager.Instance?.TimerStart(PlayTimeManager.Type.StagePlayTime);
-        if (_inGamePlayingData is { IsUseGuard: true }) CommandManager.Instance?.AddCommand(new GuardActionStateCommand(true));
+        if (_inGamePlayingData is { IsUseGuard: true }) QueueOnBus(new GuardActionStateCommand(true));
         _noteID = 0;
         if (_audioSource is { } source && EngineObject.IsAlive(source))
         {
@@ -452,7 +452,7 @@ public abstract partial class RunnerGame : INoteArrivalReceiver
     {
         for (float t = 0f; t < BlankTime; t += Time.DeltaTime)
         {
-            CommandManager.Instance?.AddCommand(new NoteBlankCommand());
+            QueueOnBus(new NoteBlankCommand());
             yield return null;
         }
     }
