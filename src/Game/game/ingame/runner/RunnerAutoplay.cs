@@ -63,9 +63,8 @@ public sealed class RunnerAutoplay : Behaviour
 
     private void OnLoaded(RunnerGame runner)
     {
-        var rig = _rig ?? XRRig.Current;
+        // The runner has fitted the rig's lanes to its holder by now.
         _holder = runner.NoteHolder;
-        if (rig is not null && _holder is not null) rig.Lanes = LaneGridOf(_holder, rig.Origin);
         _laneEnd ??= LaneEnd;
         var play = runner.PlayingData;
         float speed = play is null ? 1f : InGamePlayingDataUtility.GetEnemyAttackSpeed(play.MusicId, play.Difficulty);
