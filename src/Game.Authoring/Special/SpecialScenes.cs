@@ -150,14 +150,14 @@ public sealed class SpecialDemoDriver : Behaviour, IRunnerGameAction, IRunnerGam
     {
         _board = inGameUi?.GetComponentInChildren<DisplayController>();
         _board?.EvaluateController?.Init(HudSprites.Atlas());
-        if (CommandManager.Instance is { } manager)
+        CommandManager.WhenReady(this, manager =>
         {
             _invoker = manager.CreateCommandInvoker();
             _invoker.RegisterReceiver(typeof(SpecialRushAddScoreCommand), this);
             _invoker.RegisterReceiver(typeof(SpecialDuckAddScoreCommand), this);
             _invoker.RegisterReceiver(typeof(SpecialRollingAddScoreCommand), this);
             _invoker.RegisterReceiver(typeof(DisplayControlCommand), this);
-        }
+        });
         if (inGameUi is not null)
         {
             var template = type switch
@@ -203,8 +203,7 @@ public sealed class SpecialDemoDriver : Behaviour, IRunnerGameAction, IRunnerGam
 
     protected override void OnDestroy()
     {
-        if (_invoker is not null && CommandManager.Instance is { } manager) manager.DeleteCommandInvoker(_invoker);
-        _invoker = null;
+        CommandManager.DeleteInvoker(ref _invoker);
     }
 
     private void Begin()

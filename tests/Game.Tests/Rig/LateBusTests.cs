@@ -40,4 +40,27 @@ public sealed class LateBusTests : IDisposable
         _host.Run(2);
         Assert.Equal((false, false), (punch.IsFired, guard.IsObserving));
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_roots_filter_and_hand_off_store_answer_whether_the_bus_came_before_or_after_them(bool busLate)
+    {
+        CommandManager? manager = busLate ? null : new GameObject("CommandManager").AddComponent<CommandManager>();
+        new GameObject("PostProcessingController").AddComponent<PostProcessingController>();
+        var store = new GameObject("TempDataManager").AddComponent<TempDataManager>();
+        store.InitializeBeforeAwake();
+        _host.Run(3);
+        manager ??= new GameObject("CommandManager").AddComponent<CommandManager>();
+        _host.Frame();
+
+        var record = new InGameResultData();
+        DataInterface? read = null;
+        manager.AddCommand(new PostProcessingColorFilterCommand(true, Color.Black));
+        manager.AddCommand(new SetDataCommand(DataId.InGameResultData, record));
+        manager.AddCommand(new GetDataCommand(DataId.InGameResultData, d => read = d));
+        _host.Frame();
+        Assert.Equal(Color.Black, Engine.Rendering.ColorScaleFilter.Scale);
+        Assert.Same(record, read);
+    }
 }

@@ -56,14 +56,13 @@ public class TempDataManager : Engine.Behaviour, ICommandActionBase, DataManager
         _dataDic[DataId.InGameResultData] = null;
     }
 
-    protected override void Start()
+    // Kept for good: the store answers for as long as the application runs.
+    protected override void Start() => CommandManager.WhenReady(this, manager =>
     {
-        var manager = CommandManager.Instance;
-        if (manager is null) return;
         _commandInvoker = manager.CreateCommandInvoker();
         _commandInvoker.RegisterReceiver(typeof(GetDataCommand), this);
         _commandInvoker.RegisterReceiver(typeof(SetDataCommand), this);
-    }
+    });
 }
 
 /// <summary>Puts a record into a slot of the hand-off store.</summary>

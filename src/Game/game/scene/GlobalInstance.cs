@@ -24,23 +24,14 @@ public sealed class GlobalInstance : Behaviour
     public GameObject? EventSystemObject { get; private set; }
 
     private Action<Scene, LoadSceneMode>? _onSceneLoaded;
-    private CommandInvoker? _lateInvoker;
 
     // The root starts before the first scene is built; the event system is adopted once that scene is there.
-    // The root's receivers that register in their start find no command bus when the root starts before the first
-    // scene (which holds the bus); they are registered here once that scene is built.
     protected override void Start()
     {
-        bool busLate = CommandManager.Instance is null;
-        if (!busLate && AdoptEventSystem()) return;
+        if (AdoptEventSystem()) return;
         _onSceneLoaded = (_, _) =>
         {
-            if (busLate && CommandManager.Instance is { } manager)
-            {
-                busLate = false;
-                RegisterRootReceivers(manager);
-            }
-            if (busLate || !AdoptEventSystem()) return;
+            if (!AdoptEventSystem()) return;
             SceneManager.SceneLoaded -= _onSceneLoaded;
             _onSceneLoaded = null;
         };
@@ -51,26 +42,6 @@ public sealed class GlobalInstance : Behaviour
     {
         if (_onSceneLoaded is not null) SceneManager.SceneLoaded -= _onSceneLoaded;
         _onSceneLoaded = null;
-        if (_lateInvoker is not null && CommandManager.Instance is { } manager) manager.DeleteCommandInvoker(_lateInvoker);
-        _lateInvoker = null;
-    }
-
-    private void RegisterRootReceivers(CommandManager manager)
-    {
-        _lateInvoker = manager.CreateCommandInvoker();
-        if (GetComponentInChildren<PostProcessingController>(includeInactive: true) is { } filter)
-            _lateInvoker.RegisterReceiver(typeof(PostProcessingColorFilterCommand), filter);
-        if (GetComponentInChildren<TempDataManager>(includeInactive: true) is { } store)
-        {
-            _lateInvoker.RegisterReceiver(typeof(GetDataCommand), store);
-            _lateInvoker.RegisterReceiver(typeof(SetDataCommand), store);
-        }
-        if (GetComponentInChildren<RigController>(includeInactive: true) is { } rig)
-        {
-            _lateInvoker.RegisterReceiver(typeof(RigSetVisibleCommand), rig);
-            _lateInvoker.RegisterReceiver(typeof(RigSendHapticImpulseCommand), rig);
-            _lateInvoker.RegisterReceiver(typeof(RigSetHandModelCommand), rig);
-        }
     }
 
     private bool AdoptEventSystem()

@@ -84,18 +84,17 @@ public sealed class TitleScene : Behaviour, IApplicationPause
     protected override void Start()
     {
         StartCoroutine(StartAction());
-        if (CommandManager.Instance is { } manager)
+        CommandManager.WhenReady(this, manager =>
         {
             _commandInvoker = manager.CreateCommandInvoker();
             _commandInvoker.RegisterReceiver(typeof(ApplicationPauseCommand), this);
-        }
+        });
     }
 
     protected override void OnDestroy()
     {
         _fade?.Kill();
-        if (_commandInvoker is not null && CommandManager.Instance is { } manager) manager.DeleteCommandInvoker(_commandInvoker);
-        _commandInvoker = null;
+        CommandManager.DeleteInvoker(ref _commandInvoker);
     }
 
     private IEnumerator StartAction()

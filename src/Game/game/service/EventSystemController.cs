@@ -24,10 +24,11 @@ public class EventSystemController : Behaviour, IEventSystemController
         inputModule ??= GetComponent<XRRayInputModule>();
         mouseInputModule ??= GetComponent<MouseInputModule>();
         touchInputModule ??= GetComponent<TouchInputModule>();
-        var manager = CommandManager.Instance;
-        if (manager is null) return;
-        invoker = manager.CreateCommandInvoker();
-        invoker.RegisterReceiver(typeof(EventSystemInputCommand), this);
+        CommandManager.WhenReady(this, manager =>
+        {
+            invoker = manager.CreateCommandInvoker();
+            invoker.RegisterReceiver(typeof(EventSystemInputCommand), this);
+        });
     }
 
     public void OnSetEnableInput(bool isXR, bool isMouse, bool isTouch)

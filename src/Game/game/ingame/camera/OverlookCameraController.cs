@@ -45,18 +45,17 @@ public sealed class OverlookCameraController : Behaviour, IOverlookControl
 
     protected override void Start()
     {
-        if (CommandManager.Instance is { } manager)
+        CommandManager.WhenReady(this, manager =>
         {
             _commandInvoker = manager.CreateCommandInvoker();
             _commandInvoker.RegisterReceiver(typeof(ChangeOverlookCameraCommand), this);
-        }
+        });
         ChangeCamera(CameraType.None);
     }
 
     protected override void OnDestroy()
     {
-        if (_commandInvoker is not null && CommandManager.Instance is { } manager) manager.DeleteCommandInvoker(_commandInvoker);
-        _commandInvoker = null;
+        CommandManager.DeleteInvoker(ref _commandInvoker);
     }
 
     public void ChangeCamera()

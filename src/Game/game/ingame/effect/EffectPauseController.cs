@@ -58,18 +58,17 @@ public sealed class EffectPauseController : Behaviour, IEffectPause
     {
         _playings = new bool[targets.Length];
         _emittings = new bool[targets.Length];
-        if (CommandManager.Instance is { } manager)
+        CommandManager.WhenReady(this, manager =>
         {
             _invoker = manager.CreateCommandInvoker();
             _invoker.RegisterReceiver(typeof(EffectPauseCommand), this);
-        }
+        });
         IsEnable = true;
     }
 
     protected override void OnDestroy()
     {
-        if (_invoker is not null && CommandManager.Instance is { } manager) manager.DeleteCommandInvoker(_invoker);
-        _invoker = null;
+        CommandManager.DeleteInvoker(ref _invoker);
     }
 
     public void OnPause()

@@ -47,12 +47,13 @@ public sealed class PostProcessingController : Behaviour, IPostProcessingColorFi
 {
     private CommandInvoker? _invoker;
 
-    protected override void Start()
+    protected override void Start() => CommandManager.WhenReady(this, manager =>
     {
-        if (CommandManager.Instance is not { } manager) return;
         _invoker = manager.CreateCommandInvoker();
         _invoker.RegisterReceiver(typeof(PostProcessingColorFilterCommand), this);
-    }
+    });
+
+    protected override void OnDestroy() => CommandManager.DeleteInvoker(ref _invoker);
 
     public void OnSetFilter(Color color) => ColorScaleFilter.Set(color, Color.Clear);
 

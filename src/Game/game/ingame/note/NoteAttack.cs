@@ -66,7 +66,7 @@ public sealed class NoteAttack : NoteItemBase, INoteAction, INotePause, INoteDel
         seq.OnComplete(OverRun).SetLink(GameObject);
         _tween = seq;
 
-        NoteInvokers.Delete(ref _invoker);
+        CommandManager.DeleteInvoker(ref _invoker);
         _invoker = NoteInvokers.CreateNoteInvoker(this);
     }
 

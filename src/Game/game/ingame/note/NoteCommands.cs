@@ -202,11 +202,5 @@ internal static class NoteInvokers
         return invoker;
     }
 
-    public static void Delete(ref CommandInvoker? invoker)
-    {
-        if (invoker is not null) CommandManager.Instance?.DeleteCommandInvoker(invoker);
-        invoker = null;
-    }
-
     public static void Queue(Command command) => CommandManager.Instance?.AddCommand(command);
 }

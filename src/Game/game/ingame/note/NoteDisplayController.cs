@@ -17,16 +17,16 @@ public sealed class NoteDisplayController : Behaviour, INoteDisplay
 
     protected override void Start()
     {
-        var manager = CommandManager.Instance;
-        if (manager is null) return;
-        _invoker = manager.CreateCommandInvoker();
-        _invoker.RegisterReceiver(typeof(NoteDisplayCommand), this);
+        CommandManager.WhenReady(this, manager =>
+        {
+            _invoker = manager.CreateCommandInvoker();
+            _invoker.RegisterReceiver(typeof(NoteDisplayCommand), this);
+        });
     }
 
     protected override void OnDestroy()
     {
-        if (_invoker is not null && EngineContext.HasCurrent) CommandManager.Instance?.DeleteCommandInvoker(_invoker);
-        _invoker = null;
+        CommandManager.DeleteInvoker(ref _invoker);
     }
 
     public void OnHide()

@@ -76,7 +76,7 @@ public sealed class NoteGuard : NoteItemBase, INoteAction, INotePause, INoteDele
         for (int i = 0; i < after.Length; i++) after[i].Z *= 0.125f;
         _tween = BuildFlight(param.m_path, param.m_offset, after, param.m_afterOffset * 0.125f, OnFlightEnd, growScale: true, start: param);
 
-        NoteInvokers.Delete(ref _invoker);
+        CommandManager.DeleteInvoker(ref _invoker);
         _invoker = NoteInvokers.CreateNoteInvoker(this);
     }
 

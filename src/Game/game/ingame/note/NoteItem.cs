@@ -74,7 +74,7 @@ public class NoteItem : NoteItemBase, INoteAction, INotePause, INoteDelete
 
         _tween = BuildFlight(param.m_path, param.m_offset, param.m_afterPath, param.m_afterOffset, () => OverRun(_scoreMiss), start: param);
 
-        NoteInvokers.Delete(ref _invoker);
+        CommandManager.DeleteInvoker(ref _invoker);
         _invoker = NoteInvokers.CreateNoteInvoker(this);
 
         var table = MasterDataLoader.Instance?.GetTable<NoteScoreTable>();

@@ -209,13 +209,12 @@ public abstract class NoteItemBase : Behaviour
             : fallback;
 
     /// <summary>
-    /// Drops the note's invoker (just forgets it once the engine is gone); true when the note is neither being
-    /// destroyed nor inactive, so its release may go on to hide effects and return it to the pool.
+    /// Drops the note's invoker; true when the note is neither being destroyed nor inactive, so its release may go
+    /// on to hide effects and return it to the pool.
     /// </summary>
     protected bool DropInvoker(ref CommandInvoker? invoker, bool isDestroy)
     {
-        if (Tween.EngineExists) NoteInvokers.Delete(ref invoker);
-        else invoker = null;
+        CommandManager.DeleteInvoker(ref invoker);
         return !(isDestroy || IsDestroyed || !GameObject.ActiveInHierarchy);
     }
 }

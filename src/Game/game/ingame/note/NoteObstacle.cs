@@ -88,7 +88,7 @@ public sealed class NoteObstacle : NoteItemBase, INoteAction, INotePause, INoteD
             if (spin is not null) _rotTween = spin.TweenLocalRotation(new Vector3(0f, 720f, 0f), total, RotateMode.FastBeyond360).SetEase(Ease.Linear).SetLink(GameObject);
         }
 
-        NoteInvokers.Delete(ref _invoker);
+        CommandManager.DeleteInvoker(ref _invoker);
         _invoker = NoteInvokers.CreateNoteInvoker(this);
     }
 

@@ -189,11 +189,7 @@ public abstract partial class RunnerGame
     {
         KillDelayedSpawns();
         KillDamageRepeat();
-        if (_commandInvoker is not null)
-        {
-            if (CommandManager.Instance is { } manager) manager.DeleteCommandInvoker(_commandInvoker);
-            _commandInvoker = null;
-        }
+        CommandManager.DeleteInvoker(ref _commandInvoker);
         if (_displayController is { } board && IsAlive(board)) board.EvaluateController?.Release();
         if (_uiController is { } ui && IsAlive(ui)) Destroy(ui.GameObject);
         _uiController = null;

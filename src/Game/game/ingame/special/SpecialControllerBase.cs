@@ -206,7 +206,7 @@ public abstract class SpecialControllerBase : Behaviour, INotePause
         {
             _endDirector = true;
         }
-        DeleteInvoker();
+        CommandManager.DeleteInvoker(ref _invoker);
         IsPlaying = false;
     }
 
@@ -370,12 +370,6 @@ public abstract class SpecialControllerBase : Behaviour, INotePause
         _endTween = null;
         if (_listening && director is not null) director.Stopped -= OnTimelineStopped;
         _listening = false;
-        DeleteInvoker();
-    }
-
-    private void DeleteInvoker()
-    {
-        if (_invoker is not null && CommandManager.Instance is { } manager) manager.DeleteCommandInvoker(_invoker);
-        _invoker = null;
+        CommandManager.DeleteInvoker(ref _invoker);
     }
 }

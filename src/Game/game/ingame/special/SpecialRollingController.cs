@@ -103,11 +103,11 @@ public class SpecialRollingAttackController : Behaviour, ISpecialEventReceiver
 
     protected override void Awake()
     {
-        if (CommandManager.Instance is { } manager)
+        CommandManager.WhenReady(this, manager =>
         {
             _invoker = manager.CreateCommandInvoker();
             _invoker.RegisterReceiver(typeof(SpecialEndCommand), this);
-        }
+        });
     }
 
     /// <summary>Launches the tornado; after <see cref="hitTime"/> it hits, books <paramref name="addScore"/> and calls back.</summary>
@@ -148,8 +148,7 @@ public class SpecialRollingAttackController : Behaviour, ISpecialEventReceiver
     protected override void OnDestroy()
     {
         OnComplete();
-        if (_invoker is not null && CommandManager.Instance is { } manager) manager.DeleteCommandInvoker(_invoker);
-        _invoker = null;
+        CommandManager.DeleteInvoker(ref _invoker);
     }
 }
 

@@ -28,11 +28,11 @@ public class DangerController : Behaviour, INotePause
 
     protected override void Awake()
     {
-        if (CommandManager.Instance is { } manager)
+        CommandManager.WhenReady(this, manager =>
         {
             _invoker = manager.CreateCommandInvoker();
             _invoker.RegisterReceiver(typeof(NotePauseCommand), this);
-        }
+        });
         m_startPosition = Transform.Position;
         foreach (var p in particles) p?.GameObject.SetActive(false);
         GameObject.SetActive(false);
@@ -40,8 +40,7 @@ public class DangerController : Behaviour, INotePause
 
     protected override void OnDestroy()
     {
-        if (_invoker is not null && CommandManager.Instance is { } manager) manager.DeleteCommandInvoker(_invoker);
-        _invoker = null;
+        CommandManager.DeleteInvoker(ref _invoker);
     }
 
     public void UpdateView(IUpdate param)

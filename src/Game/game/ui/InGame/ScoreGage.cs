@@ -58,16 +58,17 @@ public sealed class ScoreGageViewController : Behaviour, IUIInGameScoreGageRecei
 
     protected override void Start()
     {
-        if (CommandManager.Instance is not { } manager) return;
-        commandInvoker = manager.CreateCommandInvoker();
-        commandInvoker.RegisterReceiver(typeof(UIInGameScoreGageCommand), this);
-        commandInvoker.RegisterReceiver(typeof(UIInGameScoreGageColorCommand), this);
+        CommandManager.WhenReady(this, manager =>
+        {
+            commandInvoker = manager.CreateCommandInvoker();
+            commandInvoker.RegisterReceiver(typeof(UIInGameScoreGageCommand), this);
+            commandInvoker.RegisterReceiver(typeof(UIInGameScoreGageColorCommand), this);
+        });
     }
 
     protected override void OnDestroy()
     {
-        if (commandInvoker is not null && CommandManager.Instance is { } manager) manager.DeleteCommandInvoker(commandInvoker);
-        commandInvoker = null;
+        CommandManager.DeleteInvoker(ref commandInvoker);
     }
 
     public void UpdateView(IUpdate param)

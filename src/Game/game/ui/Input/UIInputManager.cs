@@ -32,18 +32,17 @@ public class UIInputManager : Behaviour, IUIInputManager
             _onPointerEnter ??= OnPointerEnter;
             uiInputModule.PointerEntered += _onPointerEnter;
         }
-        if (CommandManager.Instance is { } manager)
+        CommandManager.WhenReady(this, manager =>
         {
             commandInvoker = manager.CreateCommandInvoker();
             commandInvoker.RegisterReceiver(typeof(UIInputChangeLayerCommand), this);
             commandInvoker.RegisterReceiver(typeof(UIInputEnableCommand), this);
-        }
+        });
     }
 
     protected override void OnDestroy()
     {
-        if (commandInvoker is not null && CommandManager.Instance is { } manager) manager.DeleteCommandInvoker(commandInvoker);
-        commandInvoker = null;
+        CommandManager.DeleteInvoker(ref commandInvoker);
         if (uiInputModule is not null && IsAlive(uiInputModule) && _onPointerEnter is not null) uiInputModule.PointerEntered -= _onPointerEnter;
     }
 

@@ -52,16 +52,17 @@ public sealed class CaloryController : Behaviour, IAggregateReceiver
 
     protected override void Start()
     {
-        if (CommandManager.Instance is not { } manager) return;
-        _commandInvoker = manager.CreateCommandInvoker();
-        _commandInvoker.RegisterReceiver(typeof(PunchAggregateReceiverCommand), this);
-        _commandInvoker.RegisterReceiver(typeof(HeadAggregateReceiverCommand), this);
+        CommandManager.WhenReady(this, manager =>
+        {
+            _commandInvoker = manager.CreateCommandInvoker();
+            _commandInvoker.RegisterReceiver(typeof(PunchAggregateReceiverCommand), this);
+            _commandInvoker.RegisterReceiver(typeof(HeadAggregateReceiverCommand), this);
+        });
     }
 
     protected override void OnDestroy()
     {
-        if (_commandInvoker is not null && CommandManager.Instance is { } manager) manager.DeleteCommandInvoker(_commandInvoker);
-        _commandInvoker = null;
+        CommandManager.DeleteInvoker(ref _commandInvoker);
     }
 
     /// <summary>Sets the player's weight and age and, for Woman or Male, the basal factor.</summary>

@@ -48,29 +48,21 @@ public sealed class GuardController : Behaviour, IGuardAction
     protected override void Start()
     {
         // The persistent rig starts before the first scene brings the command bus: the guard registers once it is there.
-        _waitsForBus = !Register();
+        CommandManager.WhenReady(this, manager =>
+        {
+            commandInvoker = manager.CreateCommandInvoker();
+            commandInvoker.RegisterReceiver(typeof(GuardActionStateCommand), this);
+        });
         guardEffect?.Stop(false);
     }
 
-    private bool Register()
-    {
-        if (CommandManager.Instance is not { } manager) return false;
-        commandInvoker = manager.CreateCommandInvoker();
-        commandInvoker.RegisterReceiver(typeof(GuardActionStateCommand), this);
-        return true;
-    }
-
-    private bool _waitsForBus;
-
     protected override void OnDestroy()
     {
-        if (commandInvoker is not null && CommandManager.Instance is { } manager) manager.DeleteCommandInvoker(commandInvoker);
-        commandInvoker = null;
+        CommandManager.DeleteInvoker(ref commandInvoker);
     }
 
     protected override void Update()
     {
-        if (_waitsForBus) _waitsForBus = !Register();
         updateAction?.Invoke();
     }
 

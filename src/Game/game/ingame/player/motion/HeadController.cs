@@ -30,7 +30,7 @@ public sealed class HeadController : SampleVelocityController, IHeadAction
         _commandAggregate = new HeadAggregateReceiverCommand(_commandAggregateData);
     }
 
-    protected override void CustomDestroy() => DeleteInvoker(ref _invoker);
+    protected override void CustomDestroy() => CommandManager.DeleteInvoker(ref _invoker);
 
     protected override void Update()
     {

@@ -53,7 +53,7 @@ public sealed class PunchController : SampleVelocityController, IPunchAction, IP
         _commandAggregate = new PunchAggregateReceiverCommand(_commandAggregateData);
     }
 
-    protected override void CustomDestroy() => DeleteInvoker(ref _invoker);
+    protected override void CustomDestroy() => CommandManager.DeleteInvoker(ref _invoker);
 
     protected override void Update()
     {

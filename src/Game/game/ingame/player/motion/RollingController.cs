@@ -48,7 +48,7 @@ public sealed class RollingController : SampleVelocityController, IRollingAction
         _command = new RollingReceiverCommand(_commandData);
     }
 
-    protected override void CustomDestroy() => DeleteInvoker(ref _invoker);
+    protected override void CustomDestroy() => CommandManager.DeleteInvoker(ref _invoker);
 
     /// <summary>
     /// The quadrant of <paramref name="v"/>. Left and Down compare with +0.01 like Right and Up, so a hand at rest

@@ -25,7 +25,6 @@ public abstract class SampleVelocityController : Behaviour, IInfoSender
     private IDisposable? _positionDisposable;
     private IDisposable? _rotationDisposable;
     private float _aggregateTimer;
-    private IDisposable? _busWait;
 
     /// <summary>Whether the detector is armed.</summary>
     public bool IsFired => _updateDisposable is not null;
@@ -36,16 +35,7 @@ public abstract class SampleVelocityController : Behaviour, IInfoSender
     {
         _prevPosition = Transform.Position;
         // The persistent rig starts before the first scene brings the command bus: its trackers start once it is there.
-        if (CommandManager.Instance is null) _busWait = Observable.EveryUpdate().Subscribe(this, static (_, s) => s.StartOnceBusExists());
-        else CustomStart();
-    }
-
-    private void StartOnceBusExists()
-    {
-        if (CommandManager.Instance is null) return;
-        _busWait?.Dispose();
-        _busWait = null;
-        CustomStart();
+        CommandManager.WhenReady(this, _ => CustomStart());
     }
 
     protected override void FixedUpdate()
@@ -58,8 +48,6 @@ public abstract class SampleVelocityController : Behaviour, IInfoSender
 
     protected override void OnDestroy()
     {
-        _busWait?.Dispose();
-        _busWait = null;
         End();
         EndSendPosition();
         EndSendRotation();
@@ -150,13 +138,6 @@ public abstract class SampleVelocityController : Behaviour, IInfoSender
         if (_aggregateTimer < 1f) return false;
         _aggregateTimer -= 1f;
         return true;
-    }
-
-    /// <summary>Hands the tracker's command invoker back to the command manager and forgets it.</summary>
-    protected static void DeleteInvoker(ref CommandInvoker? invoker)
-    {
-        if (invoker is not null && CommandManager.Instance is { } manager) manager.DeleteCommandInvoker(invoker);
-        invoker = null;
     }
 
     /// <summary>The detector, every frame while armed.</summary>

@@ -54,19 +54,17 @@ public sealed class RigController : Behaviour, IRigAccessor, IRigAction
         _rightRay = rig.RightRay;
     }
 
-    protected override void Start()
+    protected override void Start() => CommandManager.WhenReady(this, manager =>
     {
-        if (CommandManager.Instance is not { } manager) return;
         _invoker = manager.CreateCommandInvoker();
         _invoker.RegisterReceiver(typeof(RigSetVisibleCommand), this);
         _invoker.RegisterReceiver(typeof(RigSendHapticImpulseCommand), this);
         _invoker.RegisterReceiver(typeof(RigSetHandModelCommand), this);
-    }
+    });
 
     protected override void OnDestroy()
     {
-        if (_invoker is not null && CommandManager.Instance is { } manager) manager.DeleteCommandInvoker(_invoker);
-        _invoker = null;
+        CommandManager.DeleteInvoker(ref _invoker);
     }
 
     public void OnSetVisibleRay(HandData.HandType type, bool isVisible)
