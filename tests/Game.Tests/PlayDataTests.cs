@@ -91,6 +91,17 @@ public sealed class PlayDataTests : IDisposable
     }
 
     [Theory]
+    [InlineData(SoundPath.GroupType.Forest, 0, new[] { AssetLoadManager.AssetName.SoundSEUnderwaterCity, AssetLoadManager.AssetName.SoundSEForest })]
+    [InlineData(SoundPath.GroupType.Ruins, 1, new[] { AssetLoadManager.AssetName.SoundSERuins })] // the stage's own design: one bank
+    [InlineData(SoundPath.GroupType.Tutorial, 2, new[] { AssetLoadManager.AssetName.SoundSECandyland })] // the tutorial's sounds are common
+    public void A_run_loads_the_note_designs_bank_and_the_stages_own_each_once(SoundPath.GroupType stage, int noteId, AssetLoadManager.AssetName[] effects)
+    {
+        var data = new InGamePlayingData();
+        data.SetMusicData(First, stage, DifficultyType.Normal, InGameModeType.Normal, noteId);
+        Assert.Equal([data.SoundBundle, AssetLoadManager.AssetName.SoundSECommon, .. effects], data.SoundBanks());
+    }
+
+    [Theory]
     [InlineData(DifficultyType.Easy, InGameModeType.Normal, "score_tutorial01", 0)]
     [InlineData(DifficultyType.Normal, InGameModeType.Normal, "none", -1)]
     [InlineData(DifficultyType.Hard, InGameModeType.Normal, "NULL", -1)]

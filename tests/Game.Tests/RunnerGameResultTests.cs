@@ -387,7 +387,7 @@ public sealed class RunnerGameResultTests : IDisposable
 
         var run = new List<AssetName>
         {
-            play.SoundBundle, AssetName.SoundSECommon, AssetName.SoundSEStageStart + play.NoteSeGroupId, _runner.UITemplateName,
+            play.SoundBundle, AssetName.SoundSECommon, AssetName.SoundSEStageStart + play.NoteSeGroupId, AssetName.SoundSEForest, _runner.UITemplateName,
             ToAssetName(GroupType.Enemy, _runner.EnemyAssetIndex),
             ToAssetName(GroupType.StageTimeline, play.StageTimeLineIndex), ToAssetName(GroupType.StageResultTimeline, play.ResultTimeLineIndex),
             ToAssetName(GroupType.Special, 1), ToAssetName(GroupType.SpecialPunchThunder, SaveData.GetCurrentModelId(AssetModelType.Hand)),

@@ -71,30 +71,15 @@ internal static class HudLayout
 
     public static void AttachFont(Text label)
     {
-        try
-        {
-            StringDatabase.AttachFont(label);
-        }
-        catch (InvalidOperationException)
-        {
-            // No string database (a bare test scene): the English font below.
-        }
+        // No string database (a bare test scene): the English font below.
+        if (StringDatabase.IsInstalled) StringDatabase.AttachFont(label);
         if (label.Font is null && FontAuthoring.Library() is { } library && library.TryGet(FontAuthoring.LanguageFontNames[0], out var font))
             label.Font = font;
     }
 
     /// <summary>The string of <paramref name="id"/> in the current language, or <paramref name="fallback"/> without a database.</summary>
-    public static string Str(StringDatabase.IDs id, string fallback)
-    {
-        try
-        {
-            return StringDatabase.GetString(id);
-        }
-        catch (InvalidOperationException)
-        {
-            return fallback;
-        }
-    }
+    public static string Str(StringDatabase.IDs id, string fallback) =>
+        StringDatabase.IsInstalled ? StringDatabase.GetString(id) : fallback;
 
     /// <summary>A button: a coloured plate with a label, tinted on hover and press.</summary>
     public static Button Button(Transform parent, string name, float x, float y, float w, float h, string text, Color color)

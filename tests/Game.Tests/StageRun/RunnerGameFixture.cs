@@ -141,6 +141,8 @@ public sealed class RunnerGameFixture : IDisposable
             new SoundReferenceDatabase("music", [SoundCatalog.IdOf(Play.SoundPath)], [Play.SoundPath], [music]));
         Catalog.Add<SoundReferenceDatabase>(KeyOf(AssetName.SoundSECommon), _ => new SoundReferenceDatabase("common"));
         Catalog.Add<SoundReferenceDatabase>(KeyOf(AssetName.SoundSEStageStart + Play.NoteSeGroupId), _ => new SoundReferenceDatabase("notes"));
+        // The play's note design is another stage's: the stage's own effects are a bank of their own.
+        Catalog.Add<SoundReferenceDatabase>(KeyOf(AssetName.SoundSEForest), _ => new SoundReferenceDatabase("stage"));
         Catalog.Add<Template>(KeyOf(AssetName.InGameUI), _ => new Template("UI", () =>
         {
             var go = new GameObject("UI");

@@ -1,4 +1,5 @@
 using Engine;
+using quelm.Sound;
 using static AssetLoadManager;
 using K = NoteDefine.Kinds;
 using S = NoteDefine.Types;
@@ -68,6 +69,34 @@ public sealed class RunnerGameLoadTests : IDisposable
         _f.Host.RunSeconds(1.1);
         Assert.Equal(Color.White, runner.CurrentColor);
         Assert.False(runner.IsPlayingGame);
+    }
+
+    [Fact]
+    public void A_note_design_of_another_stage_loads_beside_the_stages_own_effects_each_bank_merged_once()
+    {
+        Assert.NotEqual(AssetName.SoundSEForest, AssetName.SoundSEStageStart + _f.Play.NoteSeGroupId);
+        var merged = new List<string>();
+        var proxy = System.Reflection.DispatchProxy.Create<ISoundManager, BankTap>();
+        ((BankTap)(object)proxy).Inner = SoundManager.Impl;
+        ((BankTap)(object)proxy).Merged = merged;
+        SoundManager.SetImpl(proxy);
+        var runner = _f.Start<ProbeRunnerGame>(RunnerGameFixture.Chart((3f, S.Single, K.Normal, 0)));
+        _f.RunToLoaded(runner);
+        Assert.Null(runner.LoadError);
+        Assert.Equal(["music", "common", "notes", "stage"], merged);
+    }
+
+    /// <summary>Records the banks merged into the sound lookup.</summary>
+    public class BankTap : System.Reflection.DispatchProxy
+    {
+        public ISoundManager? Inner;
+        public List<string>? Merged;
+
+        protected override object? Invoke(System.Reflection.MethodInfo? targetMethod, object?[]? args)
+        {
+            if (targetMethod!.Name == nameof(ISoundManager.AddControlData) && args![0] is SoundReferenceDatabase bank) Merged!.Add(bank.Name);
+            return targetMethod.Invoke(Inner, args);
+        }
     }
 
     [Fact]

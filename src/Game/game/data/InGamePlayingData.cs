@@ -50,6 +50,26 @@ public sealed class InGamePlayingData : DataInterface
     public List<ComboLevelTable.Param> ComboList => comboList;
     public int NoteId => noteId;
     public int NoteSeGroupId => noteSeGroupId;
+
+    /// <summary>The effect bank of the note design's hit sounds.</summary>
+    public AssetLoadManager.AssetName NoteSoundBank => AssetLoadManager.AssetName.SoundSEStageStart + noteSeGroupId;
+
+    /// <summary>The effect bank of the stage's own sounds and its enemy's; none for a stage without one.</summary>
+    public AssetLoadManager.AssetName StageSoundBank => StageType is >= global::StageType.Forest and <= global::StageType.Candyland
+        ? AssetLoadManager.AssetName.SoundSEStageStart + (StageType - global::StageType.Forest)
+        : AssetLoadManager.AssetName.None;
+
+    /// <summary>
+    /// The run's sound banks, each once: the music, the common effects, the note design's sounds and the stage's
+    /// own effects (the last two are one bank when the design is the stage's own).
+    /// </summary>
+    public AssetLoadManager.AssetName[] SoundBanks()
+    {
+        var stage = StageSoundBank;
+        return stage == AssetLoadManager.AssetName.None || stage == NoteSoundBank
+            ? [soundBundle, AssetLoadManager.AssetName.SoundSECommon, NoteSoundBank]
+            : [soundBundle, AssetLoadManager.AssetName.SoundSECommon, NoteSoundBank, stage];
+    }
     public SoundPath.GroupType GroupType => groupType;
     public StageType StageType => (StageType)groupType;
 

@@ -139,6 +139,9 @@ public static class StringDatabase
 
     public static void SetImpl(IStringDatabase? impl) => s_Impl = impl;
 
+    /// <summary>Whether the string database is installed (the persistent root installs it before the first scene).</summary>
+    public static bool IsInstalled => s_Impl is not null;
+
     private static IStringDatabase Impl => s_Impl ?? throw new InvalidOperationException("The string database is not installed yet");
 
     /// <summary>Row position of the first row whose Japanese, then English, text equals <paramref name="text"/>; −1 when none.</summary>

@@ -76,9 +76,7 @@ public static class AchievementUtility
 
     private static void SetCount(Api name, ulong count)
     {
-        quelm.Platform.Achievement.IAchievementManager? manager;
-        try { manager = PlatformManager.AchievementManager; }
-        catch (InvalidOperationException) { return; } // no platform installed
-        manager?.SetCount(name, count, null, PlatformManager.TerminateWithError);
+        if (!PlatformManager.IsInstalled) return;
+        PlatformManager.AchievementManager?.SetCount(name, count, null, PlatformManager.TerminateWithError);
     }
 }

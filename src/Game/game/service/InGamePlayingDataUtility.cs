@@ -331,15 +331,13 @@ public static class InGamePlayingDataUtility
 
         private static void Terminate(Engine.Platform.PlatformError error)
         {
-            try { PlatformManager.TerminateWithError(error); }
-            catch (InvalidOperationException) { }
+            if (PlatformManager.IsInstalled) PlatformManager.TerminateWithError(error);
         }
 
         private static quelm.Platform.Leaderboard.ILeaderboardManager? BoardManager()
         {
             // Without an installed platform the run is saved with its local values.
-            try { return PlatformManager.LeaderboardManager; }
-            catch (InvalidOperationException) { return null; }
+            return PlatformManager.IsInstalled ? PlatformManager.LeaderboardManager : null;
         }
     }
 

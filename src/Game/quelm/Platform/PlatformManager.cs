@@ -33,7 +33,10 @@ public static class PlatformManager
 
     static PlatformManager() { }
 
-    public static void SetImpl(IPlatformManager impl) => s_Impl = impl;
+    public static void SetImpl(IPlatformManager? impl) => s_Impl = impl;
+
+    /// <summary>Whether a platform manager is installed; without one a run is played and saved offline.</summary>
+    public static bool IsInstalled => s_Impl is not null;
 
     private static IPlatformManager Impl => s_Impl ?? throw new InvalidOperationException("The platform manager is not installed");
 

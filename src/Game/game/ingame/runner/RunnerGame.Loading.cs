@@ -25,7 +25,7 @@ public abstract partial class RunnerGame
     private readonly List<AssetName> _loadOrder = new(24);
     private AssetName[] _spriteAtlasNames = Array.Empty<AssetName>();
     private AssetName[] _effectTextureNames = Array.Empty<AssetName>();
-    private AssetName _noteSoundBank;
+    private AssetName[] _soundBanks = Array.Empty<AssetName>();
     private AssetName _inGameFont;
     private ScoreJson? _chart;
     private bool _isLoaded;
@@ -190,10 +190,8 @@ public abstract partial class RunnerGame
         _spriteAtlasNames = GetLocalizeSpriteAtlas();
         foreach (var atlas in _spriteAtlasNames) registry.Load<SpriteAtlas>(atlas);
 
-        _noteSoundBank = AssetName.SoundSEStageStart + play.NoteSeGroupId;
-        registry.Load<SoundReferenceDatabase>(play.SoundBundle);
-        registry.Load<SoundReferenceDatabase>(AssetName.SoundSECommon);
-        registry.Load<SoundReferenceDatabase>(_noteSoundBank);
+        _soundBanks = play.SoundBanks();
+        foreach (var bank in _soundBanks) registry.Load<SoundReferenceDatabase>(bank);
         registry.Load<Template>(GetUITemplateName());
 
         _loadOrder.Clear();
@@ -246,14 +244,15 @@ public abstract partial class RunnerGame
         _effectTextureNames = GetLocalizeEffectTextures();
         foreach (var texture in _effectTextureNames) registry.Load<Texture2D>(texture);
 
-        foreach (var bank in new[] { play.SoundBundle, AssetName.SoundSECommon, _noteSoundBank, GetUITemplateName() })
+        foreach (var bank in _soundBanks)
         {
             while (!IsReady(registry, bank)) yield return null;
             if (_loadError is not null) yield break;
         }
-        var banks = SoundBanks(registry, play);
-        foreach (var bank in banks)
-            while (bank is not null && !bank.IsLoadedClip()) yield return null;
+        while (!IsReady(registry, GetUITemplateName())) yield return null;
+        if (_loadError is not null) yield break;
+        foreach (var bank in _soundBanks)
+            while (registry.GetRes<SoundReferenceDatabase>(bank) is { } clips && !clips.IsLoadedClip()) yield return null;
 
         foreach (var asset in _loadOrder)
         {
@@ -292,13 +291,6 @@ public abstract partial class RunnerGame
             Fail($"The stage cannot start: {registry.GetError(name) ?? $"the asset {name} failed to load"}");
         return true;
     }
-
-    private static SoundReferenceDatabase?[] SoundBanks(AssetLoadManager registry, InGamePlayingData play) =>
-    [
-        registry.GetRes<SoundReferenceDatabase>(play.SoundBundle),
-        registry.GetRes<SoundReferenceDatabase>(AssetName.SoundSECommon),
-        registry.GetRes<SoundReferenceDatabase>(AssetName.SoundSEStageStart + play.NoteSeGroupId),
-    ];
 
     /// <summary>The platform asked for an atlas by tag (its asset name); the atlas itself is bound by the registry.</summary>
     private void AtlasRequested(string tag, Action<SpriteAtlas> atlasAction)
@@ -351,8 +343,8 @@ public abstract partial class RunnerGame
         }
 
         // 6. The sound banks.
-        foreach (var bank in SoundBanks(registry, play))
-            if (bank is not null) SoundManager.AddControlData(bank);
+        foreach (var name in _soundBanks)
+            if (registry.GetRes<SoundReferenceDatabase>(name) is { } bank) SoundManager.AddControlData(bank);
 
         // 7. The chart's notes; a chart that cannot be timed is refused whole and the run does not start.
         _notes.Clear();

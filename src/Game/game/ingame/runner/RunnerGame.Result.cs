@@ -41,8 +41,7 @@ public abstract partial class RunnerGame
 
     // Leaving.
     private bool _isGameEnding;
-    private AssetName _endMusicBank;
-    private AssetName _endNoteSeBank;
+    private AssetName[] _endSoundBanks = Array.Empty<AssetName>();
 
     /// <summary>The run has been left and is closing: the view fades out and the next scene follows.</summary>
     public bool IsGameEnding => _isGameEnding;
@@ -172,11 +171,7 @@ public abstract partial class RunnerGame
             enemy?.GameObject.SetActive(false);
             SavePlayingData(false);
         }
-        if (_inGamePlayingData is { } play)
-        {
-            _endMusicBank = play.SoundBundle;
-            _endNoteSeBank = AssetName.SoundSEStageStart + play.NoteSeGroupId;
-        }
+        if (_inGamePlayingData is { } play) _endSoundBanks = play.SoundBanks();
         _isGameEnding = true;
         StartCoroutine(GameEndCloseSeq(stageType));
     }
@@ -277,9 +272,7 @@ public abstract partial class RunnerGame
         var registry = AssetLoadManager.Instance;
         if (registry is not null && IsAlive(registry))
         {
-            UnloadBankClips(registry, _endMusicBank);
-            UnloadBankClips(registry, AssetName.SoundSECommon);
-            UnloadBankClips(registry, _endNoteSeBank);
+            foreach (var bank in _endSoundBanks) UnloadBankClips(registry, bank);
         }
         StartCoroutine(ChangeSceneSeq(stageType));
     }
@@ -402,9 +395,7 @@ public abstract partial class RunnerGame
             && registry.GetRes<FontAsset>(AssetName.TextFontDefault) is { } defaultFont && registry.GetRes<FontAsset>(commonFont) is { } font)
             defaultFont.Fallbacks.Remove(font);
 
-        registry.Release(play.SoundBundle);
-        registry.Release(AssetName.SoundSECommon);
-        registry.Release(AssetName.SoundSEStageStart + play.NoteSeGroupId);
+        foreach (var bank in play.SoundBanks()) registry.Release(bank);
         registry.Release(GetUITemplateName());
         registry.Release(GroupType.Enemy, GetEnemyAssetIndex());
         registry.Release(GroupType.NoteNormal, _currentNoteId);
@@ -424,13 +415,8 @@ public abstract partial class RunnerGame
         if (specialIndex >= 0)
         {
             registry.Release(GroupType.Special, specialIndex);
-            var glove = (SpecialType)SaveData.SpecialType switch
-            {
-                SpecialType.PunchRush => GroupType.SpecialPunchFire,
-                SpecialType.Squat => GroupType.SpecialPunchThunder,
-                _ => GroupType.SpecialPunchWind,
-            };
-            registry.Release(glove, SaveData.GetCurrentModelId(AssetModelType.Hand));
+            var glove = GetSpecialPunchGroup((SpecialType)SaveData.SpecialType);
+            if (glove != GroupType.None) registry.Release(glove, SaveData.GetCurrentModelId(AssetModelType.Hand));
         }
         if (play.JsonPathIndex >= 0) registry.Release(GroupType.ScoreJson, play.JsonPathIndex);
         foreach (var atlas in GetLocalizeSpriteAtlas()) registry.Release(atlas);
@@ -439,16 +425,7 @@ public abstract partial class RunnerGame
         foreach (var texture in GetLocalizeEffectTextures()) registry.Release(texture);
     }
 
-    private static LocalizationUtil.Language CurrentLanguage()
-    {
-        try
-        {
-            return StringDatabase.GetLanguage();
-        }
-        catch (InvalidOperationException)
-        {
-            return SystemSaveData.LanguageType;
-        }
-    }
+    private static LocalizationUtil.Language CurrentLanguage() =>
+        StringDatabase.IsInstalled ? StringDatabase.GetLanguage() : SystemSaveData.LanguageType;
 
 }

@@ -37,7 +37,6 @@ public sealed class CaloryController : Behaviour, IAggregateReceiver
     private float _playerWait = 60f;
     private int _playerAge = 35;
     private bool _isCalc;
-    private Coroutine? _CalcCaloriesEnumerator;
     private bool _calcRunning;
     private CommandInvoker? _commandInvoker;
 
@@ -111,9 +110,7 @@ public sealed class CaloryController : Behaviour, IAggregateReceiver
         {
             _isCalc = false;
             _calcRunning = true;
-            var routine = StartCoroutine(CalcCaloriesSeq(index));
-            // A short recount may finish inside the start call.
-            if (_calcRunning) _CalcCaloriesEnumerator = routine;
+            StartCoroutine(CalcCaloriesSeq(index));
         }
         return _prevCalories;
     }
@@ -137,7 +134,6 @@ public sealed class CaloryController : Behaviour, IAggregateReceiver
             if (i % 10 == 0) yield return null;
         }
         _prevCalories = total;
-        _CalcCaloriesEnumerator = null;
         _calcRunning = false;
     }
 }
