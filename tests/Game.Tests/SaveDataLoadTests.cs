@@ -266,7 +266,7 @@ public sealed class SaveDataLoadTests : IDisposable
         File.WriteAllBytes(tmp, valid);
         Assert.Equal(LOAD_RESULT.SUCCEEDED, LoadFile(SaveData.Deserialize, _scope.ProgressPath));
         Assert.Equal(valid, File.ReadAllBytes(_scope.ProgressPath));
-        Assert.True(File.Exists(GetDamagedPath(_scope.ProgressPath)));
+        Assert.Single(Engine.SetAside.Copies(_scope.ProgressPath));
 
         // A damaged temporary file with no file: nothing to recover.
         File.Delete(_scope.ProgressPath);

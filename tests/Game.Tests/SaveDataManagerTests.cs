@@ -70,7 +70,7 @@ public sealed class SaveDataManagerTests : IDisposable
 
         Boot();
 
-        Assert.Equal(damaged, File.ReadAllBytes(GetDamagedPath(path)));
+        Assert.Equal(damaged, File.ReadAllBytes(Assert.Single(SetAside.Copies(path))));
         Assert.Equal(LOAD_RESULT.SUCCEEDED, LoadFromLocal(which == "progress" ? SaveData.Deserialize : SystemSaveData.Deserialize, path));
         if (which == "progress")
         {
@@ -82,6 +82,38 @@ public sealed class SaveDataManagerTests : IDisposable
             Assert.Equal(33, SystemSaveData.Age);
             Assert.Equal(500f, SaveData.TotalCaloriesBurned);
         }
+    }
+
+    [Fact]
+    public void A_boot_under_another_key_base_and_the_next_under_the_right_one_keep_the_real_progress_aside()
+    {
+        SaveData.Initialize(true);
+        SaveData.TotalCaloriesBurned = 500f;
+        SaveDataScope.SaveAndWait(SaveData.Save);
+        SystemSaveData.Initialize();
+        SaveDataScope.SaveAndWait(SystemSaveData.Save);
+        byte[] real = File.ReadAllBytes(_scope.ProgressPath);
+        var problems = new StringWriter();
+        _scope.Context.Log.Output = problems;
+
+        SaveDataConfig.SetKeyDerivationBase(Convert.FromHexString("00112233445566778899AABBCCDDEEFF"));
+        Boot();
+        SaveDataConfig.ResetKeyDerivationBase();
+        var again = new GameObject("SaveDataManager").AddComponent<SaveDataManager>();
+        again.InitializeBeforeAwake();
+        Boot();
+
+        // Each boot set both files aside under names of their own: the real ones are still there, byte for byte.
+        var copies = SetAside.Copies(_scope.ProgressPath);
+        Assert.Equal(2, copies.Count);
+        Assert.Equal(real, File.ReadAllBytes(copies[1]));
+        Assert.Equal(2, SetAside.Copies(_scope.SettingsPath).Count);
+        string[] lines = problems.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(4, lines.Length);
+        Assert.Contains(lines, l => l.StartsWith(_scope.ProgressPath + ": ", StringComparison.Ordinal) && l.EndsWith(" set aside as " + copies[1], StringComparison.Ordinal));
+        SaveData.ResetStoreForTests();
+        Assert.Equal(LOAD_RESULT.SUCCEEDED, LoadFromLocal(SaveData.Deserialize, copies[1]));
+        Assert.Equal(500f, SaveData.TotalCaloriesBurned);
     }
 
     [Fact]

@@ -14,6 +14,12 @@ public sealed class EngineLog
     public void Warning(string message) => Write("warn", message);
     public void Error(string message) => Write("error", message);
 
+    /// <summary>A line for the player (a file set aside, a save that failed): written whether or not logging is on.</summary>
+    public void Problem(string message)
+    {
+        lock (_gate) Output.WriteLine(message);
+    }
+
     private void Write(string level, string message)
     {
         if (!Enabled) return;
@@ -30,6 +36,13 @@ public static class Debug
     public static void LogWarning(string message) => L?.Warning(message);
     public static void LogError(string message) => L?.Error(message);
     public static void LogException(Exception e) => L?.Error(e.ToString());
+
+    /// <summary>One line for the player on the current engine's output (standard error without an engine), logging on or off.</summary>
+    public static void LogProblem(string message)
+    {
+        if (L is { } log) log.Problem(message);
+        else Console.Error.WriteLine(message);
+    }
 
     /// <summary>Switches the engine's logger on or off.</summary>
     public static bool Enabled

@@ -6,7 +6,7 @@ namespace quelm.SaveDatas;
 
 /// <summary>
 /// Loads both save files at boot, settings first, on a worker. A missing file is replaced by defaults built from the master data
-/// and saved; a damaged one is kept aside as "*.bad" and replaced the same way, so the boot never waits for ever.
+/// and saved; a damaged one is set aside under a name of its own and replaced the same way, so the boot never waits for ever.
 /// </summary>
 public sealed class SaveDataManager : Component, StartupInitializerApiMain.IStartupInitializer
 {
@@ -40,7 +40,7 @@ public sealed class SaveDataManager : Component, StartupInitializerApiMain.IStar
         {
             if (result != LOAD_RESULT.SUCCEEDED)
             {
-                if (result != LOAD_RESULT.FAILED_FILE_NOT_FOUND) KeepAside(GetSavePath(SystemSaveData.SaveFile));
+                if (result != LOAD_RESULT.FAILED_FILE_NOT_FOUND) KeepAside(GetSavePath(SystemSaveData.SaveFile), Why(result) + "; the settings start from their defaults");
                 SystemSaveData.Initialize();
                 SystemSaveData.Save(null);
             }
@@ -65,7 +65,7 @@ public sealed class SaveDataManager : Component, StartupInitializerApiMain.IStar
             }
             else
             {
-                if (result != LOAD_RESULT.FAILED_FILE_NOT_FOUND) KeepAside(GetSavePath(SaveData.SaveFile));
+                if (result != LOAD_RESULT.FAILED_FILE_NOT_FOUND) KeepAside(GetSavePath(SaveData.SaveFile), Why(result) + "; the progress starts afresh");
                 SaveData.Initialize(true);
                 SaveData.Save(null);
             }

@@ -42,9 +42,6 @@ public static class SaveDataUtility
 
     public static string GetTemporaryPath(string path) => path + ".tmp";
 
-    /// <summary>Where a damaged file is kept aside.</summary>
-    public static string GetDamagedPath(string path) => path + ".bad";
-
     /// <summary>
     /// Serialises the record now, on the calling thread, then enciphers and writes it on a thread-pool thread and calls
     /// <paramref name="onComplete"/> there. <paramref name="file"/> is not used.
@@ -131,7 +128,7 @@ public static class SaveDataUtility
                 }
                 if (LoadFromLocal(Deserialize, tmp) == LOAD_RESULT.SUCCEEDED)
                 {
-                    if (result != LOAD_RESULT.FAILED_FILE_NOT_FOUND) KeepAside(filePath);
+                    if (result != LOAD_RESULT.FAILED_FILE_NOT_FOUND) KeepAside(filePath, Why(result) + "; the save left by an interrupted write replaces it");
                     File.Move(tmp, filePath, overwrite: true);
                     return LOAD_RESULT.SUCCEEDED;
                 }
@@ -218,18 +215,20 @@ public static class SaveDataUtility
     /// <summary>Replaces the file at <paramref name="path"/> with its temporary file in one rename.</summary>
     public static void CommitExactChange(string path) => File.Move(GetTemporaryPath(path), path, overwrite: true);
 
-    /// <summary>Moves a damaged file aside (suffix ".bad", replacing an older one) so the next save starts afresh.</summary>
-    public static void KeepAside(string path)
+    /// <summary>
+    /// Moves a file that cannot be loaded aside under a name of its own, never over an earlier one (see
+    /// <see cref="Engine.SetAside"/>), and says so on standard error. Returns where it went. Throws when it cannot be moved.
+    /// </summary>
+    public static string? KeepAside(string path, string reason) => Engine.SetAside.Move(path, reason);
+
+    /// <summary>What a failed load result means, for the player.</summary>
+    public static string Why(LOAD_RESULT result) => result switch
     {
-        try
-        {
-            if (File.Exists(path)) File.Move(path, GetDamagedPath(path), overwrite: true);
-        }
-        catch (Exception e)
-        {
-            Engine.Debug.LogException(e);
-        }
-    }
+        LOAD_RESULT.FAILED_CHECKSUM_ERROR => "checksum mismatch (the file is damaged)",
+        LOAD_RESULT.FAILED_PARSE_ERROR => "it does not decipher or read as a save record (damaged, or written under another save key base)",
+        LOAD_RESULT.FAILED_FILE_NOT_FOUND => "no such file",
+        _ => "loaded",
+    };
 
     public static bool IsPseudoFileRemaining(string path) => File.Exists(GetTemporaryPath(path));
 
