@@ -94,6 +94,8 @@ public static class GameApp
         {
             SynchronizationContext.SetSynchronizationContext(ctx.Reactive.SynchronizationContext);
             ctx.Log.Enabled = options.Log;
+            // Problem lines (a file set aside, a save that failed) and --log's detail go to this run's stderr.
+            ctx.Log.Output = stderr;
             Application.IsHeadless = options.Headless;
             if (options.DataDir is not null) Application.PersistentDataPath = Path.GetFullPath(options.DataDir);
             // The save files follow this run's data folder (an earlier run in the same process may have had another).
