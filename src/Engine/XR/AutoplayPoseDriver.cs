@@ -89,7 +89,7 @@ public sealed class AutoplayPoseDriver : IPoseDriver
     public const int RushPunchSteps = 10;
 
     /// <summary>Physics steps of one half of a squat (down, then up).</summary>
-    public const int SquatHalfSteps = 30;
+    public const int SquatHalfSteps = 15;
 
     /// <summary>
     /// A motion repeated beside the planned actions while set (the game sets it while a counter-attack plays);

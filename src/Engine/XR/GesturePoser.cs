@@ -92,7 +92,7 @@ public sealed class GesturePoser
     public const int BodySteps = 8;
     public const int GuardSteps = 8;
     public const float CircleRadius = 0.2f;
-    public const float CircleTurnsPerSecond = 1.5f;
+    public const float CircleTurnsPerSecond = 2f;
 
     private enum Phase : byte { Idle, Extend, Hold, Retract, WindUp, ArrowHold, Sweep, DrawBack, DrawHold }
 

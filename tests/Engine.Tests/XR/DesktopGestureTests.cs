@@ -109,8 +109,9 @@ public sealed class DesktopGestureTests : RigFixture
                     Assert.Contains(steady, v => v.X > t && v.Y > t);   // right-up
                     Assert.Contains(steady, v => v.X > t && v.Y < -t);  // right-down
                     Assert.Contains(steady, v => v.X < -t && v.Y < -t); // left-down
-                                                                        // 1.5 turns per second, radius 0.2: about 0.038 m per step.
-                    Assert.InRange(steps.Skip(30).First().Length(), 0.035f, 0.04f);
+                    // Once blended in, each step moves the fist along the circle at its turn rate.
+                    float perStep = 2f * MathF.PI * GesturePoser.CircleRadius * GesturePoser.CircleTurnsPerSecond * 0.02f;
+                    Assert.InRange(steps.Skip(30).First().Length(), perStep * 0.93f, perStep * 1.06f);
                     break;
                 }
             case Expect.ArrowUp:

@@ -139,11 +139,11 @@ public sealed class MotionGestureTests : PlayerRigFixture
         Hold(Key.R, 3.0);
         Run(0.5);
         AssertNoPunch("circles");
-        // 1.5 turns a second for 3 s, less the blend-in: four quadrant steps (one turn) per report.
+        // Four quadrant steps (one turn) per report, over 3 s less the blend-in.
         foreach (var hand in new[] { HandData.HandType.left, HandData.HandType.right })
         {
             var reports = Probe.Rollings.Where(r => r.Hand == hand).ToList();
-            Assert.InRange(reports.Count, 3, 5);
+            Assert.InRange(reports.Count, TurnsIn(3.0) - 2, TurnsIn(3.0));
             Assert.All(reports, r => Assert.Equal(RollingController.PUNCH_LEN, r.Len));
             Assert.All(reports, r => Assert.InRange(r.Vel.Length(), RollingController.PUNCH_LEN, 0.04f));
         }
@@ -169,8 +169,10 @@ public sealed class MotionGestureTests : PlayerRigFixture
         Run(0.5);
         AssertNoPunch("circles");
         foreach (var hand in new[] { HandData.HandType.left, HandData.HandType.right })
-            Assert.InRange(Probe.Rollings.Count(r => r.Hand == hand), 3, 5);
+            Assert.InRange(Probe.Rollings.Count(r => r.Hand == hand), TurnsIn(3.0) - 2, TurnsIn(3.0));
     }
+
+    private static int TurnsIn(double seconds) => (int)(seconds * GesturePoser.CircleTurnsPerSecond);
 
     [Fact]
     public void Circles_the_other_way_count_a_step_only_every_three_quadrants()
