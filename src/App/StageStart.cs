@@ -13,10 +13,7 @@ namespace App;
 /// </summary>
 public sealed class StageStart : Behaviour
 {
-    /// <summary>
-    /// Wall-clock seconds the title may take to become ready before the start gives up (its loads run on workers in
-    /// real time, while a headless run's clock may race ahead).
-    /// </summary>
+    /// <summary>Seconds of unscaled game time the title may take to become ready before the start gives up.</summary>
     public const float TitleTimeout = 60f;
 
     /// <summary>Frames to wait after the result is saved, so that its record reaches the hand-off store.</summary>
@@ -25,7 +22,7 @@ public sealed class StageStart : Behaviour
     private enum Phase : byte { WaitTitle, WaitSaves, Loading, Running }
 
     private Phase _phase;
-    private long _waitStarted;
+    private float _waitStarted = -1f;
     private int _quitIn = -1;
     private TitleScene? _title;
 
@@ -58,8 +55,8 @@ public sealed class StageStart : Behaviour
             case Phase.WaitTitle:
                 if (!TitleReady())
                 {
-                    if (_waitStarted == 0) _waitStarted = System.Diagnostics.Stopwatch.GetTimestamp();
-                    if (System.Diagnostics.Stopwatch.GetElapsedTime(_waitStarted).TotalSeconds > TitleTimeout) Fail($"The title did not become ready within {TitleTimeout:0} s, so the stage run could not start");
+                    if (_waitStarted < 0f) _waitStarted = Time.UnscaledTime;
+                    if (Time.UnscaledTime - _waitStarted > TitleTimeout) Fail($"The title did not become ready within {TitleTimeout:0} s, so the stage run could not start");
                     return;
                 }
                 HandOff(Choice);

@@ -8,7 +8,7 @@ namespace App.Tests;
 
 /// <summary>
 /// Whole stage runs played headless by the autoplay driver through the App's own entry, one per stage and mode on
-/// the stage's shortest music at Easy: each ends by itself once its result is saved.
+/// the stage's shortest music at Easy and one per counter-attack at Hard: each ends by itself once its result is saved.
 /// </summary>
 public sealed class AutoplayRunTests : IDisposable
 {
@@ -32,9 +32,9 @@ public sealed class AutoplayRunTests : IDisposable
         public RatingType StoredRating = RatingType.None;
     }
 
-    public static TheoryData<string, int, string, string> Runs()
+    public static TheoryData<string, int, string, string, string> Runs()
     {
-        var data = new TheoryData<string, int, string, string>();
+        var data = new TheoryData<string, int, string, string, string>();
         string[] specials = ["PunchRush", "Squat", "Rolling"];
         int n = 0;
         (string Stage, int Music)[] stages =
@@ -43,22 +43,23 @@ public sealed class AutoplayRunTests : IDisposable
         ];
         foreach (var (stage, music) in stages)
             foreach (var mode in new[] { "Normal", "Ziruvodad" })
-                data.Add(stage, music, mode, specials[n++ % specials.Length]);
+                data.Add(stage, music, "Easy", mode, specials[n++ % specials.Length]);
+        // Hard sets the highest counter-attack goals.
+        foreach (var special in specials) data.Add("UnderwaterCity", 24, "Hard", "Ziruvodad", special);
         return data;
     }
 
     [Theory]
     [MemberData(nameof(Runs))]
-    public void An_autoplayed_run_ends_by_itself_with_a_full_combo_on_time_and_its_records_stored(string stage, int music, string mode, string special)
+    public void An_autoplayed_run_ends_by_itself_with_a_full_combo_on_time_and_its_records_stored(string stage, int music, string difficulty, string mode, string special)
     {
         var outcome = new Outcome();
         GameApp.ReportContributors.Add((_, _) => Inspect(outcome));
         var report = Path.Combine(_dir, "r.json");
         var err = new StringWriter();
         string[] args = ["--headless", "--autoplay", "--data-dir", _dir, "--report", report,
-            "--stage", stage, "--music", music.ToString(System.Globalization.CultureInfo.InvariantCulture), "--difficulty", "Easy", "--mode", mode, "--special", special];
-        // No frame limit: the title's loads run in real time while the headless clock races. A wall-clock guard
-        // ends a run that never ends by itself.
+            "--stage", stage, "--music", music.ToString(System.Globalization.CultureInfo.InvariantCulture), "--difficulty", difficulty, "--mode", mode, "--special", special];
+        // No frame limit: a wall-clock guard ends a run that never ends by itself.
         var wall = System.Diagnostics.Stopwatch.StartNew();
         bool timedOut = false;
         GameApp.StopWhen = () => timedOut = wall.Elapsed > TimeSpan.FromMinutes(5);
@@ -70,7 +71,7 @@ public sealed class AutoplayRunTests : IDisposable
         Assert.Equal(stage, run.GetProperty("stage").GetString());
         Assert.Equal(music, run.GetProperty("musicId").GetInt32());
         Assert.Equal(mode, run.GetProperty("mode").GetString());
-        Assert.Equal("Easy", run.GetProperty("difficulty").GetString());
+        Assert.Equal(difficulty, run.GetProperty("difficulty").GetString());
         Assert.True(run.GetProperty("fullCombo").GetBoolean(), run.ToString());
         foreach (var miss in new[] { "miss", "obstacleMiss", "guardMiss", "enemyAttackMiss" })
             Assert.True(run.GetProperty(miss).GetInt32() == 0, run.ToString());
@@ -100,6 +101,36 @@ public sealed class AutoplayRunTests : IDisposable
         Assert.Equal(outcome.Play.Score, outcome.Record.Score);
         Assert.True(outcome.Record.IsWin);
         Assert.True(outcome.Record.IsFullCombo);
+    }
+
+    [Fact]
+    public void The_same_autoplayed_run_twice_gives_the_same_report_frame_for_frame()
+    {
+        // The first run loads cold and the second warm: their loads take different wall time.
+        var reports = new List<string>();
+        for (int i = 0; i < 2; i++)
+        {
+            var dir = Path.Combine(_dir, $"run{i}");
+            var report = Path.Combine(dir, "r.json");
+            var err = new StringWriter();
+            string[] args = ["--headless", "--autoplay", "--data-dir", dir, "--report", report, "--stage", "Forest", "--music", "4", "--difficulty", "Easy"];
+            var wall = System.Diagnostics.Stopwatch.StartNew();
+            GameApp.StopWhen = () => wall.Elapsed > TimeSpan.FromMinutes(5);
+            Assert.True(GameApp.Run(args, TextWriter.Null, err) == 0, err.ToString());
+            reports.Add(WithoutMeasurements(File.ReadAllText(report)));
+        }
+        Assert.Contains("\"result\":\"Win\"", reports[0]);
+        Assert.Equal(reports[0], reports[1]);
+    }
+
+    /// <summary>The report without what measures the machine (frame times, collections, allocations).</summary>
+    private static string WithoutMeasurements(string json)
+    {
+        var root = System.Text.Json.Nodes.JsonNode.Parse(json)!.AsObject();
+        foreach (var key in new[] { "frameTimeMs", "fps", "gc", "allocatedBytes" }) root.Remove(key);
+        if (root["run"]?["play"] is System.Text.Json.Nodes.JsonObject play)
+            foreach (var key in new[] { "frameTimeMs", "allocatedBytesPerFrame", "gc" }) play.Remove(key);
+        return root.ToJsonString();
     }
 
     private static void Inspect(Outcome outcome)

@@ -9,9 +9,15 @@ public sealed class AssetSystem : IDisposable
     private readonly EngineContext _ctx;
     private readonly List<IAssetCatalog> _catalogs = new();
     private readonly Dictionary<(string Key, Type Type), Entry> _entries = new();
+    private readonly List<Entry> _loading = new();
+    private readonly IDisposable _frame;
     private bool _disposed;
 
-    internal AssetSystem(EngineContext ctx) => _ctx = ctx;
+    internal AssetSystem(EngineContext ctx)
+    {
+        _ctx = ctx;
+        _frame = ctx.Loop.Register(LoopPhase.Input, FinishDone, order: int.MaxValue);
+    }
 
     internal sealed class Entry
     {
@@ -95,18 +101,24 @@ public sealed class AssetSystem : IDisposable
         }
         entry.Recipe = recipe;
         var token = entry.Cancel.Token;
-        entry.Work = Task.Run(() => recipe.Work(token), token);
-        entry.Work.ContinueWith(static (_, state) =>
-        {
-            var e = (Entry)state!;
-            e.Owner.PostFinish(e);
-        }, entry, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+        entry.Work = _ctx.Workers.Run($"asset \"{entry.Key}\"", () => recipe.Work(token), token);
+        _loading.Add(entry);
     }
 
-    private void PostFinish(Entry entry)
+    /// <summary>Start of each frame: finishes the loads whose work is done, in the order they started.</summary>
+    private void FinishDone()
     {
-        if (_disposed) return;
-        _ctx.MainThread.Post(() => Finish(entry));
+        if (_loading.Count == 0) return;
+        int kept = 0;
+        // Loads started by a completion callback join the list behind the ones looked at.
+        int count = _loading.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var e = _loading[i];
+            if (e.Work!.IsCompleted) Finish(e);
+            else _loading[kept++] = e;
+        }
+        _loading.RemoveRange(kept, count - kept);
     }
 
     /// <summary>Main thread: runs the finishing step and tells the handles. Runs once per entry.</summary>
@@ -222,6 +234,7 @@ public sealed class AssetSystem : IDisposable
         if (entry.Status != AsyncOperationStatus.None) return;
         if (!_ctx.MainThread.IsMainThread)
             throw new InvalidOperationException("WaitForCompletion runs on the main thread only");
+        if (entry.Work is { } work) _ctx.Workers.RunNow(work);
         try { entry.Work?.Wait(); }
         catch (AggregateException) { } // reported by Finish
         Finish(entry);
@@ -231,6 +244,8 @@ public sealed class AssetSystem : IDisposable
     {
         if (_disposed) return;
         _disposed = true;
+        _frame.Dispose();
+        _loading.Clear();
         foreach (var e in _entries.Values.ToArray())
         {
             e.Cancel.Cancel();

@@ -18,7 +18,7 @@ public readonly record struct PcmData(float[] Samples, int Channels, int SampleR
 
 /// <summary>
 /// A sound: interleaved float PCM, its channel count and sample rate. Clips made from PCM are loaded at once;
-/// deferred clips (a generator or encoded bytes) decode on the thread pool when <see cref="LoadAudioData"/> is called.
+/// deferred clips (a generator or encoded bytes) decode in the background (<see cref="Workers"/>) when <see cref="LoadAudioData"/> is called.
 /// </summary>
 public sealed class AudioClip
 {
@@ -102,7 +102,7 @@ public sealed class AudioClip
             Volatile.Write(ref _state, (int)AudioDataLoadState.Loading);
             int generation = ++_generation;
             var loader = _loader;
-            _loading = Task.Run(() => RunLoader(loader, generation));
+            _loading = Workers.Run($"audio clip '{Name}'", () => RunLoader(loader, generation));
             return true;
         }
     }
@@ -159,7 +159,11 @@ public sealed class AudioClip
     {
         Task? t;
         lock (_gate) t = _loading;
-        if (t is not null && LoadState == AudioDataLoadState.Loading) t.Wait(millisecondsTimeout);
+        if (t is not null && LoadState == AudioDataLoadState.Loading)
+        {
+            Workers.RunNow(t);
+            t.Wait(millisecondsTimeout);
+        }
         return LoadState == AudioDataLoadState.Loaded;
     }
 

@@ -26,6 +26,7 @@ public sealed class EngineContext : IDisposable
         Scenes = new SceneSystem(this);
         Routines = new RoutineScheduler(this);
         MainThread = new MainThreadQueue(this);
+        Workers = new WorkerScheduler(this);
         Loop = new PlayerLoop(this);
         Loop.Register(LoopPhase.Routines, Routines.Tick);
         Reactive = new Reactive.ReactiveLoop(this);
@@ -36,6 +37,9 @@ public sealed class EngineContext : IDisposable
     public TimeState Time { get; }
     public PlayerLoop Loop { get; }
     public MainThreadQueue MainThread { get; }
+
+    /// <summary>Where this engine's background work runs.</summary>
+    public WorkerScheduler Workers { get; }
 
     /// <summary>R3 frame and time providers driven by this context's loop.</summary>
     public Reactive.ReactiveLoop Reactive { get; }

@@ -81,6 +81,9 @@ public sealed class PlayerLoop
     /// <summary>Number of fixed steps run in the last frame.</summary>
     public int LastFixedSteps { get; private set; }
 
+    /// <summary>True while a frame runs (background work queued then may be held until it ends).</summary>
+    public bool InFrame { get; private set; }
+
     /// <summary>Runs one frame using the context clock.</summary>
     public void RunFrame(bool render = true)
     {
@@ -88,7 +91,9 @@ public sealed class PlayerLoop
         double dt = double.IsNaN(_lastNow) ? 0.0 : now - _lastNow;
         if (dt < 0) dt = 0;
         _lastNow = now;
-        Step((float)dt, now, render);
+        InFrame = true;
+        try { Step((float)dt, now, render); }
+        finally { InFrame = false; }
     }
 
     /// <summary>Seconds the last frame spent before rendering (input, fixed steps, updates, end of frame).</summary>

@@ -201,6 +201,8 @@ public sealed class LocalPlatformService : IPlatformService, IDisposable
             _disposed = true;
             tail = _tail;
         }
+        // Held requests (closing inside a frame) start now.
+        _mainThread.Workers.Release();
         try { tail.Wait(TimeSpan.FromSeconds(5)); }
         catch (AggregateException) { }
         _db?.Dispose();
@@ -341,12 +343,17 @@ public sealed class LocalPlatformService : IPlatformService, IDisposable
             _mainThread.Post(() => onAnswer(PlatformMessage<T>.Failure(new PlatformError(PlatformErrorCode.NotInitialized, "The platform service is closed"))));
     }
 
+    private sealed record Job(LocalPlatformService Owner, Action Work)
+    {
+        public override string ToString() => $"platform request on '{Owner.DatabasePath}'";
+    }
+
     private bool Enqueue(Action work)
     {
         lock (_gate)
         {
             if (_disposed) return false;
-            _tail = _tail.ContinueWith(_ => work(), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+            _tail = _tail.ContinueWith(static (_, r) => ((Job)r!).Work(), new Job(this, work), CancellationToken.None, TaskContinuationOptions.None, _mainThread.Workers);
             return true;
         }
     }

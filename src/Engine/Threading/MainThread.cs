@@ -20,6 +20,9 @@ public sealed class MainThreadQueue
 
     public bool IsMainThread => Environment.CurrentManagedThreadId == _mainThreadId;
 
+    /// <summary>Where the engine of this queue runs its background work.</summary>
+    public WorkerScheduler Workers => _ctx.Workers;
+
     public void Post(Action action) => _queue.Enqueue(action);
 
     public int Pending => _queue.Count;

@@ -87,6 +87,7 @@ public sealed class ClipTests : AudioFixture
     [Fact]
     public void Deferred_clip_loads_on_the_pool_and_a_play_waits_for_its_data()
     {
+        Host.SettleWorkers = false; // the load runs across frames
         using var gate = new ManualResetEventSlim();
         var clip = AudioClip.CreateDeferred("generated", () =>
         {

@@ -343,14 +343,14 @@ public static class InGamePlayingDataUtility
 
     /// <summary>
     /// Both save files, each reporting through its callback; a failed write fails the pair, and so does a request
-    /// that was dropped: both records idle for <see cref="DroppedAfterSeconds"/> without its callback.
+    /// that was dropped: both records idle for <see cref="DroppedAfterSeconds"/> of unscaled game time without its callback.
     /// </summary>
     private sealed class FileSaves
     {
         private const double DroppedAfterSeconds = 2.0;
         private int _pending = 2;
         private int _failed;
-        private System.Diagnostics.Stopwatch? _idle;
+        private float _idleSince = -1f;
 
         public bool Done
         {
@@ -359,12 +359,12 @@ public static class InGamePlayingDataUtility
                 if (Volatile.Read(ref _pending) == 0) return true;
                 if (SaveData.IsSaving || SystemSaveData.IsSaving)
                 {
-                    _idle = null;
+                    _idleSince = -1f;
                     return false;
                 }
                 // Callbacks run just after the flags drop, so a missing one counts as dropped only after a while.
-                _idle ??= System.Diagnostics.Stopwatch.StartNew();
-                if (_idle.Elapsed.TotalSeconds < DroppedAfterSeconds) return false;
+                if (_idleSince < 0f) _idleSince = Engine.Time.UnscaledTime;
+                if (Engine.Time.UnscaledTime - _idleSince < DroppedAfterSeconds) return false;
                 Interlocked.Exchange(ref _failed, 1);
                 return true;
             }

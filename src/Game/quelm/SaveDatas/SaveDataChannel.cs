@@ -29,7 +29,7 @@ internal sealed class SaveDataChannel
         catch (Exception e)
         {
             Engine.Debug.LogException(e);
-            if (onComplete is not null) ThreadPool.UnsafeQueueUserWorkItem(_ => onComplete(SAVE_RESULT.FAILED), null);
+            if (onComplete is not null) Engine.Workers.Run($"save of '{filePath}'", () => onComplete(SAVE_RESULT.FAILED));
             return;
         }
         lock (_gate)
@@ -47,7 +47,7 @@ internal sealed class SaveDataChannel
     }
 
     private void Start(byte[] record, string filePath, List<Action<SAVE_RESULT>?> callbacks)
-        => ThreadPool.UnsafeQueueUserWorkItem(_ => Finish(WriteFile(record, filePath), callbacks), null);
+        => Engine.Workers.Run($"save of '{filePath}'", () => Finish(WriteFile(record, filePath), callbacks));
 
     private void Finish(SAVE_RESULT result, List<Action<SAVE_RESULT>?> callbacks)
     {

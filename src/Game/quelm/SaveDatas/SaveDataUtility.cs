@@ -43,7 +43,7 @@ public static class SaveDataUtility
     public static string GetTemporaryPath(string path) => path + ".tmp";
 
     /// <summary>
-    /// Serialises the record now, on the calling thread, then enciphers and writes it on a thread-pool thread and calls
+    /// Serialises the record now, on the calling thread, then enciphers and writes it in the background and calls
     /// <paramref name="onComplete"/> there. <paramref name="file"/> is not used.
     /// </summary>
     public static void Save(Func<byte[]> Serialize, string filePath, string file, Action<SAVE_RESULT>? onComplete)
@@ -55,21 +55,21 @@ public static class SaveDataUtility
             Engine.Debug.LogException(e);
             record = null;
         }
-        ThreadPool.UnsafeQueueUserWorkItem(_ =>
+        Engine.Workers.Run($"save of '{filePath}'", () =>
         {
             var result = record is null ? SAVE_RESULT.FAILED : WriteFile(record, filePath);
             onComplete?.Invoke(result);
-        }, null);
+        });
     }
 
-    /// <summary>Reads the file on a thread-pool thread (recovering a temporary file left by a crash) and calls <paramref name="onComplete"/> there.</summary>
+    /// <summary>Reads the file in the background (recovering a temporary file left by a crash) and calls <paramref name="onComplete"/> there.</summary>
     public static void Load(Action<byte[]> Deserialize, string filePath, string file, Action<LOAD_RESULT>? onComplete)
     {
-        ThreadPool.UnsafeQueueUserWorkItem(_ =>
+        Engine.Workers.Run($"load of '{filePath}'", () =>
         {
             var result = LoadFile(Deserialize, filePath);
             onComplete?.Invoke(result);
-        }, null);
+        });
     }
 
     /// <summary>
