@@ -78,11 +78,27 @@ public static class GameApp
         }
     }
 
+    private static DataFolder? ClaimDataFolder(AppOptions options, TextWriter stderr)
+    {
+        try
+        {
+            return DataFolder.Claim(options.DataDir ?? Application.DefaultPersistentDataPath);
+        }
+        catch (DataFolderException e)
+        {
+            stderr.WriteLine(e.Message);
+            return null;
+        }
+    }
+
     private static int RunCore(AppOptions options, TextWriter stderr)
     {
         int gen0 = GC.CollectionCount(0), gen1 = GC.CollectionCount(1), gen2 = GC.CollectionCount(2);
         long allocated = GC.GetTotalAllocatedBytes(precise: true);
         var previousSync = SynchronizationContext.Current;
+        // The data folder is this process's for the whole run: checked writable and locked before anything reads it.
+        using var dataFolder = ClaimDataFolder(options, stderr);
+        if (dataFolder is null) return ExitCannotRun;
         using var ctx = new EngineContext(options.Headless ? new VirtualClock() : new StopwatchClock());
         var stats = new FrameStats();
         StageStart? stageStart = null;
@@ -97,7 +113,7 @@ public static class GameApp
             // Problem lines (a file set aside, a save that failed) and --log's detail go to this run's stderr.
             ctx.Log.Output = stderr;
             Application.IsHeadless = options.Headless;
-            if (options.DataDir is not null) Application.PersistentDataPath = Path.GetFullPath(options.DataDir);
+            Application.PersistentDataPath = dataFolder.Path;
             // The save files follow this run's data folder (an earlier run in the same process may have had another).
             quelm.SaveDatas.SaveDataConfig.SavePath = Application.PersistentDataPath;
             if (options.Lang is not null) Application.SystemLocale = options.Lang;

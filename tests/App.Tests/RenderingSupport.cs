@@ -1,5 +1,4 @@
 using System.Buffers.Binary;
-using System.Diagnostics;
 using System.IO.Compression;
 using System.Numerics;
 using Engine;
@@ -125,29 +124,6 @@ public sealed class PngImage
     {
         int p = a + b - c, pa = Math.Abs(p - a), pb = Math.Abs(p - b), pc = Math.Abs(p - c);
         return pa <= pb && pa <= pc ? a : pb <= pc ? b : c;
-    }
-}
-
-/// <summary>Starts the built App as a process.</summary>
-public static class AppProcess
-{
-    /// <summary>The RhythmBoxing.dll built next to the tests.</summary>
-    public static string DllPath => Path.Combine(AppContext.BaseDirectory, "RhythmBoxing.dll");
-
-    public static (int ExitCode, string Output) Run(TimeSpan timeout, params string[] args)
-    {
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        psi.ArgumentList.Add(DllPath);
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(timeout))
-        {
-            p.Kill(entireProcessTree: true);
-            throw new TimeoutException($"The App did not quit within {timeout.TotalSeconds} s");
-        }
-        return (p.ExitCode, stdout.Result + stderr.Result);
     }
 }
 

@@ -14,17 +14,23 @@ public static class Application
     {
         get
         {
-            if (_dataPath is null)
-            {
-                var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-                if (string.IsNullOrEmpty(xdg))
-                    xdg = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
-                _dataPath = Path.Combine(xdg, "RhythmBoxing");
-            }
+            _dataPath ??= DefaultPersistentDataPath;
             Directory.CreateDirectory(_dataPath);
             return _dataPath;
         }
         set => _dataPath = value;
+    }
+
+    /// <summary>$XDG_DATA_HOME/RhythmBoxing, or ~/.local/share/RhythmBoxing; not made by reading it.</summary>
+    public static string DefaultPersistentDataPath
+    {
+        get
+        {
+            var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+            if (string.IsNullOrEmpty(xdg))
+                xdg = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+            return Path.Combine(xdg, "RhythmBoxing");
+        }
     }
 
     /// <summary>The application's version, from the entry assembly's informational version.</summary>
