@@ -27,6 +27,7 @@ public static class Authoring
         Engine.Assets.Assets.AddCatalog(AuthoringAssets.Build());
         Engine.Assets.Assets.AddCatalog(Player.PlayerRigTemplate.BuildCatalog());
         Engine.Assets.Assets.AddCatalog(Hud.InGameHudTemplate.BuildCatalog());
+        Engine.Assets.Assets.AddCatalog(Hud.InGameTutorialHudTemplate.BuildCatalog());
         Engine.Assets.Assets.AddCatalog(Special.SpecialTemplates.BuildCatalog());
         Engine.Assets.Assets.AddCatalog(Notes.NoteTemplates.BuildCatalog());
         Hud.HudSprites.Atlas();

@@ -1,12 +1,9 @@
-using System.Numerics;
-using Engine;
-using Engine.Rendering;
 using Game.Authoring;
 using Game.Authoring.Stages;
 
 namespace App.Tests;
 
-/// <summary>Starts the App on each stage scene alone in a window and checks the screenshot: scenery everywhere, the idle enemy where no runner sets it up.</summary>
+/// <summary>Starts the App on each stage scene alone in a window and checks the screenshot: the scenery (the enemy comes with a run).</summary>
 public sealed class StageScreenshotTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("rb-stage-").FullName;
@@ -15,20 +12,9 @@ public sealed class StageScreenshotTests : IDisposable
 
     public static TheoryData<string> Stages() => new(StageScenes.All.Select(s => s.Name));
 
-    /// <summary>Where the enemy's chest lands on a 1280×720 screenshot taken from the player's eyes.</summary>
-    private static Vector2 EnemyChest()
-    {
-        using var ctx = new EngineContext();
-        var cam = new GameObject("probe").AddComponent<Camera>();
-        cam.Transform.Position = new Vector3(0f, StageKit.EyeHeight, 0f);
-        var chest = StageKit.EnemyPosition + new Vector3(0f, 1.35f * 1.6f, 0f);
-        var p = cam.WorldToScreenPoint(chest, new Vector2(1280, 720));
-        return new Vector2(p.X, p.Y);
-    }
-
     [DisplayTheory]
     [MemberData(nameof(Stages))]
-    public void Each_stage_draws_its_scenery_with_the_enemy_in_view(string stage)
+    public void Each_stage_draws_its_scenery(string stage)
     {
         var shot = Path.Combine(_dir, stage + ".png");
         string[] args = ["--scene", stage, "--screenshot", shot, "--screenshot-at", "2.5", "--data-dir", _dir, "--seconds", "20"];
@@ -41,15 +27,6 @@ public sealed class StageScreenshotTests : IDisposable
         var img = PngImage.Load(shot);
         Assert.Equal((1280, 720), (img.Width, img.Height));
         Assert.True(img.DistinctColours() > 60, "the image looks bare");
-
-        // A music stage's enemy is made by its runner once the run is loaded; the tutorial's idles from the start.
-        if (stage != TutorialStage.Name) return;
-        // The enemy stands in front of the sky: its chest is not the sky's colour, while the sky above it is.
-        var chest = EnemyChest();
-        Assert.InRange(chest.X, 600f, 680f);
-        var sky = img.Around(new Vector2(640f, 40f));
-        var enemy = img.Around(chest, 1);
-        Assert.True(Vector3.Distance(enemy, sky) > 0.08f, $"{stage}: enemy pixel {enemy} is the sky {sky}");
     }
 }
 

@@ -108,15 +108,6 @@ internal sealed class StageKit
         return controller;
     }
 
-    /// <summary>The stage's enemy in the given costume, idling at its far place (for a stage without a runner).</summary>
-    internal GameObject Enemy(StageType stage, string modelKey)
-    {
-        var go = Group("Enemy", null, EnemyPosition);
-        ConfigureEnemy(go, stage);
-        go.AddComponent<IdleStageEnemy>().model = EnemyModels.Template(EnemyModels.LookOf(modelKey));
-        return go;
-    }
-
     /// <summary>The enemy the runner makes at its place and dresses in the model of the play.</summary>
     internal static Template EnemyTemplate(StageType stage)
     {
@@ -179,20 +170,6 @@ internal sealed class StageKit
 
     internal static T Marker<T>(MarkerTrack track, double time, int animId) where T : GimmickMarkerBase, new() =>
         track.AddMarker(new T { animId = animId }, time);
-}
-
-/// <summary>Stands in for the stage runner on an idle stage: sets the enemy's model up and lets it greet the player.</summary>
-internal sealed class IdleStageEnemy : Behaviour
-{
-    public Template? model;
-
-    protected override void Start()
-    {
-        var enemy = GetComponent<EnemyController>();
-        if (enemy is null || model is null) return;
-        enemy.SetupModel(model, 1f);
-        enemy.PlayGameStart();
-    }
 }
 
 /// <summary>

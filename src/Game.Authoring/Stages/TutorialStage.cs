@@ -47,7 +47,7 @@ internal static class TutorialStage
             spin.speed = new Vector3(20f, 35f, 0f);
             spin.updateCount = 2;
         }
-        k.Enemy(StageType.Tutorial, enemyModel);
+        StageRun.Install<RunnerGameTutorial>(k, StageType.Tutorial);
         return k.Root;
     }
 }

@@ -31,6 +31,7 @@ public sealed class RunnerAutoplay : Behaviour
         var go = new GameObject("Autoplay");
         DontDestroyOnLoad(go);
         var autoplay = go.AddComponent<RunnerAutoplay>();
+        go.AddComponent<TutorialAutoplay>().autoplay = autoplay;
         autoplay._rig = rig;
         autoplay.Driver.Source = autoplay._source;
         rig.Driver = autoplay.Driver;

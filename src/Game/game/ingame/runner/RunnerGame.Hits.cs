@@ -322,5 +322,5 @@ public abstract partial class RunnerGame
         board.UpdateView(new DisplayController.UpdateParam { Score = _scoreText });
     }
 
-    private static void QueueOnBus(Command command) => CommandManager.Instance?.AddCommand(command);
+    protected static void QueueOnBus(Command command) => CommandManager.Instance?.AddCommand(command);
 }
