@@ -8,7 +8,8 @@ namespace App.Tests;
 
 /// <summary>
 /// Whole stage runs played headless by the autoplay driver through the App's own entry, one per stage and mode on
-/// the stage's shortest music at Easy and one per counter-attack at Hard: each ends by itself once its result is saved.
+/// the stage's shortest music at Easy, one per counter-attack at Hard, and the tutorial's lessons: each ends by itself
+/// once its result is saved.
 /// </summary>
 public sealed class AutoplayRunTests : IDisposable
 {
@@ -141,14 +142,97 @@ public sealed class AutoplayRunTests : IDisposable
         if (play is null) return;
         outcome.CompleteRating = InGamePlayingDataUtility.GetRatingFromScore(play.MusicId, play.Difficulty, play.CompleteScore, play.CompleteScore);
         outcome.Record = EngineObject.FindFirstObjectByType<TempDataManager>()?.GetData(DataId.InGameResultData) as InGameResultData;
+        outcome.Reload = ReloadProgress();
+        if (outcome.Reload is null) return;
+        outcome.StoredScore = StageMusicService.GetScore(play.MusicId, play.Difficulty, play.InGameMode);
+        outcome.StoredRating = StageMusicService.GetClearRating(play.MusicId, play.Difficulty, play.InGameMode);
+    }
+
+    /// <summary>The progress save read back from its file; null when the read did not finish.</summary>
+    private static SaveDataUtility.LOAD_RESULT? ReloadProgress()
+    {
+        SaveDataUtility.LOAD_RESULT? reload = null;
         using var loaded = new ManualResetEventSlim();
         SaveData.Load(result =>
         {
-            outcome.Reload = result;
+            reload = result;
             loaded.Set();
         });
-        if (!loaded.Wait(TimeSpan.FromSeconds(30))) return;
-        outcome.StoredScore = StageMusicService.GetScore(play.MusicId, play.Difficulty, play.InGameMode);
-        outcome.StoredRating = StageMusicService.GetClearRating(play.MusicId, play.Difficulty, play.InGameMode);
+        return loaded.Wait(TimeSpan.FromSeconds(30)) ? reload : null;
+    }
+
+    private sealed class TutorialOutcome
+    {
+        public int Lessons = -1, LessonsPlayed = -1, Presses, Moves;
+        public bool StillHeld;
+        public InGameResultData? Record;
+        public SaveDataUtility.LOAD_RESULT? Reload;
+        public bool Cleared;
+        public int LessonNo;
+        public MusicUnLockType RushNormal = MusicUnLockType.Lock, RushZiruvodad = MusicUnLockType.Lock;
+    }
+
+    [Theory]
+    [InlineData(18, "PunchRush", 7)]
+    [InlineData(19, "PunchRush", 2)]
+    [InlineData(19, "Squat", 2)]
+    [InlineData(19, "Rolling", 2)]
+    public void An_autoplayed_tutorial_plays_every_lesson_reaches_its_result_and_saves_it_cleared(int music, string special, int lessons)
+    {
+        var outcome = new TutorialOutcome();
+        GameApp.ReportContributors.Add((_, _) => InspectTutorial(outcome));
+        var report = Path.Combine(_dir, "r.json");
+        var err = new StringWriter();
+        string[] args = ["--headless", "--autoplay", "--data-dir", _dir, "--report", report,
+            "--stage", "Tutorial", "--music", music.ToString(System.Globalization.CultureInfo.InvariantCulture), "--special", special];
+        var wall = System.Diagnostics.Stopwatch.StartNew();
+        bool timedOut = false;
+        GameApp.StopWhen = () => timedOut = wall.Elapsed > TimeSpan.FromMinutes(5);
+        Assert.True(GameApp.Run(args, TextWriter.Null, err) == 0, err.ToString());
+        Assert.False(timedOut, "the tutorial did not end by itself");
+
+        var run = JsonDocument.Parse(File.ReadAllText(report)).RootElement.GetProperty("run");
+        Assert.Equal(("Tutorial", music, "Easy"), (run.GetProperty("stage").GetString(), run.GetProperty("musicId").GetInt32(), run.GetProperty("difficulty").GetString()));
+        Assert.True(run.TryGetProperty("result", out _), "the result was not reached: " + run);
+        foreach (var miss in new[] { "miss", "obstacleMiss", "guardMiss", "enemyAttackMiss" })
+            Assert.True(run.GetProperty(miss).GetInt32() == 0, run.ToString());
+
+        Assert.Equal(lessons, outcome.Lessons);
+        Assert.Equal(lessons, outcome.LessonsPlayed);
+        Assert.False(outcome.StillHeld);
+        // Every lesson has slides here, each closed by at least one press.
+        Assert.True(outcome.Presses >= lessons, $"{outcome.Presses} presses for {lessons} lessons");
+        if (music == 18) Assert.True(outcome.Moves >= lessons - 1, $"{outcome.Moves} practice moves");
+
+        Assert.Equal(SaveDataUtility.LOAD_RESULT.SUCCEEDED, outcome.Reload);
+        Assert.True(outcome.Cleared);
+        Assert.Equal(1, outcome.LessonNo);
+        Assert.Equal((MusicUnLockType.UnlockToHard, MusicUnLockType.UnlockToHard), (outcome.RushNormal, outcome.RushZiruvodad));
+        // A fresh data folder: this is the first clear, which the hub is told of.
+        Assert.NotNull(outcome.Record);
+        Assert.Equal((18, StageType.Tutorial, -1), (outcome.Record!.MusicId, outcome.Record.StageType, outcome.Record.Score));
+    }
+
+    private static void InspectTutorial(TutorialOutcome outcome)
+    {
+        var start = EngineObject.FindFirstObjectByType<StageStart>();
+        if (start?.Runner is RunnerGameTutorial tutorial)
+        {
+            outcome.Lessons = tutorial.Lessons.Count;
+            outcome.LessonsPlayed = tutorial.LessonIndex;
+            outcome.StillHeld = tutorial.IsPauseTutorial;
+        }
+        if (EngineObject.FindFirstObjectByType<TutorialAutoplay>() is { } autoplay)
+        {
+            outcome.Presses = autoplay.PressCount;
+            outcome.Moves = autoplay.MoveCount;
+        }
+        outcome.Record = EngineObject.FindFirstObjectByType<TempDataManager>()?.GetData(DataId.InGameResultData) as InGameResultData;
+        outcome.Reload = ReloadProgress();
+        if (outcome.Reload is null) return;
+        outcome.Cleared = SaveData.IsTutorialCleared;
+        outcome.LessonNo = SaveData.TutorialLessonNo;
+        outcome.RushNormal = StageMusicService.GetUnlockDifficulty(19, InGameModeType.Normal);
+        outcome.RushZiruvodad = StageMusicService.GetUnlockDifficulty(19, InGameModeType.Ziruvodad);
     }
 }

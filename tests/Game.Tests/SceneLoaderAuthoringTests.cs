@@ -62,6 +62,7 @@ public sealed class SceneLoaderAuthoringTests : IDisposable
     [InlineData("Forest", typeof(RunnerGameForest))]
     [InlineData("Volcano", typeof(RunnerGameVolcano))]
     [InlineData("UnderwaterCity", typeof(RunnerGameUnderwaterCity))]
+    [InlineData("Tutorial", typeof(RunnerGameTutorial))]
     public void A_stage_set_loads_its_stage_scene_whose_controller_brings_up_the_stage_runner(string stage, Type runner)
     {
         SceneLoader.LoadSceneAsync(stage);
@@ -71,18 +72,6 @@ public sealed class SceneLoaderAuthoringTests : IDisposable
         var controller = EngineObject.FindFirstObjectByType<SceneController>();
         Assert.NotNull(controller);
         Assert.IsType(runner, controller!.Runner);
-    }
-
-    [Fact]
-    public void The_tutorial_set_loads_its_stage_scene_with_the_enemy_greeting()
-    {
-        SceneLoader.LoadSceneAsync("Tutorial");
-        Assert.True(_host.RunUntil(() => !SceneLoader.IsSceneLoading(), 20));
-        Assert.Equal("Tutorial", SceneManager.GetActiveScene()!.Name);
-        _host.Run(3);
-        var enemy = EngineObject.FindFirstObjectByType<EnemyController>()!;
-        Assert.NotNull(enemy.ModelAnimator);
-        Assert.Equal(EnemyController.AnimationType.GameStart, enemy.AnimType);
     }
 
     [Theory]

@@ -71,9 +71,11 @@ public sealed class RunnerGameFixture : IDisposable
     public readonly List<string> Log = new();
     private readonly StringWriter _log = new();
 
-    public RunnerGameFixture()
+    /// <param name="extend">Changes the master data before the save files are made from it (rows that need save slots).</param>
+    public RunnerGameFixture(Action<MasterDataSet>? extend = null)
     {
         var set = PlayDataFixture.Set();
+        extend?.Invoke(set);
         var notes = Notes.NoteFixture.Set();
         foreach (var table in notes.Tables)
             if (table is EnemyAttackTable or VibrationTable) set.Tables.Add(table);

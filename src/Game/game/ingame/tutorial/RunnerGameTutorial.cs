@@ -128,7 +128,7 @@ public sealed class RunnerGameTutorial : RunnerGame, ITutorialAction
             if (note.Kind is NoteDefine.Kinds.EnemyAttackVertical or NoteDefine.Kinds.EnemyAttackHorizontal) attack = true;
         }
         _isIgnoreAttack = moveIn && !attack;
-        _tutorialUi = UIRoot?.GameObject.GetComponentInChildren<UITutorialController>(includeInactive: true);
+        _tutorialUi = (UIRoot ?? Transform).GameObject.GetComponentInChildren<UITutorialController>(includeInactive: true);
     }
 
     protected override int GetEnemyAssetIndex() => EnemyTypeMax * (int)currentStageType - EnemyTypeMax;
