@@ -139,16 +139,18 @@ public sealed class ResultSavingTests : IDisposable
         Assert.Equal(400, data.Score);
     }
 
-    [Fact]
-    public void A_higher_board_score_raises_the_stored_best_only()
+    [Theory]
+    [InlineData(RatingType.B, 960, RatingType.SS)] // the adopted best's own rating
+    [InlineData(RatingType.A, 900, RatingType.S)]
+    [InlineData(RatingType.SS, 900, RatingType.SS)] // never lowered
+    public void A_higher_board_score_becomes_the_stored_best_with_its_rating_and_the_run_keeps_its_own(RatingType storedRating, int board, RatingType expected)
     {
         StageMusicService.SetScore(Music, Difficulty, Mode, 500);
-        StageMusicService.SetClearRating(Music, Difficulty, Mode, RatingType.A);
+        StageMusicService.SetClearRating(Music, Difficulty, Mode, storedRating);
         var data = Run(400);
-        Assert.True(Save(data, true, () => _platform.AnswerEntry(900)));
+        Assert.True(Save(data, true, () => _platform.AnswerEntry(board)));
         Assert.Empty(_platform.Sent);
-        // The best score is the board's; the stored rating A is not lowered, and the run keeps its own score.
-        Assert.Equal((900, RatingType.A), Stored());
+        Assert.Equal((board, expected), Stored());
         Assert.Equal(400, data.Score);
         Assert.Equal(RatingType.C, data.Rating);
     }

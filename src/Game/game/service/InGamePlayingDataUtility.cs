@@ -238,8 +238,9 @@ public static class InGamePlayingDataUtility
 
     /// <summary>
     /// Merges the run's best with the player's leaderboard entry. A lower board gets the local best; a higher board
-    /// score raises the stored best score only (the stored rating and the run's own score stay). Every answer, an
-    /// error, a missing board or the time limit ends with the merged values stored once.
+    /// score becomes the stored best, and the stored rating rises to that score's rating when it is higher (the run's
+    /// own score and rating stay). Every answer, an error, a missing board or the time limit ends with the merged
+    /// values stored once.
     /// </summary>
     private sealed class LeaderboardSync
     {
@@ -247,7 +248,7 @@ public static class InGamePlayingDataUtility
         private readonly int _musicId;
         private readonly DifficultyType _difficulty;
         private readonly InGameModeType _mode;
-        private readonly RatingType _rating;
+        private RatingType _rating;
         private int _highScore;
         private quelm.Platform.Leaderboard.ApiName _board;
         private bool _stored;
@@ -299,7 +300,12 @@ public static class InGamePlayingDataUtility
             }
             else
             {
-                if (entry.Score > _highScore) _highScore = (int)Math.Min(entry.Score, int.MaxValue);
+                if (entry.Score > _highScore)
+                {
+                    _highScore = (int)Math.Min(entry.Score, int.MaxValue);
+                    var adopted = GetRatingFromScore(_musicId, _difficulty, _highScore, _data.CompleteScore);
+                    if (adopted > _rating) _rating = adopted;
+                }
                 Waiting = false;
             }
             Store();
