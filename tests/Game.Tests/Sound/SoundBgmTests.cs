@@ -78,6 +78,38 @@ public sealed class SoundBgmTests : SoundFixture
         Assert.True(source.Time > held);
     }
 
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(0.3f)]
+    public void A_second_suspend_keeps_the_remembered_volume_and_a_resume_without_a_suspend_changes_nothing(float fade)
+    {
+        SoundManager.PlayBgmImmediate(Bgm("bgm_a"), true, 0.7f);
+        Frames(10);
+        var source = Bgm().Current!.LoopAudioSource;
+        SoundManager.ResumeBgmFade(0f);
+        Frames(5);
+        Assert.Equal(0.7f, source.Volume, 3);
+
+        SoundManager.SuspendBgmFade(fade);
+        Frames(50);
+        SoundManager.SuspendBgmFade(fade);
+        Frames(50);
+        SoundManager.ResumeBgmFade(0f);
+        Frames(5);
+        Assert.True(source.IsPlaying);
+        Assert.Equal(0.7f, source.Volume, 3);
+
+        // A fade asked for while suspended is where the resume goes; the music stays paused until then.
+        SoundManager.SuspendBgmFade(fade);
+        Frames(50);
+        SoundManager.FadeToBgm(0.5f, 0.3f);
+        Frames(60);
+        Assert.False(source.IsPlaying);
+        SoundManager.ResumeBgmFade(0f);
+        Frames(5);
+        Assert.Equal(0.3f, source.Volume, 3);
+    }
+
     [Fact]
     public void Fade_to_lowers_and_raises_the_music_while_it_keeps_playing()
     {

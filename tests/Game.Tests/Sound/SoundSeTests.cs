@@ -113,6 +113,51 @@ public sealed class SoundSeTests : SoundFixture
     }
 
     [Fact]
+    public void A_line_fading_out_is_held_silent_through_the_pause_and_finishes_its_fade_after_it()
+    {
+        SoundManager.PlaySeImmediate(Se("se_a"), true, 1f);
+        Frames(5);
+        var line = Playing()[0];
+        SoundManager.StopSeFade(Id(Se("se_a")), 1f);
+        Frames(30);
+        float volume = line.AudioSource.Volume;
+        Assert.InRange(volume, 0.2f, 0.9f);
+
+        Time.TimeScale = 0f;
+        SoundManager.PauseSe();
+        Frames(1);
+        Assert.False(line.AudioSource.IsPlaying);
+        float held = line.AudioSource.Time;
+        Frames(30);
+        Assert.Equal(held, line.AudioSource.Time, 4);
+
+        SoundManager.ResumeSe(0f);
+        Time.TimeScale = 1f;
+        Frames(1);
+        Assert.True(line.AudioSource.IsPlaying);
+        Assert.InRange(line.AudioSource.Volume, volume - 0.05f, volume);
+        Frames(80);
+        Assert.Null(line.AudioSource.Clip);
+        Assert.Empty(Playing());
+    }
+
+    [Fact]
+    public void A_second_pause_keeps_the_volume_to_come_back_to()
+    {
+        SoundManager.PlaySeImmediate(Se("se_a"), true, 0.8f);
+        Frames(5);
+        var line = Playing()[0];
+        SoundManager.PauseSe();
+        Frames(3);
+        SoundManager.PauseSe();
+        Frames(3);
+        SoundManager.ResumeSe(0f);
+        Frames(2);
+        Assert.True(line.AudioSource.IsPlaying);
+        Assert.Equal(0.8f, line.AudioSource.Volume, 4);
+    }
+
+    [Fact]
     public void A_fading_resume_sounds_again_at_once_and_rises_to_the_volume_before_the_pause()
     {
         SoundManager.PlaySeImmediate(Se("se_a"), true, 0.8f);

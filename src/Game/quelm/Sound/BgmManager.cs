@@ -140,7 +140,7 @@ public sealed class BgmManager : Behaviour
         private float m_FadingTime;
         private float m_RequiredFadeTime;
         private float m_FadeToVolume;
-        private float m_SuspendingVolume;
+        private SuspendMemory m_SuspendingVolume;
         private bool m_IsLoop;
         private FADE_FINISHED_ACTION m_FadeFinishedAction;
 
@@ -223,6 +223,7 @@ public sealed class BgmManager : Behaviour
             sounding.Stop();
             if (bgm.Clip is not null) sounding.PlayScheduled(AudioSettings.DspTime);
             m_FadeFinishedAction = FADE_FINISHED_ACTION.NONE;
+            m_SuspendingVolume.Clear();
         }
 
         public void PlayFade(SoundReference intro, SoundReference loop, float fadeTime, float volumeTo)
@@ -240,17 +241,20 @@ public sealed class BgmManager : Behaviour
             double introLength = intro.Clip is { } c ? c.LengthSeconds : 0.0;
             if (loop.Clip is not null) m_LoopAudioSource.PlayScheduled(now + introLength);
             m_FadeFinishedAction = FADE_FINISHED_ACTION.NONE;
+            m_SuspendingVolume.Clear();
         }
 
         public void StopFade(float fadeTime)
         {
             BeginFade(fadeTime, 0f);
+            m_SuspendingVolume.Clear();
             m_FadeFinishedAction = FADE_FINISHED_ACTION.STOP;
         }
 
+        /// <summary>Fades to silence and pauses; a second suspend keeps the volume the first one remembered.</summary>
         public void SuspendFade(float fadeTime)
         {
-            m_SuspendingVolume = m_FadeToVolume;
+            m_SuspendingVolume.Suspend(m_FadeToVolume);
             BeginFade(fadeTime, 0f);
             m_FadeFinishedAction = FADE_FINISHED_ACTION.SUSPEND;
         }
@@ -258,16 +262,22 @@ public sealed class BgmManager : Behaviour
         /// <summary>Fades back to the volume before the suspend; the sources sound again from the start of the fade.</summary>
         public void ResumeFade(float fadeTime)
         {
-            BeginFade(fadeTime, m_SuspendingVolume);
-            m_SuspendingVolume = 0f;
+            if (!m_SuspendingVolume.TryResume(out float volume)) return;
+            BeginFade(fadeTime, volume);
             m_IntroAudioSource.UnPause();
             m_LoopAudioSource.UnPause();
             m_FadeFinishedAction = FADE_FINISHED_ACTION.RESUME;
         }
 
+        /// <summary>Fades to <paramref name="fadeToVolume"/>; while suspended, that is the volume the resume comes back to.</summary>
         public void FadeTo(float fadeTime, float fadeToVolume)
         {
-            m_SuspendingVolume = m_FadeToVolume;
+            if (m_SuspendingVolume.IsSuspended)
+            {
+                m_SuspendingVolume.Clear();
+                m_SuspendingVolume.Suspend(fadeToVolume);
+                return;
+            }
             BeginFade(fadeTime, fadeToVolume);
         }
 

@@ -137,14 +137,18 @@ public sealed class SeManager : Behaviour
         if (any) PackSourceWrappers(m_PlayingSourceWrappers);
     }
 
+    /// <summary>Suspends every playing line, and holds the stopped lines still fading out where they are.</summary>
     public void Pause(float fadeTime)
     {
         foreach (var w in m_PlayingSourceWrappers) w?.SuspendFade(fadeTime);
+        foreach (var w in m_FreeSourceWrappers) if (w is not null && w.IsPlaying) w.SuspendFade(fadeTime);
     }
 
+    /// <summary>Resumes the suspended lines; a held fade-out goes on from where it was.</summary>
     public void Resume(float fadeTime)
     {
         foreach (var w in m_PlayingSourceWrappers) w?.ResumeFade(fadeTime);
+        foreach (var w in m_FreeSourceWrappers) if (w is not null && w.IsPlaying) w.ResumeFade(fadeTime);
     }
 
     public void SetPitch(float pitch)
@@ -201,11 +205,10 @@ public sealed class SeManager : Behaviour
         private float m_RequiredFadeTime;
         private float m_FadeFromVolume;
         private float m_FadeToVolume;
-        private float m_SuspendingVolume;
+        private SuspendMemory m_SuspendingVolume;
         private Transform? m_TargetSpeaker;
         private FADE_FINISHED_ACTION m_FadeFinishedAction;
         private bool _isPause;
-        private bool _suspended;
 
         public SourceWrapper(Transform holderParent, float spatialBlendRate, AudioMixerGroup? mixerGroup, int priority)
         {
@@ -246,7 +249,8 @@ public sealed class SeManager : Behaviour
             {
                 float t = MathF.Abs(m_RequiredFadeTime) < 1e-6f ? 1f : m_FadingTime / m_RequiredFadeTime;
                 m_AudioSource.Volume = m_FadeFromVolume + (m_FadeToVolume - m_FadeFromVolume) * t;
-                if (!_isPause || m_FadeFinishedAction == FADE_FINISHED_ACTION.STOP)
+                // A line stopped while paused fades out; one held by a pause while fading out waits.
+                if (!_isPause || m_FadeFinishedAction == FADE_FINISHED_ACTION.STOP && !m_SuspendingVolume.IsSuspended)
                 {
                     m_FadingTime += Time.DeltaTime;
                     if (m_FadingTime >= m_RequiredFadeTime)
@@ -321,22 +325,32 @@ public sealed class SeManager : Behaviour
             if (se.Clip is not null) m_AudioSource.PlayScheduled(AudioSettings.DspTime);
             m_FadeFinishedAction = FADE_FINISHED_ACTION.NONE;
             _isPause = false;
-            _suspended = false;
+            m_SuspendingVolume.Clear();
         }
 
         /// <summary>Fades from the line's current volume to silence, then stops.</summary>
         public void StopFade(float fadeTime)
         {
             BeginFade(fadeTime, m_AudioSource.Volume, 0f);
-            _suspended = false;
+            m_SuspendingVolume.Clear();
             m_TargetSpeaker = null;
             m_FadeFinishedAction = FADE_FINISHED_ACTION.STOP;
         }
 
+        /// <summary>
+        /// Fades to silence and pauses; a second suspend keeps the volume the first one remembered. A line fading
+        /// out to its stop is paused where it stands instead, its fade-out kept for the resume.
+        /// </summary>
         public void SuspendFade(float fadeTime)
         {
-            if (!_suspended) m_SuspendingVolume = m_FadeToVolume;
-            _suspended = true;
+            if (m_FadeFinishedAction == FADE_FINISHED_ACTION.STOP)
+            {
+                m_SuspendingVolume.Suspend(m_FadeToVolume);
+                m_AudioSource.Pause();
+                _isPause = true;
+                return;
+            }
+            m_SuspendingVolume.Suspend(m_FadeToVolume);
             BeginFade(fadeTime, m_AudioSource.Volume, 0f);
             m_FadeFinishedAction = FADE_FINISHED_ACTION.SUSPEND;
         }
@@ -344,15 +358,15 @@ public sealed class SeManager : Behaviour
         /// <summary>Fades back to the volume before the suspend; a paused line sounds again from the start of the fade.</summary>
         public void ResumeFade(float fadeTime)
         {
-            if (!_suspended) return; // nothing to come back from
-            _suspended = false;
-            BeginFade(fadeTime, m_AudioSource.Volume, m_SuspendingVolume);
-            m_SuspendingVolume = 0f;
+            if (!m_SuspendingVolume.TryResume(out float volume)) return; // nothing to come back from
             if (_isPause)
             {
                 m_AudioSource.UnPause();
                 _isPause = false;
             }
+            // A held fade-out goes on from where it was.
+            if (m_FadeFinishedAction == FADE_FINISHED_ACTION.STOP) return;
+            BeginFade(fadeTime, m_AudioSource.Volume, volume);
             m_FadeFinishedAction = FADE_FINISHED_ACTION.RESUME;
         }
 
@@ -367,7 +381,7 @@ public sealed class SeManager : Behaviour
             m_AudioSource.Stop();
             m_AudioSource.Clip = null;
             _isPause = false;
-            _suspended = false;
+            m_SuspendingVolume.Clear();
             m_FadeFinishedAction = FADE_FINISHED_ACTION.NONE;
         }
 
