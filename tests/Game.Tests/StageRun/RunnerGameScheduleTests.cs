@@ -157,6 +157,21 @@ public sealed class RunnerGameScheduleTests : IDisposable
         Assert.True(runner.IsPlayingGame);
     }
 
+    [Theory]
+    [InlineData(S.Single, K.Normal)]
+    [InlineData(S.Single, K.Vertical)]
+    [InlineData(S.Enemy, K.EnemyAttackVertical)]
+    [InlineData(S.Enemy, K.EnemyMoveIn)]
+    public void A_note_on_a_lane_the_grid_lacks_is_left_out_and_the_run_goes_on_to_its_result(S type, K kind)
+    {
+        var runner = Play(RunnerGameFixture.Chart((2.5f, type, kind, 15), (3f, S.Single, K.Normal, 0)), musicSeconds: 5f);
+        RunToMusic(runner, 1.2f);
+        Assert.Equal(1, runner.SkippedNoteCount);
+        Assert.Equal(2, runner.Scheduled.Count);
+        Assert.Empty(_f.Ctx.Errors);
+        Assert.True(_f.RunUntil(() => runner.IsResult, 20000));
+    }
+
     [Fact]
     public void The_board_counts_the_time_left_down_and_shows_00_00_once_the_result_begins()
     {

@@ -108,6 +108,8 @@ public static class NoteUtility
                 break;
             case 2:
             case 5:
+                // The side comes from the note's own lane; without one (a lane the grid lacks) there is none.
+                if (afterPath.Length == 0) return -1;
                 float cx = holder.GetCenterPos().X;
                 float ax = afterPath[0].X;
                 if (cx > ax) lane = 1;
