@@ -223,9 +223,9 @@ public sealed class SpecialPlayTests : IDisposable
     [Fact]
     public void Tornado_landing_between_the_end_and_the_end_command_counts_but_not_in_the_tally()
     {
-        // Launched at the start with a flight as long as the action phase: the hit comes due in the frame that
-        // ends the phase, after the tally is taken and before the end command reaches the tornado.
-        var rolling = StartRolling(actionTime: 1f, hitTime: 1f);
+        // Launched at the start with a flight that comes due in the frame that ends the phase (the 91st of 1/90 s),
+        // after the tally is taken and before the end command reaches the tornado.
+        var rolling = StartRolling(actionTime: 1f - 0.5f / 90f, hitTime: 1f + 0.5f / 90f);
         rolling.Action(Circle(HandData.HandType.right));
         Assert.True(_f.Host.RunUntil(() => rolling.ActionSeq == SpecialControllerBase.Seq.End, 200));
         Assert.Equal(0, _f.Data.Evaluation.RushHit.HitCount);
@@ -236,10 +236,21 @@ public sealed class SpecialPlayTests : IDisposable
         Assert.Single(_f.Scores(nameof(IRunnerGameAction.OnSpecialRollingAddScore)));   // still booked with the runner
     }
 
-    [Fact]
-    public void No_action_time_ends_at_once_and_is_no_longer_playing()
+    [Theory]
+    [InlineData(0f, 1)]
+    [InlineData(2.5f, 4)]
+    [InlineData(5.5f, 7)] // the frames before count: the 6 steps that pass the time are first seen in the 7th
+    public void The_action_phase_ends_in_the_first_frame_that_sees_its_time_elapsed(float steps, int endFrame)
     {
-        var rush = StartRush(actionTime: 0f);
+        var rush = StartRush(actionTime: steps / 90f); // frames of 1/90 s
+        Assert.Equal(SpecialControllerBase.Seq.Wait, rush.ActionSeq);
+        for (int frame = 1; frame < endFrame; frame++)
+        {
+            _f.Host.Frame();
+            Assert.Equal(SpecialControllerBase.Seq.Wait, rush.ActionSeq);
+            Assert.True(rush.IsPlaying);
+        }
+        _f.Host.Frame();
         Assert.Equal(SpecialControllerBase.Seq.End, rush.ActionSeq);
         Assert.False(rush.IsPlaying);
         Assert.True(_f.RunUntilDestroyed(rush, 5.0));

@@ -176,7 +176,6 @@ public abstract class SpecialControllerBase : Behaviour, INotePause
             _invoker.RegisterReceiver(typeof(NotePauseCommand), this);
         }
         PlayDirector();
-        // Playing before the routine's first step, which ends at once when there is no action time.
         IsPlaying = true;
         StartCoroutine(Main(data));
     }
@@ -264,9 +263,11 @@ public abstract class SpecialControllerBase : Behaviour, INotePause
         CommandManager.Instance?.AddCommand(fire);
         setAction();
         NextAction();
+        // Each later frame checks the time of the frames before it, then adds its own.
         float elapsed = 0f;
         while (true)
         {
+            yield return null;
             if (elapsed >= actionTime)
             {
                 if (sendEnd) CommandManager.Instance?.AddCommand(new SpecialEndCommand());
@@ -275,7 +276,6 @@ public abstract class SpecialControllerBase : Behaviour, INotePause
                 _endMain = true;
                 yield break;
             }
-            yield return null;
             if (!_isPause) elapsed += Time.DeltaTime;
         }
     }
