@@ -61,7 +61,7 @@ public sealed class VibrationTests : PlayerRigFixture
     }
 
     [Fact]
-    public void Guard_posture_pulses_once_on_entering_then_at_its_own_length_and_does_not_mute_note_hits()
+    public void Guard_posture_pulses_both_hands_every_held_frame_and_gives_way_to_note_hits()
     {
         Send(new GuardActionStateCommand(true));
         Backend.SetKey(Key.G, true);
@@ -72,12 +72,11 @@ public sealed class VibrationTests : PlayerRigFixture
         Assert.Equal(XRHand.Right, Haptics.Impulses[1].Hand);
         Haptics.Impulses.Clear();
 
-        Run(1.0);
-        // 0.05 s pulses held for one second: about 20 a hand, not one a frame (90).
+        Host.Run(90);
+        // One pulse a hand in each of the 90 frames.
         int left = Haptics.Impulses.Count(i => i.Hand == XRHand.Left);
         int right = Haptics.Impulses.Count(i => i.Hand == XRHand.Right);
-        Assert.InRange(left, 16, 21);
-        Assert.Equal(left, right);
+        Assert.Equal((90, 90), (left, right));
         Assert.All(Haptics.Impulses, i => Assert.Equal((0.2f, 0.05f), (i.Amplitude, i.Duration)));
 
         // A note hit while guarding is felt.
@@ -87,8 +86,11 @@ public sealed class VibrationTests : PlayerRigFixture
         Run(0.1);
         Assert.Contains((XRHand.Left, 0.8f, 0.12f), Haptics.Impulses);
         Assert.Contains((XRHand.Right, 0.8f, 0.12f), Haptics.Impulses);
-        // The posture pulses wait while the stronger hit runs: at most one more per hand in that 0.1 s.
+        // The posture pulses wait while the stronger 0.12 s hit runs: only the pair asked for before the hit arrives.
         Assert.True(Haptics.Impulses.Count(i => i.Amplitude == 0.2f) <= 2, $"{Haptics.Impulses.Count(i => i.Amplitude == 0.2f)} posture pulses");
+        Haptics.Impulses.Clear();
+        Run(0.1);
+        Assert.Contains(Haptics.Impulses, i => i.Amplitude == 0.2f);
 
         Backend.SetKey(Key.G, false);
         Run(0.5);

@@ -30,7 +30,6 @@ public sealed class GuardController : Behaviour, IGuardAction
     private readonly Action _observeStep;
     private readonly Action _activeStep;
     private readonly Action _endStep;
-    private float _nextPulseTime;
 
     public GuardController()
     {
@@ -117,8 +116,8 @@ public sealed class GuardController : Behaviour, IGuardAction
     private void ActiveStep()
     {
         Follow();
-        // The posture pulse is asked for again only once the previous one has run its length.
-        if (Time.UnscaledTime >= _nextPulseTime) Pulse();
+        // Asked for every held frame; the haptic gate lets stronger pulses (a blocked note) finish first.
+        Pulse();
         if (IsActive(offsetLocalRange)) return;
         guardEffect?.Stop(true);
         IsGuarding = false;
@@ -136,6 +135,5 @@ public sealed class GuardController : Behaviour, IGuardAction
     {
         VibrationUtility.PlayHapticImpulse(VibrationUtility.VibrationType.GuardPosture, HandData.HandType.left);
         VibrationUtility.PlayHapticImpulse(VibrationUtility.VibrationType.GuardPosture, HandData.HandType.right);
-        _nextPulseTime = Time.UnscaledTime + VibrationUtility.GetParam(VibrationUtility.VibrationType.GuardPosture).duration;
     }
 }
