@@ -17,6 +17,7 @@ public static class Authoring
         Resources.Register(quelm.StartupInitializerApiMain.GlobalInstanceName, new Template(quelm.StartupInitializerApiMain.GlobalInstanceName, GlobalInstanceTemplate.Build));
         SceneManager.RegisterScene(BootSceneName, BootScene.Build);
         SceneManager.RegisterScene(Title.TitleSceneLayout.Name, Title.TitleSceneLayout.Build);
+        Entrance.EntranceScene.Register();
         SceneManager.RegisterScene(RenderDemoScene.Name, RenderDemoScene.Build);
         Hud.HudScenes.Register();
         Special.SpecialScenes.Register();

@@ -7,7 +7,7 @@ namespace App.Tests;
 
 /// <summary>
 /// The title in a window (run under xvfb-run): photographed once the start button is open, then a real mouse click
-/// (xdotool) on the start button fades the view to black and asks for the hub, whose scene is not built yet.
+/// (xdotool) on the start button fades the view to black and opens the hub.
 /// </summary>
 public sealed class TitleWindowTests : IDisposable
 {
@@ -24,7 +24,7 @@ public sealed class TitleWindowTests : IDisposable
         try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
     }
 
-    private sealed record Seen(bool Leaving, bool PanelGone, string? LoadError, List<string> Errors);
+    private sealed record Seen(bool Leaving, bool PanelGone, string? LoadError, string? Scene, bool HubShown, List<string> Errors);
 
     private Seen Run(params string[] extra)
     {
@@ -34,7 +34,9 @@ public sealed class TitleWindowTests : IDisposable
         {
             var title = EngineObject.FindFirstObjectByType<TitleScene>();
             var loader = EngineObject.FindFirstObjectByType<SceneLoaderObject>();
-            seen = new Seen(title?.IsLeaving ?? false, title is not null && title.Precautions is null, loader?.LastLoadError, ctx.Errors.ToList());
+            var hub = EngineObject.FindFirstObjectByType<RunnerEntrance>()?.UIObject?.GetComponent<UIEntranceController>();
+            seen = new Seen(title?.IsLeaving ?? false, title is not null && title.Precautions is null, loader?.LastLoadError,
+                Engine.Scenes.SceneManager.GetActiveScene()?.Name, hub is { IsShown: true }, ctx.Errors.ToList());
         });
         // The save path is cached on first use in the process; each run here has its own data folder.
         quelm.SaveDatas.SaveDataConfig.SavePath = Path.GetFullPath(Path.Combine(_dir, "data"));
@@ -45,7 +47,7 @@ public sealed class TitleWindowTests : IDisposable
     }
 
     [DisplayFact]
-    public async Task The_title_shows_its_panel_and_a_real_click_on_start_fades_to_black_and_asks_for_the_hub()
+    public async Task The_title_shows_its_panel_and_a_real_click_on_start_opens_the_hub()
     {
         File.Delete(ShotPath);
         var first = Run("--seconds", "8", "--screenshot", ShotPath, "--screenshot-at", "5");
@@ -68,18 +70,22 @@ public sealed class TitleWindowTests : IDisposable
         Assert.Contains(Enumerable.Range(shot.Width / 2 - 60, 120), i => shot.At(i, mid) is var c && c.X > 0.5f && c.Y < 0.3f);
 
         int clickY = mid;
+        var hubShot = Path.Combine(Path.GetTempPath(), "rhythmboxing-hub.png");
         var clicker = Task.Run(() => ClickWindow("RhythmBoxing", x, clickY, delayMs: 6000));
-        var after = Path.Combine(Path.GetTempPath(), "rhythmboxing-title-after-start.png");
-        var second = Run("--seconds", "12", "--screenshot", after, "--screenshot-at", "9.5");
+        var hubRun = Run("--seconds", "16", "--screenshot", hubShot, "--screenshot-at", "15");
         var log = await clicker.WaitAsync(TimeSpan.FromSeconds(30));
-        Assert.True(second.Leaving, $"the click did not press start: {log}");
-        Assert.True(second.PanelGone, log);
-        // The view has faded to black.
-        var dark = PngImage.Load(after);
-        for (int y = 40; y < dark.Height; y += 80)
-            for (int i = 40; i < dark.Width; i += 80)
-                Assert.True(dark.At(i, y).Length() < 0.05f, $"pixel {i},{y} is {dark.At(i, y)} after the fade to black");
-        Assert.Contains("Entrance", second.LoadError ?? "");
+        // The title has left: the hub is the scene now.
+        Assert.True(hubRun.Scene == "Entrance", $"the click did not open the hub: {log}; {hubRun}");
+        Assert.Null(hubRun.LoadError);
+        Assert.True(hubRun.HubShown, $"the hub's UI is not up: {log}; {hubRun}");
+        Assert.Empty(hubRun.Errors);
+        // The hub is lit again: its panels and the gym show.
+        var hub = PngImage.Load(hubShot);
+        int bright = 0;
+        for (int y = 40; y < hub.Height; y += 40)
+            for (int i = 40; i < hub.Width; i += 40)
+                if (hub.At(i, y).Length() > 0.3f) bright++;
+        Assert.True(bright > 100, $"the hub looks dark ({bright} bright samples); see {hubShot}");
     }
 
     /// <summary>Waits for the window, then moves the mouse to a pixel of it and clicks (press, short hold, release).</summary>

@@ -69,6 +69,64 @@ public sealed class InputLayerTests : UiFixture
         Assert.True(casters[1].Enabled);
     }
 
+    private (UIEntranceInputManager manager, GraphicRaycaster[] main, GraphicRaycaster popup) Hub()
+    {
+        UIEntranceInputManager? manager = null;
+        GraphicRaycaster[] main = [];
+        GraphicRaycaster? popup = null;
+        Build(() =>
+        {
+            var root = Ui("EntranceUI");
+            var controller = root.AddComponent<UIEntranceController>();
+            var mainGroup = Ui("MainGroup", root.Transform);
+            var select = Ui("StageSelect", mainGroup.Transform);
+            select.AddComponent<Canvas>();
+            var fitness = Ui("Fitness", mainGroup.Transform);
+            fitness.AddComponent<Canvas>();
+            main = [select.AddComponent<GraphicRaycaster>(), fitness.AddComponent<GraphicRaycaster>()];
+            var popupGroup = Ui("PopupGroup", root.Transform);
+            var dialog = Ui("Dialog", popupGroup.Transform);
+            dialog.AddComponent<Canvas>();
+            popup = dialog.AddComponent<GraphicRaycaster>();
+            controller.mainGroup = mainGroup.Transform;
+            controller.popupGroup = popupGroup.Transform;
+            manager = root.AddComponent<UIEntranceInputManager>();
+            manager.uiEntranceController = controller;
+            return root;
+        });
+        return (manager!, main, popup!);
+    }
+
+    [Theory]
+    [InlineData(new[] { Layer.None }, false, false)]
+    [InlineData(new[] { Layer.Popup }, false, true)]
+    [InlineData(new[] { Layer.Popup, Layer.Default }, true, false)]
+    [InlineData(new[] { Layer.None, Layer.Popup }, false, true)]
+    [InlineData(new[] { Layer.Popup, Layer.None }, false, false)]
+    [InlineData(new[] { Layer.None, Layer.Default }, true, false)]
+    public void The_hub_main_screen_takes_rays_on_the_default_layer_and_its_pop_ups_on_the_pop_up_layer(Layer[] layers, bool mainOn, bool popupOn)
+    {
+        var (manager, main, popup) = Hub();
+        foreach (var layer in layers) manager.OnChangeLayer(layer);
+        Assert.All(main, c => Assert.Equal(mainOn, c.Enabled));
+        Assert.Equal(popupOn, popup.Enabled);
+        Assert.Equal(layers[^1], manager.CurrentLayer);
+    }
+
+    [Fact]
+    public void Repeating_the_hubs_current_layer_leaves_its_ray_casters_as_other_code_set_them()
+    {
+        var (manager, main, popup) = Hub();
+        main[0].Enabled = false;
+        manager.OnChangeLayer(Layer.Default);
+        Assert.False(main[0].Enabled);
+        Assert.True(main[1].Enabled);
+        manager.OnChangeLayer(Layer.Popup);
+        popup.Enabled = false;
+        manager.OnChangeLayer(Layer.Popup);
+        Assert.False(popup.Enabled);
+    }
+
     [Fact]
     public void The_title_manager_switches_the_title_ui()
     {

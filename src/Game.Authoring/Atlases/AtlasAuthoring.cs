@@ -175,6 +175,13 @@ public static class AtlasAuthoring
             case "Result":
                 AddRatingMarks(sprites);
                 break;
+            case "Fitness":
+                sprites.Add(("icon_flame", Flame()));
+                sprites.Add(("icon_clock", Clock()));
+                sprites.Add(("btn_reset", ResetButton(new Color(0.2f, 0.45f, 0.85f), White.ToColor())));
+                sprites.Add(("btn_reset_hover", ResetButton(new Color(0.3f, 0.6f, 1f), White.ToColor())));
+                sprites.Add(("btn_reset_disabled", ResetButton(new Color(0.32f, 0.33f, 0.38f), new Color(0.6f, 0.6f, 0.65f))));
+                break;
         }
     }
 
@@ -294,7 +301,7 @@ public static class AtlasAuthoring
 
     private static void AddHudIcons(List<(string, Pixels)> sprites)
     {
-        const int S = 64;
+        const int S = IconSize;
         var heart = new Pixels(S, S);
         heart.Fill((x, y) =>
         {
@@ -307,20 +314,8 @@ public static class AtlasAuthoring
         }, (_, _) => new Color(0.95f, 0.25f, 0.35f));
         sprites.Add(("icon_heart", heart));
 
-        var flame = new Pixels(S, S);
-        flame.Fill((x, y) =>
-        {
-            float dy = y - 40f, dx = x - 32f;
-            float width = 18f * MathF.Sqrt(Math.Clamp((dy + 32f) / 54f, 0f, 1f));
-            return dy > 14f ? new Vector2(dx, dy - 14f).Length() - 18f : MathF.Abs(dx) - width;
-        }, (_, y) => new Color(1f, 0.35f + 0.5f * y / S, 0.1f));
-        sprites.Add(("icon_flame", flame));
-
-        var clock = new Pixels(S, S);
-        clock.Fill((x, y) => MathF.Abs(new Vector2(x - 32f, y - 32f).Length() - 26f) - 3f, (_, _) => White.ToColor());
-        clock.Fill((x, y) => RoundRect(x, y, 32f, 22f, 2.5f, 12f, 2.5f), (_, _) => White.ToColor());
-        clock.Fill((x, y) => RoundRect(x, y, 40f, 32f, 10f, 2.5f, 2.5f), (_, _) => White.ToColor());
-        sprites.Add(("icon_clock", clock));
+        sprites.Add(("icon_flame", Flame()));
+        sprites.Add(("icon_clock", Clock()));
 
         var star = new Pixels(S, S);
         star.Fill((x, y) =>
@@ -338,6 +333,52 @@ public static class AtlasAuthoring
         var fill = new Pixels(256, 32);
         fill.Fill((x, y) => RoundRect(x, y, 128f, 16f, 122f, 10f, 10f), (x, _) => new Color(0.1f + 0.8f * x / 256f, 0.85f, 1f - 0.6f * x / 256f));
         sprites.Add(("gauge_fill", fill));
+    }
+
+    private const int IconSize = 64;
+
+    private static Pixels Flame()
+    {
+        var flame = new Pixels(IconSize, IconSize);
+        flame.Fill((x, y) =>
+        {
+            float dy = y - 40f, dx = x - 32f;
+            float width = 18f * MathF.Sqrt(Math.Clamp((dy + 32f) / 54f, 0f, 1f));
+            return dy > 14f ? new Vector2(dx, dy - 14f).Length() - 18f : MathF.Abs(dx) - width;
+        }, (_, y) => new Color(1f, 0.35f + 0.5f * y / IconSize, 0.1f));
+        return flame;
+    }
+
+    private static Pixels Clock()
+    {
+        var clock = new Pixels(IconSize, IconSize);
+        clock.Fill((x, y) => MathF.Abs(new Vector2(x - 32f, y - 32f).Length() - 26f) - 3f, (_, _) => White.ToColor());
+        clock.Fill((x, y) => RoundRect(x, y, 32f, 22f, 2.5f, 12f, 2.5f), (_, _) => White.ToColor());
+        clock.Fill((x, y) => RoundRect(x, y, 40f, 32f, 10f, 2.5f, 2.5f), (_, _) => White.ToColor());
+        return clock;
+    }
+
+    /// <summary>A round button with a circular arrow (the fitness panel's reset of today's figures).</summary>
+    private static Pixels ResetButton(Color fill, Color ink)
+    {
+        const float S = 88f, C = S / 2f;
+        var p = new Pixels((int)S, (int)S);
+        p.Fill((x, y) => new Vector2(x - C, y - C).Length() - (C - 1f), (_, _) => Shade(fill, 1.35f));
+        p.Fill((x, y) => new Vector2(x - C, y - C).Length() - (C - 4f), (_, y) => Shade(fill, 1.1f - 0.35f * y / S));
+        // Three quarters of a ring, open at the top right, with an arrow head at its end.
+        p.Fill((x, y) =>
+        {
+            float dx = x - C, dy = y - C;
+            float ring = MathF.Abs(new Vector2(dx, dy).Length() - 22f) - 4.5f;
+            return dx > 0f && dy < 0f ? MathF.Max(ring, MathF.Min(dx, -dy) - 2f) : ring;
+        }, (_, _) => ink);
+        p.Fill((x, y) =>
+        {
+            // A triangle pointing left at the ring's top end.
+            float u = x - (C + 4f), v = y - (C - 22f);
+            return MathF.Max(MathF.Max(-u - 10f, u * 0.55f + MathF.Abs(v) - 6f), u - 8f);
+        }, (_, _) => ink);
+        return p;
     }
 
     private static Pixels CategoryIcon(Color sky, Color ground)
