@@ -18,6 +18,9 @@ public static class GameApp
     /// <summary>Tests: a headless run also ends after the first frame at which this returns true.</summary>
     internal static Func<bool>? StopWhen;
 
+    /// <summary>Tests: runs at the end of every frame, headless or in a window.</summary>
+    internal static Action? EachFrame;
+
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
     {
         AppOptions options;
@@ -154,6 +157,7 @@ public static class GameApp
                 ReportContributors.Add(runReport);
             }
             SceneManager.LoadScene(options.Scene ?? Game.Authoring.Authoring.BootSceneName);
+            using var eachFrame = EachFrame is { } each ? ctx.Loop.Register(LoopPhase.EndOfFrame, each) : null;
 
             if (options.Headless)
             {

@@ -89,7 +89,7 @@ public sealed class TitleWindowTests : IDisposable
     }
 
     /// <summary>Waits for the window, then moves the mouse to a pixel of it and clicks (press, short hold, release).</summary>
-    private static string ClickWindow(string title, int x, int y, int delayMs)
+    internal static string ClickWindow(string title, int x, int y, int delayMs)
     {
         string Xdo(params string[] args)
         {

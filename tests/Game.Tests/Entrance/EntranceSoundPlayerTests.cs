@@ -55,6 +55,8 @@ public sealed class EntranceSoundPlayerTests : IDisposable
         Preview(musics.Find(Silent), AssetName.None, "none");
         _scope = new SaveDataScope(set);
         _host = _scope.Host;
+        // The preview banks are paced by the tests' gates, so the loads run beside the frames.
+        _host.SettleWorkers = false;
         SoundManager.SetImpl((ISoundManager)(object)_sound);
         var bus = new GameObject("Managers");
         bus.AddComponent<CommandManager>();

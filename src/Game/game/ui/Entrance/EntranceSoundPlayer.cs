@@ -88,8 +88,7 @@ public sealed class EntranceSoundPlayer : Behaviour, IEntranceSoundPlayer
     {
         returnBgmTween?.Kill();
         returnBgmTween = null;
-        if (commandInvoker is not null && CommandManager.Instance is { } manager) manager.DeleteCommandInvoker(commandInvoker);
-        commandInvoker = null;
+        CommandManager.DeleteInvoker(ref commandInvoker);
     }
 
     /// <summary>Starts loading the menu music bank.</summary>
@@ -164,7 +163,7 @@ public sealed class EntranceSoundPlayer : Behaviour, IEntranceSoundPlayer
     {
         if (!Enum.TryParse<AssetName>(musicParam.preview_bundle, out var bundle) || !Enum.IsDefined(bundle))
         {
-            Debug.LogError($"Music {musicParam.id}: its preview bank '{musicParam.preview_bundle}' is not an asset of the registry");
+            Debug.LogProblem($"Music {musicParam.id}: its preview bank '{musicParam.preview_bundle}' is not an asset of the registry");
             yield break;
         }
         if (bundle == AssetName.None)
@@ -184,7 +183,7 @@ public sealed class EntranceSoundPlayer : Behaviour, IEntranceSoundPlayer
         while (!registry.IsLoaded(bundle)) yield return null;
         if (registry.GetRes<SoundReferenceDatabase>(bundle) is not { } bank)
         {
-            Debug.LogError($"Music {musicParam.id}: {registry.GetError(bundle) ?? $"its preview bank {KeyOf(bundle)} did not load"}");
+            Debug.LogProblem($"Music {musicParam.id}: {registry.GetError(bundle) ?? $"its preview bank {KeyOf(bundle)} did not load"}");
             yield break;
         }
         while (!bank.IsLoadedClip()) yield return null;

@@ -140,8 +140,7 @@ public sealed class RunnerEntrance : Runner, IUIEntranceReceiver, IUIEntranceQui
     public override void OnExit()
     {
         SpriteAtlasManager.AtlasRequested -= AtlasRequested;
-        if (_commandInvoker is not null && CommandManager.Instance is { } manager) manager.DeleteCommandInvoker(_commandInvoker);
-        _commandInvoker = null;
+        CommandManager.DeleteInvoker(ref _commandInvoker);
         // A hub unloaded some other way than through a stage request still lets go of what it holds.
         ReleaseTextures();
         ReleaseFonts();
@@ -425,12 +424,7 @@ public sealed class RunnerEntrance : Runner, IUIEntranceReceiver, IUIEntranceQui
         Report(message);
     }
 
-    private void Report(string message)
-    {
-        var log = EngineContext.Current.Log;
-        if (log.Enabled) log.Error($"{GameObject.Name}: {message}");
-        else Console.Error.WriteLine(message);
-    }
+    private static void Report(string message) => Debug.LogProblem(message);
 
     private static AssetLoadManager Registry() => AssetLoadManager.Instance ?? throw new InvalidOperationException("The asset registry is not present");
 

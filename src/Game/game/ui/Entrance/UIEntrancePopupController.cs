@@ -108,10 +108,8 @@ public sealed class UIEntrancePopupController : Behaviour
     private static void ReportFactory(BasePopupFactory factory, Exception e)
     {
         string name = IsAlive(factory) ? $"{factory.GameObject.Name} ({factory.GetType().Name})" : factory.GetType().Name;
-        var log = EngineContext.Current.Log;
-        string message = $"The hub's pop-up factory {name} failed: {e.Message}";
-        if (log.Enabled) log.Error(message + Environment.NewLine + e);
-        else Console.Error.WriteLine(message);
+        Debug.LogProblem($"The hub's pop-up factory {name} failed: {e.Message}");
+        Debug.LogException(e);
     }
 
     private static void Send(Command command) => CommandManager.Instance?.AddCommand(command);

@@ -61,8 +61,7 @@ public sealed class FitnessViewController : Behaviour, IFitnessViewController
 
     protected override void OnDestroy()
     {
-        if (commandInvoker is not null && CommandManager.Instance is { } manager) manager.DeleteCommandInvoker(commandInvoker);
-        commandInvoker = null;
+        CommandManager.DeleteInvoker(ref commandInvoker);
     }
 
     protected override void OnEnable() => Refresh();
