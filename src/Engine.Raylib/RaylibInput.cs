@@ -9,7 +9,7 @@ using RPad = Raylib_cs.GamepadButton;
 namespace Engine.Raylib;
 
 /// <summary>Keyboard, mouse and gamepad of the Raylib window as an <see cref="IInputBackend"/>; gamepad rumble for haptics.</summary>
-public sealed class RaylibInput : IInputBackend
+public sealed class RaylibInput : IInputBackend, IDisposable
 {
     private static readonly RKey[] KeyMap = BuildKeyMap();
 
@@ -85,14 +85,33 @@ public sealed class RaylibInput : IInputBackend
         _ => RPad.Unknown,
     };
 
-    // Keys pressed and released again between two polls (a quick tap) read as down for the one frame after it.
+    // Keys and mouse buttons pressed and released again between two polls (a quick tap or click) read as down for
+    // the one frame after it.
     private readonly bool[] _tapped = new bool[512];
+    private readonly bool[] _mouseDown = new bool[3];
+    private X11RawClicks? _rawClicks;
+    private bool _rawClicksOpened;
 
     public void BeginPoll()
     {
+        // Once the window has set up its own X connection.
+        if (!_rawClicksOpened)
+        {
+            _rawClicksOpened = true;
+            _rawClicks = X11RawClicks.TryOpen();
+        }
         Array.Clear(_tapped);
         for (int k = (int)RL.GetKeyPressed(); k > 0; k = (int)RL.GetKeyPressed())
             if (k < _tapped.Length) _tapped[k] = true;
+        _rawClicks?.Drain();
+        bool ours = _rawClicks is not null && RL.IsWindowFocused() && RL.IsCursorOnScreen();
+        for (int i = 0; i < _mouseDown.Length; i++)
+        {
+            var b = MouseOf((MouseButton)i);
+            // Pressed since the last poll but not down now: the press came and went in between.
+            bool quick = ours && !_mouseDown[i] && _rawClicks!.Presses(i) > 0;
+            _mouseDown[i] = RL.IsMouseButtonDown(b) || quick;
+        }
     }
 
     public bool IsKeyDown(Key key)
@@ -101,12 +120,20 @@ public sealed class RaylibInput : IInputBackend
         return k != RKey.Null && (RL.IsKeyDown(k) || _tapped[(int)k]);
     }
 
-    public bool IsMouseButtonDown(MouseButton button) => RL.IsMouseButtonDown(button switch
+    public void Dispose()
+    {
+        _rawClicks?.Dispose();
+        _rawClicks = null;
+    }
+
+    public bool IsMouseButtonDown(MouseButton button) => (uint)button < (uint)_mouseDown.Length ? _mouseDown[(int)button] : RL.IsMouseButtonDown(MouseOf(button));
+
+    private static RMouse MouseOf(MouseButton button) => button switch
     {
         MouseButton.Right => RMouse.Right,
         MouseButton.Middle => RMouse.Middle,
         _ => RMouse.Left,
-    });
+    };
 
     public Vector2 MousePosition => RL.GetMousePosition();
 

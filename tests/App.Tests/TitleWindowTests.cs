@@ -7,7 +7,8 @@ namespace App.Tests;
 
 /// <summary>
 /// The title in a window (run under xvfb-run): photographed once the start button is open, then a real mouse click
-/// (xdotool) on the start button fades the view to black and opens the hub.
+/// (xdotool) on the start button, a slow one or a quick one inside one frame, fades the view to black and opens
+/// the hub.
 /// </summary>
 public sealed class TitleWindowTests : IDisposable
 {
@@ -46,8 +47,10 @@ public sealed class TitleWindowTests : IDisposable
         return seen!;
     }
 
-    [DisplayFact]
-    public async Task The_title_shows_its_panel_and_a_real_click_on_start_opens_the_hub()
+    [DisplayTheory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task The_title_shows_its_panel_and_a_real_click_on_start_opens_the_hub(bool quick)
     {
         File.Delete(ShotPath);
         var first = Run("--seconds", "8", "--screenshot", ShotPath, "--screenshot-at", "5");
@@ -71,7 +74,7 @@ public sealed class TitleWindowTests : IDisposable
 
         int clickY = mid;
         var hubShot = Path.Combine(Path.GetTempPath(), "rhythmboxing-hub.png");
-        var clicker = Task.Run(() => ClickWindow("RhythmBoxing", x, clickY, delayMs: 6000));
+        var clicker = Task.Run(() => ClickWindow("RhythmBoxing", x, clickY, delayMs: 6000, quick));
         var hubRun = Run("--seconds", "16", "--screenshot", hubShot, "--screenshot-at", "15");
         var log = await clicker.WaitAsync(TimeSpan.FromSeconds(30));
         // The title has left: the hub is the scene now.
@@ -88,8 +91,11 @@ public sealed class TitleWindowTests : IDisposable
         Assert.True(bright > 100, $"the hub looks dark ({bright} bright samples); see {hubShot}");
     }
 
-    /// <summary>Waits for the window, then moves the mouse to a pixel of it and clicks (press, short hold, release).</summary>
-    internal static string ClickWindow(string title, int x, int y, int delayMs)
+    /// <summary>
+    /// Waits for the window, then moves the mouse to a pixel of it and clicks: press, short hold, release; or, quick,
+    /// press and release at once, as a touchpad tap does.
+    /// </summary>
+    internal static string ClickWindow(string title, int x, int y, int delayMs, bool quick = false)
     {
         string Xdo(params string[] args)
         {
@@ -110,9 +116,13 @@ public sealed class TitleWindowTests : IDisposable
         Thread.Sleep(delayMs);
         Xdo("mousemove", "--window", w, x.ToString(CultureInfo.InvariantCulture), y.ToString(CultureInfo.InvariantCulture));
         Thread.Sleep(300);
-        Xdo("mousedown", "1");
-        Thread.Sleep(100);
-        Xdo("mouseup", "1");
-        return $"clicked window {w} at {x},{y}";
+        if (quick) Xdo("click", "1");
+        else
+        {
+            Xdo("mousedown", "1");
+            Thread.Sleep(100);
+            Xdo("mouseup", "1");
+        }
+        return $"clicked window {w} at {x},{y}{(quick ? " (quick)" : "")}";
     }
 }

@@ -142,5 +142,10 @@ public sealed class InputSystem : IDisposable, Engine.UI.IMouseDevice
     public void SetGamepadVibration(float leftMotor, float rightMotor, float duration) =>
         Backend.SetGamepadVibration(Gamepad, Math.Clamp(leftMotor, 0f, 1f), Math.Clamp(rightMotor, 0f, 1f), MathF.Max(0f, duration));
 
-    public void Dispose() => _registration.Dispose();
+    /// <summary>Leaves the loop and lets the backend go (a disposable one is disposed).</summary>
+    public void Dispose()
+    {
+        _registration.Dispose();
+        (Backend as IDisposable)?.Dispose();
+    }
 }
