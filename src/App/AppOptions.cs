@@ -26,6 +26,9 @@ public sealed class AppOptions
     public string? Scene { get; private set; }
 
     private static readonly string[] Difficulties = ["Easy", "Normal", "Hard"];
+
+    /// <summary>The difficulties by the names the game shows them under, in the order of <see cref="Difficulties"/>.</summary>
+    public static readonly string[] DifficultyNames = ["Beginner", "Standard", "Expert"];
     private static readonly string[] Modes = ["Normal", "Ziruvodad"];
     private static readonly string[] Specials = ["PunchRush", "Squat", "Rolling"];
     private static readonly string[] Stages = ["Forest", "Volcano", "Ruins", "Graveyard", "UnderwaterCity", "SkyIsland", "Candyland", "Tutorial"];
@@ -40,8 +43,8 @@ public sealed class AppOptions
           --lang CODE                language override (for example en, ja, zh-Hans)
           --report FILE              write a JSON report at exit
           --log                      logging on (standard error)
-          --stage NAME --music ID --difficulty Easy|Normal|Hard --mode Normal|Ziruvodad
-          --special PunchRush|Squat|Rolling
+          --stage NAME --music ID --difficulty Beginner|Standard|Expert (or Easy|Normal|Hard)
+          --mode Normal|Ziruvodad --special PunchRush|Squat|Rolling
                                      start straight in a stage run (NAME: Forest, Volcano, Ruins,
                                      Graveyard, UnderwaterCity, SkyIsland, Candyland, Tutorial;
                                      without --music the stage's first music)
@@ -72,7 +75,7 @@ public sealed class AppOptions
                 case "--report": o.ReportPath = Value(args, ref i); break;
                 case "--stage": o.Stage = OneOf(a, Value(args, ref i), Stages); break;
                 case "--music": o.Music = NonNegativeInt(a, Value(args, ref i)); break;
-                case "--difficulty": o.Difficulty = OneOf(a, Value(args, ref i), Difficulties); break;
+                case "--difficulty": o.Difficulty = DifficultyOf(a, Value(args, ref i)); break;
                 case "--mode": o.Mode = OneOf(a, Value(args, ref i), Modes); break;
                 case "--special": o.Special = OneOf(a, Value(args, ref i), Specials); break;
                 case "--screenshot": o.Screenshot = Value(args, ref i); break;
@@ -122,6 +125,16 @@ public sealed class AppOptions
         double.TryParse(v, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out double d) && double.IsFinite(d)
             ? d
             : throw new ArgumentException($"Option '{name}' needs a number of seconds, not '{v}'");
+
+    /// <summary>A difficulty by its shown name or its own (Beginner or Easy, ...), as its own name.</summary>
+    private static string DifficultyOf(string name, string v)
+    {
+        for (int i = 0; i < DifficultyNames.Length; i++)
+            if (string.Equals(DifficultyNames[i], v, StringComparison.OrdinalIgnoreCase)) return Difficulties[i];
+        foreach (var d in Difficulties)
+            if (string.Equals(d, v, StringComparison.OrdinalIgnoreCase)) return d;
+        throw new ArgumentException($"Option '{name}' takes {string.Join(", ", DifficultyNames)} (or {string.Join(", ", Difficulties)}), not '{v}'");
+    }
 
     private static string OneOf(string name, string v, string[] allowed)
     {

@@ -119,7 +119,9 @@ public static class GameApp
             Application.PersistentDataPath = dataFolder.Path;
             // The save files follow this run's data folder (an earlier run in the same process may have had another).
             quelm.SaveDatas.SaveDataConfig.SavePath = Application.PersistentDataPath;
+            // --lang stands for the system locale (the first start saves it) and overrides the saved language for this start.
             if (options.Lang is not null) Application.SystemLocale = options.Lang;
+            quelm.SaveDatas.SystemSaveData.LanguageOverride = options.Lang is null ? null : LocalizationUtil.LanguageOf(options.Lang);
             try
             {
                 // The save-file key base comes from configuration: RHYTHMBOXING_SAVE_KEY_BASE or savekey.txt beside the App.

@@ -34,10 +34,22 @@ public sealed class AppOptionsTests
     [InlineData("--stage UNDERWATERCITY --difficulty easy --mode normal --special squat", "UnderwaterCity", "Easy", "Normal", "Squat")]
     [InlineData("--stage Candyland --special punchrush --mode ZIRUVODAD --difficulty Normal", "Candyland", "Normal", "Ziruvodad", "PunchRush")]
     [InlineData("--stage tutorial --autoplay", "Tutorial", null, null, null)]
+    // The names the game shows the difficulties under.
+    [InlineData("--stage Forest --difficulty Beginner", "Forest", "Easy", null, null)]
+    [InlineData("--stage Forest --difficulty standard", "Forest", "Normal", null, null)]
+    [InlineData("--stage Forest --difficulty EXPERT", "Forest", "Hard", null, null)]
     public void Stage_values_are_taken_in_any_letter_case_and_kept_in_their_own(string line, string stage, string? difficulty, string? mode, string? special)
     {
         var o = AppOptions.Parse(line.Split(' '));
         Assert.Equal((stage, difficulty, mode, special), (o.Stage, o.Difficulty, o.Mode, o.Special));
+    }
+
+    [Fact]
+    public void The_difficulty_names_taken_are_the_ones_the_game_shows()
+    {
+        var strings = Game.Authoring.MasterDataAuthoring.Shipped.Tables.OfType<StringTable>().Single();
+        string Shown(StringDatabase.IDs id) => strings.List.Single(r => r.id == (int)id).text_english;
+        Assert.Equal([Shown(StringDatabase.IDs.Beginner), Shown(StringDatabase.IDs.Standard), Shown(StringDatabase.IDs.Expert)], AppOptions.DifficultyNames);
     }
 
     [Fact]

@@ -13,6 +13,7 @@ public sealed class TitleHeadlessTests : IDisposable
     public void Dispose()
     {
         GameApp.ReportContributors.Clear();
+        GameApp.StopWhen = null;
         try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
     }
 
@@ -38,8 +39,7 @@ public sealed class TitleHeadlessTests : IDisposable
     [Fact]
     public void From_an_empty_data_folder_the_app_boots_writes_both_save_files_and_opens_the_start_button()
     {
-        // Headless frames race far ahead of the wall clock; the first save of the defaults is written on a worker
-        // and takes real time, which the title waits for.
+        // The first save of the defaults is written on a worker, which the title waits for.
         var state = Run(20000);
         Assert.Empty(state.Errors);
         Assert.Equal("Title", state.Scene);
@@ -49,6 +49,47 @@ public sealed class TitleHeadlessTests : IDisposable
         Assert.True(state.Faded);
         Assert.True(state.StartInteractable);
         Assert.Equal(Application.Version, state.Version);
+    }
+
+    private sealed record TitleTexts(LocalizationUtil.Language Language, string Heading, string Message, string Start);
+
+    /// <summary>Runs until the title's start button may be pressed, then saves the settings file once; the title's texts then.</summary>
+    private TitleTexts RunToTitle(params string[] extra)
+    {
+        TitleTexts? texts = null;
+        bool saved = false;
+        GameApp.StopWhen = () =>
+        {
+            var title = EngineObject.FindFirstObjectByType<TitleScene>();
+            if (texts is null && title?.Precautions is { } panel && TitleScene.CanStart(title.LoadedHandCount, title.IsPlatformSetup, title.IsCompleteFade))
+            {
+                string Label(string name) => panel.GetComponentsInChildren<Engine.UI.Text>(true).First(t => t.GameObject.Name == name).Value;
+                texts = new TitleTexts(StringDatabase.GetLanguage(), Label("Heading"), Label("PrecautionsText"), Label("Label"));
+                quelm.SaveDatas.SystemSaveData.Save(_ => Volatile.Write(ref saved, true));
+            }
+            return Volatile.Read(ref saved);
+        };
+        var data = Path.Combine(_dir, "data");
+        quelm.SaveDatas.SaveDataConfig.SavePath = Path.GetFullPath(data);
+        var err = new StringWriter();
+        string[] args = ["--headless", "--data-dir", data, "--frames", "20000", .. extra];
+        Assert.True(GameApp.Run(args, TextWriter.Null, err) == 0, err.ToString());
+        Assert.True(saved, "the title did not become ready");
+        return texts!;
+    }
+
+    [Fact]
+    public void The_language_flag_overrides_the_saved_language_for_its_start_and_leaves_the_settings_file_alone()
+    {
+        // The first start saves its language; a later start with another one shows it, saves, and the file keeps English.
+        var first = RunToTitle("--lang", "en");
+        var flagged = RunToTitle("--lang", "ja");
+        var next = RunToTitle();
+        Assert.Equal((LocalizationUtil.Language.English, "Precautions", "Start"), (first.Language, first.Heading, first.Start));
+        Assert.StartsWith("Make sure you have enough room", first.Message, StringComparison.Ordinal);
+        Assert.Equal((LocalizationUtil.Language.Japanese, "ご注意", "スタート"), (flagged.Language, flagged.Heading, flagged.Start));
+        Assert.StartsWith("プレイする前に", flagged.Message, StringComparison.Ordinal);
+        Assert.Equal(first, next);
     }
 
     [Fact]

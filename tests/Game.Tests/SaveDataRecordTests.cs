@@ -152,6 +152,25 @@ public sealed class SaveDataRecordTests : IDisposable
         AssertSettingsFilled();
     }
 
+    [Theory]
+    [InlineData(LocalizationUtil.Language.Russian, LocalizationUtil.Language.Russian)]   // the player's choice replaces the start's language
+    [InlineData(LocalizationUtil.Language.English, LocalizationUtil.Language.English)]   // back to the saved one
+    [InlineData(LocalizationUtil.Language.Japanese, LocalizationUtil.Language.English)]  // choosing what is shown changes nothing
+    public void A_starts_language_override_shows_but_reaches_the_file_only_when_the_player_chooses_another(
+        LocalizationUtil.Language chosen, LocalizationUtil.Language saved)
+    {
+        SystemSaveData.Initialize();
+        SystemSaveData.LanguageType = LocalizationUtil.Language.English;
+        SystemSaveData.LanguageOverride = LocalizationUtil.Language.Japanese;
+        Assert.Equal(LocalizationUtil.Language.Japanese, SystemSaveData.LanguageType);
+        SystemSaveData.LanguageType = chosen;
+        Assert.Equal(chosen, SystemSaveData.LanguageType);
+        Assert.Equal(SAVE_RESULT.SUCCEEDED, SaveDataScope.SaveAndWait(SystemSaveData.Save));
+        SystemSaveData.ResetStoreForTests();
+        Assert.Equal(LOAD_RESULT.SUCCEEDED, SaveDataScope.LoadAndWait(SystemSaveData.Load));
+        Assert.Equal(saved, SystemSaveData.LanguageType);
+    }
+
     [Fact]
     public void Two_saves_of_one_store_differ_completely_but_load_the_same()
     {

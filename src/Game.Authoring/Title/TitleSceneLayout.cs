@@ -126,14 +126,15 @@ internal static class TitleSceneLayout
         heading.FontSize = 48;
         heading.Alignment = TextAnchor.MiddleCenter;
         heading.Color = new Color(1f, 0.8f, 0.25f);
-        heading.Value = "Before you play";
         StringDatabase.AttachFont(heading);
 
         var text = Add<Text>(panel.Transform, "PrecautionsText", 0, 40, 820, 260);
         text.FontSize = 30;
         text.Color = new Color(0.9f, 0.92f, 0.96f);
-        text.Value = "Clear the space around you before you punch.\nTake a break whenever you feel tired or unwell.\nDrink water and stop at once if anything hurts.";
         StringDatabase.AttachFont(text);
+        var panelTexts = panel.GameObject.AddComponent<LocalizationPlainText>();
+        panelTexts.localizeTextList.Add(new LocalizationPlainText.Pair { label = heading, stringId = StringDatabase.IDs.Precautions });
+        panelTexts.localizeTextList.Add(new LocalizationPlainText.Pair { label = text, stringId = StringDatabase.IDs.Precautions_Message });
 
         var version = Add<Text>(panel.Transform, "Version", 330, -250, 220, 40);
         version.FontSize = 24;

@@ -37,6 +37,13 @@ public static partial class LocalizationUtil
     /// <summary>The interface language of the stored locale. Codes compare exactly, case included.</summary>
     public static Language GetCurrentLanguage() => Map(_systemLanguage, _systemCountry);
 
+    /// <summary>The interface language of a locale name such as "ja-JP" or "zh_TW", by the rules of <see cref="GetCurrentLanguage"/>.</summary>
+    public static Language LanguageOf(string locale)
+    {
+        var (language, country) = SplitLocale(locale ?? "");
+        return Map(language, country);
+    }
+
     internal static Language Map(string language, string country) => language switch
     {
         "ja" => Language.Japanese,

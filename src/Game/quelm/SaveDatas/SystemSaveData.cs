@@ -46,7 +46,26 @@ public static class SystemSaveData
 
     public static int Version { get => ConvertInt(s_Store.version); set => s_Store.version = ConvertInt(value); }
     public static float UserHeight { get => ConvertFloat(s_Store.userHeight); set => s_Store.userHeight = ConvertFloat(value); }
-    public static LocalizationUtil.Language LanguageType { get => (LocalizationUtil.Language)ConvertInt(s_Store.languageType); set => s_Store.languageType = ConvertInt((int)value); }
+    /// <summary>The interface language: this start's override when there is one, else the saved one.</summary>
+    public static LocalizationUtil.Language LanguageType
+    {
+        get => LanguageOverride ?? StoredLanguageType;
+        set
+        {
+            // The player's own choice replaces the start's override; choosing what is shown changes nothing.
+            if (value == LanguageOverride) return;
+            LanguageOverride = null;
+            StoredLanguageType = value;
+        }
+    }
+
+    /// <summary>
+    /// The language of this start in place of the saved one (the command line's language), or null. The record
+    /// keeps its own language until <see cref="LanguageType"/> is set to another one.
+    /// </summary>
+    public static LocalizationUtil.Language? LanguageOverride { get; set; }
+
+    private static LocalizationUtil.Language StoredLanguageType { get => (LocalizationUtil.Language)ConvertInt(s_Store.languageType); set => s_Store.languageType = ConvertInt((int)value); }
     public static VideoQualityType VideoQualityType { get => (VideoQualityType)ConvertInt(s_Store.videoQualityType); set => s_Store.videoQualityType = ConvertInt((int)value); }
     public static float BgmVolume { get => ConvertFloat(s_Store.bgmVolume); set => s_Store.bgmVolume = ConvertFloat(value); }
     public static float SeVolume { get => ConvertFloat(s_Store.seVolume); set => s_Store.seVolume = ConvertFloat(value); }
@@ -73,7 +92,7 @@ public static class SystemSaveData
         var row = table.List[1];
         Version = SYSTEM_SAVE_DATA_VERSION;
         UserHeight = row.user_height;
-        LanguageType = LocalizationUtil.GetCurrentLanguage();
+        StoredLanguageType = LocalizationUtil.GetCurrentLanguage();
         VideoQualityType = (VideoQualityType)row.video_quality_type;
         BgmVolume = row.bgm_volume;
         SeVolume = row.se_volume;
@@ -157,5 +176,9 @@ public static class SystemSaveData
     private static float ReadFloat(BinaryReader r) => BitConverter.Int32BitsToSingle(r.ReadInt32());
 
     /// <summary>A fresh store (tests).</summary>
-    internal static void ResetStoreForTests() => s_Store = new SystemSaveDataStore();
+    internal static void ResetStoreForTests()
+    {
+        s_Store = new SystemSaveDataStore();
+        LanguageOverride = null;
+    }
 }
