@@ -1,4 +1,5 @@
 if (args.Length > 0 && Bench.SoundSynthesisBench.Handles(args[0])) return Bench.SoundSynthesisBench.Run(args);
+if (args.Length > 0 && Bench.HubBench.Handles(args[0])) return Bench.HubBench.Run(args);
 if (args.Length > 0 && Bench.StageBench.Handles(args[0])) return Bench.StageBench.Run(args);
 if (args.Length > 0 && Bench.RenderBench.Handles(args[0])) return Bench.RenderBench.Run(args);
 if (args.Length > 0 && Bench.UiWindowBench.Handles(args[0])) return Bench.UiWindowBench.Run(args);

@@ -8,7 +8,8 @@ namespace Game.Authoring.Entrance;
 /// <summary>
 /// The hub's place: a boxing gym seen from the player's spot on its training mat. A wooden floor, brick walls with
 /// high windows, a row of heavy bags on chains behind the menus, a speed-bag platform and a sparring ring at the
-/// sides, benches and a dumbbell rack, banners, and warm lamps under the roof beams.
+/// sides, benches, a dumbbell rack, medicine balls and kettlebells at the mat's end, pennants under the roof beams
+/// above the menus, and warm lamps.
 /// </summary>
 internal static class EntranceGym
 {
@@ -30,6 +31,8 @@ internal static class EntranceGym
         SpeedBag(k);
         Furniture(k);
         Lamps(k);
+        Pennants(k);
+        MatEnd(k);
         return k.Root;
     }
 
@@ -44,9 +47,11 @@ internal static class EntranceGym
         for (int i = -9; i <= 9; i++) k.Prop("Seam", seamMesh, seam, new Vector3(i * 1.05f, 0.003f, midZ));
         // The player's training mat with its white edge.
         var mat = StageKit.Mat("TrainingMat", new Color(0.12f, 0.2f, 0.38f));
-        k.Prop("TrainingMat", k.Mesh("mat", () => MeshBuilder.Box(new Vector3(3.2f, 0.03f, 3.2f))), mat, new Vector3(0f, 0.015f, 0.6f));
+        k.Prop("TrainingMat", k.Mesh("mat", () => MeshBuilder.Box(new Vector3(3.6f, 0.03f, 5.2f))), mat, new Vector3(0f, 0.015f, 1.2f));
         var edge = StageKit.Mat("TrainingMatEdge", new Color(0.92f, 0.92f, 0.95f));
-        k.Prop("TrainingMatEdge", k.Mesh("matEdge", () => MeshBuilder.Box(new Vector3(3.4f, 0.025f, 3.4f))), edge, new Vector3(0f, 0.0125f, 0.6f));
+        k.Prop("TrainingMatEdge", k.Mesh("matEdge", () => MeshBuilder.Box(new Vector3(3.8f, 0.025f, 5.4f))), edge, new Vector3(0f, 0.0125f, 1.2f));
+        var lane = StageKit.Mat("TrainingMatLine", new Color(0.85f, 0.2f, 0.2f));
+        k.Prop("TrainingMatLine", k.Mesh("matLine", () => MeshBuilder.Box(new Vector3(3.6f, 0.032f, 0.08f))), lane, new Vector3(0f, 0.016f, 2.6f));
 
         var brick = StageKit.Mat("Brick", new Color(0.56f, 0.27f, 0.2f));
         var mortar = StageKit.Mat("BrickBand", new Color(0.42f, 0.2f, 0.15f));
@@ -210,5 +215,43 @@ internal static class EntranceGym
                 k.Prop("LampShade", shadeMesh, shade, p + new Vector3(0f, 0.25f, 0f));
                 k.Prop("LampBulb", bulbMesh, bulb, p);
             }
+    }
+
+    // Pennants hung from a beam in front of the menus, above their top edge.
+    private static void Pennants(StageKit k)
+    {
+        Color[] colours = [new(0.85f, 0.12f, 0.12f), new(0.98f, 0.78f, 0.15f), new(0.15f, 0.35f, 0.85f), new(0.95f, 0.95f, 0.92f)];
+        var cloth = k.Mesh("pennant", () => MeshBuilder.Box(new Vector3(0.6f, 0.95f, 0.03f)));
+        var stripe = k.Mesh("pennantStripe", () => MeshBuilder.Box(new Vector3(0.6f, 0.1f, 0.035f)));
+        var white = StageKit.Mat("PennantStripe", new Color(0.95f, 0.95f, 0.92f));
+        var rope = StageKit.Mat("PennantLine", new Color(0.75f, 0.7f, 0.6f));
+        k.Prop("PennantLine", k.Mesh("pennantLine", () => MeshBuilder.Box(new Vector3(14f, 0.03f, 0.03f))), rope, new Vector3(0f, 5.45f, 6.6f));
+        for (int i = 0; i < 12; i++)
+        {
+            float x = -6.6f + i * 1.2f;
+            var colour = colours[i % colours.Length];
+            k.Prop("Pennant", cloth, StageKit.Mat("Pennant" + i % colours.Length, colour), new Vector3(x, 4.95f, 6.6f));
+            k.Prop("PennantStripe", stripe, i % colours.Length == 3 ? StageKit.Mat("PennantStripeRed", colours[0]) : white, new Vector3(x, 4.7f, 6.6f));
+        }
+    }
+
+    // Where the mat ends, in view below the menus: medicine balls and kettlebells.
+    private static void MatEnd(StageKit k)
+    {
+        Color[] balls = [new(0.2f, 0.5f, 0.3f), new(0.55f, 0.15f, 0.12f), new(0.25f, 0.25f, 0.3f)];
+        var ball = k.Mesh("medicineBall", () => MeshBuilder.Sphere(0.17f, 14, 10));
+        for (int i = 0; i < 3; i++)
+        {
+            k.Prop("MedicineBall", ball, StageKit.Mat("MedicineBall" + i, balls[i]), new Vector3(-1.9f - i * 0.4f, 0.17f, 3.7f + (i % 2) * 0.35f));
+            k.Prop("MedicineBall", ball, StageKit.Mat("MedicineBall" + (2 - i), balls[2 - i]), new Vector3(1.9f + i * 0.4f, 0.17f, 3.7f + ((i + 1) % 2) * 0.35f));
+        }
+        var bell = k.Mesh("kettlebell", () => MeshBuilder.Sphere(0.13f, 12, 8));
+        var handle = k.Mesh("kettlebellHandle", () => MeshBuilder.Torus(0.08f, 0.02f, 12, 6));
+        var iron = StageKit.Mat("Kettlebell", new Color(0.14f, 0.14f, 0.15f));
+        foreach (float x in new[] { -1.45f, 1.45f })
+        {
+            k.Prop("Kettlebell", bell, iron, new Vector3(x, 0.13f, 4.2f));
+            k.Prop("KettlebellHandle", handle, iron, new Vector3(x, 0.28f, 4.2f), euler: new Vector3(90f, 0f, 0f));
+        }
     }
 }

@@ -36,7 +36,6 @@ public class SoundCallRecorder : DispatchProxy
 /// <summary>The hub's music player: the menu music, previews of the selection and their return.</summary>
 public sealed class EntranceSoundPlayerTests : IDisposable
 {
-    // The model opens on music 0, which has no preview.
     private const int Silent = 0, A = 3, B = 7;
 
     private readonly SaveDataScope _scope;
@@ -84,10 +83,12 @@ public sealed class EntranceSoundPlayerTests : IDisposable
         _player.Play();
         _host.Frame();
         _host.Frame();
+        // The list opens on B, a music with a preview, and then asks the player to watch.
+        _model.SetStageID(B);
+        _sound.Calls.Clear();
         CommandManager.Instance!.AddCommand(new EntranceSoundPlayerStartObservationCommand());
         _host.Frame();
         Assert.True(_player.IsObserving);
-        _sound.Calls.Clear();
     }
 
     public void Dispose()
@@ -162,9 +163,10 @@ public sealed class EntranceSoundPlayerTests : IDisposable
         Select(A, DifficultyType.Hard);
         Frames(20);
         Assert.Equal(2, _sound.Calls.Count);
-        Assert.True(_host.RunUntil(() => !PreviewIsOn(), (int)(EntranceSoundPlayer.PreviewPlayTime * 90) + 10));
+        // The menu music comes back after 10 s.
+        Assert.True(_host.RunUntil(() => !PreviewIsOn(), 10 * 90 + 10));
         Assert.Equal("music to 1", _sound.Calls[^1]);
-        Assert.True(_scope.Context.Time.UnscaledTime >= EntranceSoundPlayer.PreviewPlayTime);
+        Assert.True(_scope.Context.Time.UnscaledTime >= 10f);
         _sound.Calls.Clear();
         Select(A, DifficultyType.Normal);
         Assert.True(RunUntil(PreviewIsOn));
@@ -198,7 +200,7 @@ public sealed class EntranceSoundPlayerTests : IDisposable
         _gates[AssetName.SoundBGMPreviewForest02].Set();
         _sound.Calls.Clear();
         Frames(60);
-        _host.RunSeconds(EntranceSoundPlayer.PreviewPlayTime + 1);
+        _host.RunSeconds(11);
         Assert.Empty(_sound.Calls);
         // A late command to watch the selection again is ignored once a stage was chosen.
         CommandManager.Instance!.AddCommand(new EntranceSoundPlayerStartObservationCommand());

@@ -61,7 +61,8 @@ public sealed class RunnerEntranceTests : IDisposable
         Assert.Null(runner.UIObject);
         Assert.Empty(runner.SpriteAtlasLoaded);
         _f.RunToReady(runner);
-        Assert.True(_f.Ctx.Time.Time >= RunnerEntrance.StartDelay);
+        // The loading waits a second of game time.
+        Assert.True(_f.Ctx.Time.Time >= 1f);
         Assert.NotNull(runner.UIObject);
         var names = SpriteAtlasUtil.GetAssetNames(LocalizationUtil.Language.English);
         Assert.Equal(RunnerEntrance.SpriteAtlasTypes.Select(t => names[(int)t]), runner.SpriteAtlasLoaded);
@@ -119,7 +120,7 @@ public sealed class RunnerEntranceTests : IDisposable
         _f.Run(1f);
         var (scene, at, saving) = Assert.Single(_f.Loader.Loads);
         Assert.Equal(("Forest", false), (scene, saving));
-        Assert.True(at - requested >= RunnerEntrance.StageChangeDelay, $"loaded {at - requested} s after the request");
+        Assert.True(at - requested >= 1.1f, $"loaded {at - requested} s after the request");
         Assert.Null(runner.UIObject);
         Assert.Empty(runner.SpriteAtlasLoaded);
     }
@@ -135,7 +136,8 @@ public sealed class RunnerEntranceTests : IDisposable
         Assert.True(_f.RunUntil(() => _f.Loader.Loads.Count > 0, 3000, loading: true));
         var (scene, at, saving) = Assert.Single(_f.Loader.Loads);
         Assert.Equal(("Forest", false), (scene, saving));
-        Assert.InRange(at - requested, RunnerEntrance.StageChangeDelay, RunnerEntrance.StageChangeDelay + 0.5f);
+        // 1.1 s after the request, the saves being written by then.
+        Assert.InRange(at - requested, 1.1f, 1.6f);
     }
 
     [Fact]
