@@ -93,7 +93,9 @@ public sealed class ChartTests
             // A vertical bar or slash on the centre column would keep its grid lane instead of a side lane.
             if ((n.type == 0 && n.kind == 5) || (n.type == 2 && n.kind == 2)) Assert.NotEqual(2, n.block % 5);
         }
-        Assert.True(previous <= Math.Min(120, row.length), $"{key}: the chart runs to {previous:F1} s");
+        // A music lasts as long as the longest row that plays it asks, in whole bars, then fades out over one more bar.
+        int length = rows.Where(r => r.name == row.name).Max(r => r.length);
+        Assert.True(previous < length + ChartGenerator.TrackExtraSeconds + 240.0 / row.bpm, $"{key}: the chart runs to {previous:F1} s, into its music's fade");
     }
 
     private static (int Type, int Kind)[] Kinds(ScoreJson chart) => chart.notes.Select(n => (n.type, n.kind)).Distinct().ToArray();

@@ -18,8 +18,11 @@ public static class ChartGenerator
     /// <summary>The note lead time the charts are made for (seconds a note flies before its time).</summary>
     public const double LeadTime = 2.0;
 
-    /// <summary>No chart runs past this many seconds of its music.</summary>
-    public const double MaxChartSeconds = 110.0;
+    /// <summary>Seconds the sound catalog adds to a music row's length before it rounds the track up to whole bars.</summary>
+    public const double TrackExtraSeconds = 2.0;
+
+    /// <summary>Closing bars of a track that fade out: no notes there.</summary>
+    public const int FadeBars = 1;
 
     /// <summary>Seconds left free after the counter-attack cue: alert, start, action phase and close.</summary>
     public const double CounterAttackSeconds = 14.0;
@@ -39,7 +42,7 @@ public static class ChartGenerator
     /// <summary>One chart entry.</summary>
     public readonly record struct Note(int Num, int Block, int Type, int Kind);
 
-    /// <summary>What a chart is made for.</summary>
+    /// <summary>What a chart is made for; the length is its music's, the longest of the rows that play that music.</summary>
     public sealed record ChartSpec(string Key, string BgmName, int Bpm, int LengthSeconds, int StageType, int Difficulty, bool NormalMode);
 
     /// <summary>The chart files by key, as their JSON text.</summary>
@@ -70,7 +73,10 @@ public static class ChartGenerator
         return charts.Count;
     }
 
-    /// <summary>Every chart key of the music rows with what it is made for; unset keys ("", "none", "null") are skipped.</summary>
+    /// <summary>
+    /// Every chart key of the music rows with what it is made for; unset keys ("", "none", "null") are skipped. A music
+    /// that several rows play lasts as long as the longest of them asks (the sound catalog renders it so).
+    /// </summary>
     public static List<ChartSpec> ReadSpecs(string stageMusicTablePath)
     {
         using var doc = JsonDocument.Parse(File.ReadAllText(stageMusicTablePath));
@@ -90,7 +96,8 @@ public static class ChartGenerator
                     row.GetProperty("length").GetInt32(), row.GetProperty("stage_type").GetInt32(), f % 3, NormalMode: f >= 3));
             }
         }
-        return specs;
+        var lengths = specs.GroupBy(s => s.BgmName, StringComparer.Ordinal).ToDictionary(g => g.Key, g => g.Max(s => s.LengthSeconds), StringComparer.Ordinal);
+        return specs.Select(s => s with { LengthSeconds = lengths[s.BgmName] }).ToList();
     }
 
     /// <summary>The lesson rows (offset, start time) of each lesson sheet, by sheet name, in id order.</summary>
@@ -111,6 +118,9 @@ public static class ChartGenerator
 
     /// <summary>Seconds of one line at <paramref name="bpm"/>.</summary>
     public static double LineSeconds(int bpm) => 60.0 / (Lpb * bpm);
+
+    /// <summary>Bars of the music's track: its length and the catalog's extra seconds in whole bars, then the bar that fades out.</summary>
+    public static int TrackBars(ChartSpec spec) => (int)Math.Ceiling((spec.LengthSeconds + TrackExtraSeconds) / (60.0 / spec.Bpm * 4)) + FadeBars;
 
     // ---- Stage charts ----
 
@@ -145,13 +155,13 @@ public static class ChartGenerator
         }
     }
 
-    /// <summary>A stage chart: punch phrases with obstacles and guards, two slash phrases and one counter-attack.</summary>
+    /// <summary>A stage chart over the whole track: punch phrases with obstacles and guards, two slash phrases and one counter-attack.</summary>
     public static List<Note> StageChart(ChartSpec spec)
     {
         var b = new Builder(spec);
         double barSeconds = 4 * 60.0 / spec.Bpm;
-        double playable = Math.Min(MaxChartSeconds, spec.LengthSeconds - 8);
-        int endBar = (int)Math.Floor(playable / barSeconds);
+        // Notes to the last bar before the fade.
+        int endBar = TrackBars(spec) - FadeBars;
         // Start on a whole bar no earlier than two bars in and the lead time.
         int startBar = Math.Max(2, (int)Math.Ceiling(LeadTime / barSeconds));
         int counterBars = (int)Math.Ceiling(CounterAttackSeconds / barSeconds);

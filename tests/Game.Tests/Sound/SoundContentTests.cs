@@ -108,8 +108,10 @@ public sealed class SoundContentTests
     }
 
     [Fact]
-    public void Every_chart_fits_in_its_music_and_shares_its_tempo()
+    public void Every_chart_fits_in_its_music_and_a_stage_chart_plays_to_its_last_bars_and_shares_its_tempo()
     {
+        var tutorials = MasterDataAuthoring.Shipped.Tables.OfType<StageMusicTable>().Single().List.Where(r => r.stage_type == (int)StageType.Tutorial)
+            .SelectMany(r => new[] { r.easy_note_json_path_normal_mode, r.easy_note_json_path_ziruvodad_mode }).ToHashSet(StringComparer.Ordinal);
         var dir = Path.Combine(AppContext.BaseDirectory, "content", "charts");
         var files = Directory.GetFiles(dir, "*.json");
         Assert.NotEmpty(files);
@@ -124,9 +126,13 @@ public sealed class SoundContentTests
             double last = 0;
             foreach (var n in root.GetProperty("notes").EnumerateArray())
                 last = Math.Max(last, offset / 44100 + n.GetProperty("num").GetInt32() * 60.0 / (n.GetProperty("LPB").GetInt32() * bpm));
-            double bars = MusicSynth.Bars(d);
-            double seconds = bars * 240.0 / d.Bpm;
-            Assert.True(last + 2 < seconds, $"{Path.GetFileName(file)}: last note at {last:F1} s, music {seconds:F1} s");
+            double bar = 240.0 / d.Bpm;
+            double seconds = MusicSynth.Bars(d) * bar;
+            // The closing bar fades out; a stage chart leaves at most its last two bars before it without notes.
+            double fade = seconds - bar;
+            Assert.True(last < fade, $"{Path.GetFileName(file)}: last note at {last:F1} s, in the fade of a music of {seconds:F1} s");
+            if (!tutorials.Contains(Path.GetFileNameWithoutExtension(file)))
+                Assert.True(last >= fade - 2 * bar, $"{Path.GetFileName(file)}: last note at {last:F1} s, the music plays on to {fade:F1} s before its fade");
             // Every chart, tutorial and rush included, is written at the tempo of the music that plays under it.
             Assert.True(d.Bpm == bpm, $"{Path.GetFileName(file)}: chart at {bpm} BPM, {bgm} renders at {d.Bpm} BPM");
         }
