@@ -17,5 +17,8 @@ for f in "$results"/*.trx; do
   n=$(grep -o '<UnitTestResult [^>]*outcome="NotExecuted"' "$f" | wc -l); skipped=$((skipped + n))
 done
 rm -rf "$results"
+if [ -z "${DISPLAY:-}" ]; then
+  echo "No DISPLAY: the window tests were skipped; run xvfb-run -a -s \"-screen 0 1280x720x24\" ./test.sh (as .ci/run does) to run them"
+fi
 echo "$passed passed, $failed failed, $skipped skipped"
 if [ "$status" -ne 0 ] || [ "$failed" -ne 0 ] || [ "$passed" -eq 0 ]; then exit 1; fi
