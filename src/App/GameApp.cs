@@ -12,6 +12,9 @@ public static class GameApp
     /// <summary>Exit code for a run that could not start (bad command line, no window).</summary>
     public const int ExitCannotRun = 2;
 
+    /// <summary>Exit code for a run that stopped on an error (broken content, a run that could not reach its goal).</summary>
+    public const int ExitStoppedOnError = 1;
+
     /// <summary>Called before the report is written: later parts add their figures (the run's result, fps).</summary>
     public static readonly List<Action<EngineContext, AppReport>> ReportContributors = new();
 
@@ -113,7 +116,7 @@ public static class GameApp
         {
             SynchronizationContext.SetSynchronizationContext(ctx.Reactive.SynchronizationContext);
             ctx.Log.Enabled = options.Log;
-            // Problem lines (a file set aside, a save that failed) and --log's detail go to this run's stderr.
+            // The player's lines (a file set aside, a refused chart, an error in a scene) and --log's detail go to this run's stderr.
             ctx.Log.Output = stderr;
             Application.IsHeadless = options.Headless;
             Application.PersistentDataPath = dataFolder.Path;
@@ -207,18 +210,16 @@ public static class GameApp
         }
         catch (Exception e)
         {
-            stderr.WriteLine($"RhythmBoxing stopped: {e.GetType().Name}: {e.Message}");
+            // Broken content names its file in the message; anything else is a fault of the game itself.
+            stderr.WriteLine(e is InvalidDataException or FileNotFoundException or DirectoryNotFoundException
+                ? $"RhythmBoxing stopped: {e.Message}"
+                : $"RhythmBoxing stopped: {e.GetType().Name}: {e.Message}");
             if (options.Log) stderr.WriteLine(e);
-            return 1;
+            return ExitStoppedOnError;
         }
         finally
         {
             SynchronizationContext.SetSynchronizationContext(previousSync);
-        }
-        if (stageStart?.Failure is { } failure)
-        {
-            stderr.WriteLine(failure);
-            return 1;
         }
 
         if (options.ReportPath is not null)
@@ -241,9 +242,10 @@ public static class GameApp
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 stderr.WriteLine($"Cannot write the report '{options.ReportPath}': {e.Message}");
-                return 1;
+                return ExitStoppedOnError;
             }
         }
-        return 0;
+        // The reason was told when it happened. A window run went on from where the player was taken back to.
+        return ctx.Failure is not null && options.Headless ? ExitStoppedOnError : 0;
     }
 }

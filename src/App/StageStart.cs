@@ -121,6 +121,6 @@ public sealed class StageStart : Behaviour
     private void Fail(string message)
     {
         Failure = message;
-        Application.Quit();
+        EngineContext.Current.Fail(message);
     }
 }

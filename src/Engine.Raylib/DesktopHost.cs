@@ -33,11 +33,13 @@ public sealed class DesktopHost : IDisposable
     private bool _everFocused;
     private string? _pendingShot;
     private Action<string>? _pendingShotDone;
+    private readonly ErrorLine _errorLine;
 
     public DesktopHost(EngineContext ctx, DesktopOptions options)
     {
         _ctx = ctx;
         Options = options;
+        _errorLine = new ErrorLine(ctx);
     }
 
     public DesktopOptions Options { get; }
@@ -137,6 +139,7 @@ public sealed class DesktopHost : IDisposable
 
             RL.BeginDrawing();
             _ctx.Loop.RunFrame(render: true);
+            _errorLine.Draw(RL.GetScreenWidth(), RL.GetScreenHeight());
             if (_pendingShot is not null) SaveShot();
             RL.EndDrawing();
             frames++;
@@ -158,7 +161,7 @@ public sealed class DesktopHost : IDisposable
         var img = RL.LoadImageFromScreen();
         bool ok = RL.ExportImage(img, path);
         RL.UnloadImage(img);
-        if (!ok) _ctx.Log.Error($"Screenshot could not be written to {path}");
+        if (!ok) _ctx.Messages.Show($"The screenshot could not be written to {path}");
         else done?.Invoke(path);
     }
 

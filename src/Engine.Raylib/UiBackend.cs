@@ -62,6 +62,7 @@ public sealed unsafe class UiFonts
         {
             f = RL.LoadFontEx(path, BaseSize, cps, cps.Length);
             if (f.Texture.Id != 0) RL.SetTextureFilter(f.Texture, Raylib_cs.TextureFilter.Bilinear);
+            else Application.ReportError($"The font file {path} could not be rasterised: texts in {asset.Name} draw nothing");
             _byFile[path] = f;
         }
         _loaded[asset] = f;

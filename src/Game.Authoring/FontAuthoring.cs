@@ -18,15 +18,14 @@ public static class FontAuthoring
     ];
 
     /// <summary>
-    /// The installed font library, else content/fonts read and installed as the context's library (so the window
-    /// draws the same assets); null when no fonts are found.
+    /// The installed font library, else content/fonts beside the assemblies read and installed as the context's
+    /// library (so the window draws the same assets). Without its font list, or with a font file that is not a font,
+    /// the game has no text: that fails with a message naming the file.
     /// </summary>
-    public static FontLibrary? Library()
+    public static FontLibrary Library()
     {
         if (FontLibrary.Current is { } current) return current;
-        var dir = FontLibrary.FindContentFonts();
-        if (dir is null) return null;
-        var library = FontLibrary.LoadDirectory(dir);
+        var library = FontLibrary.LoadDirectory(Assets.RegistryAssets.FontDirectory);
         if (EngineContext.HasCurrent) EngineContext.Current.SetService(library);
         return library;
     }
@@ -37,7 +36,7 @@ public static class FontAuthoring
         var library = Library();
         var list = new List<FontAsset?>(LanguageFontNames.Length);
         foreach (var name in LanguageFontNames)
-            list.Add(library is not null && library.TryGet(name, out var font) ? font : null);
+            list.Add(library.TryGet(name, out var font) ? font : null);
         return list;
     }
 }

@@ -46,6 +46,36 @@ public sealed class MasterDataTableTests
         if (index >= 0) Assert.Same(table.List[index], row);
     }
 
+    [Theory]
+    [InlineData(new[] { 0, 1, 2 }, null)]
+    [InlineData(new[] { 5 }, null)]
+    [InlineData(new int[0], null)]
+    [InlineData(new[] { 0, 1, 1, 2 }, "id 1 appears twice (rows 1 and 2)")]
+    [InlineData(new[] { 0, 2, 1 }, "id 1 at row 2 comes after id 2: rows must be sorted by ascending id")]
+    [InlineData(new[] { 3, 0 }, "id 0 at row 1 comes after id 3: rows must be sorted by ascending id")]
+    public void Ids_that_repeat_or_run_backwards_are_found_before_a_look_up_misses_them(int[] ids, string? problem)
+    {
+        Assert.Equal(problem, Musics(ids).FindIdProblem());
+        var notes = new AssetNoteTable();
+        notes.sheetList.Add(new AssetNoteTable.Sheet { sheetName = "Normal", list = [new AssetNoteTable.Param { id = 0 }] });
+        notes.sheetList.Add(new AssetNoteTable.Sheet { sheetName = "Horizontal", list = ids.Select(id => new AssetNoteTable.Param { id = id }).ToList() });
+        Assert.Equal(problem is null ? null : "sheet Horizontal: " + problem, notes.FindIdProblem());
+    }
+
+    [Fact]
+    public void A_table_file_with_a_repeated_id_is_refused_naming_the_file_the_table_and_the_id()
+    {
+        var dir = Directory.CreateTempSubdirectory("masterdata");
+        try
+        {
+            string path = Path.Combine(dir.FullName, "VibrationTable.json");
+            File.WriteAllText(path, """{"list":[{"id":0,"name":"a"},{"id":3,"name":"b"},{"id":3,"name":"c"}]}""");
+            var e = Assert.Throws<InvalidDataException>(() => MasterDataSet.Read(path, typeof(VibrationTable)));
+            Assert.Equal($"Master data {path} is refused: VibrationTable id 3 appears twice (rows 1 and 2)", e.Message);
+        }
+        finally { dir.Delete(true); }
+    }
+
     [Fact]
     public void Binary_search_finds_every_row_of_a_long_table()
     {

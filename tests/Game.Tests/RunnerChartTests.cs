@@ -68,6 +68,56 @@ public sealed class RunnerChartTests
         Assert.Single(into);   // nothing of the refused chart is kept
     }
 
+    [Theory]
+    [InlineData(0, 8, 14, null)]          // the last Single kind on the last lane
+    [InlineData(0, 9, 7, "has kind 9, which Single notes do not have (0 to 8)")]
+    [InlineData(0, -1, 7, "has kind -1")]
+    [InlineData(2, 4, 0, null)]
+    [InlineData(2, 5, 7, "has kind 5, which Enemy notes do not have (0 to 4)")]
+    [InlineData(3, 5, 7, null)]
+    [InlineData(3, 6, 7, "has kind 6, which Motion notes do not have (0 to 5)")]
+    [InlineData(1, 40, 7, null)]          // Long and Tutorial notes carry no kind the runner reads
+    [InlineData(4, 3, 7, null)]
+    [InlineData(5, 0, 7, "has type 5, which is not a note type (0 to 4)")]
+    [InlineData(-1, 0, 7, "has type -1")]
+    [InlineData(0, 0, 15, "names lane 15, which the lane grid does not have (0 to 14)")]
+    [InlineData(0, 0, -1, "names lane -1")]
+    [InlineData(3, 0, 20, "names lane 20")]
+    public void A_note_the_game_cannot_play_refuses_its_chart_at_load(int type, int kind, int lane, string? refusal)
+    {
+        var chart = new ScoreJson
+        {
+            BPM = 120,
+            notes = [new NoteJson { LPB = 4, num = 8, block = 3 }, new NoteJson { LPB = 4, num = 9, block = lane, type = type, kind = kind }],
+        };
+        if (refusal is null)
+        {
+            Assert.Equal(2, NoteDataConverter.Convert(chart, "Test", laneCount: 15).Count);
+            return;
+        }
+        var e = Assert.Throws<InvalidDataException>(() => NoteDataConverter.Convert(chart, "content/charts/Test.json", laneCount: 15));
+        Assert.StartsWith($"The chart content/charts/Test.json is refused: note 1 {refusal}", e.Message);
+    }
+
+    [Fact]
+    public void A_tempo_not_above_0_or_a_missing_note_list_refuses_even_a_chart_without_notes()
+    {
+        Assert.Contains("its BPM is 0", Assert.Throws<InvalidDataException>(() => NoteDataConverter.Convert(new ScoreJson(), "Test")).Message);
+        Assert.Contains("has no note list", Assert.Throws<InvalidDataException>(() => NoteDataConverter.Convert(new ScoreJson { BPM = 120, notes = null! }, "Test")).Message);
+        Assert.Empty(NoteDataConverter.Convert(new ScoreJson { BPM = 120 }, "Test"));
+    }
+
+    [Theory]
+    [InlineData("""{"BPM":"120","notes":[]}""", "at $.BPM")]      // a number written as a string is not read as one
+    [InlineData("""{"BPM":120,"notes":[{"LPB":"4"}]}""", "at $.notes[0].LPB")]
+    [InlineData("""{"BPM":120,"notes":[""", "line 1")]
+    [InlineData("null", "holds null")]
+    public void Chart_text_that_is_not_a_chart_is_refused_saying_where(string json, string where)
+    {
+        var e = Assert.Throws<InvalidDataException>(() => ScoreJson.FromJson(json));
+        Assert.Contains(where, e.Message);
+    }
+
     [Fact]
     public void An_empty_note_entry_is_refused()
     {
@@ -86,7 +136,7 @@ public sealed class RunnerChartTests
         foreach (var file in files)
         {
             var chart = ScoreJson.FromJson(File.ReadAllText(file));
-            var notes = NoteDataConverter.Convert(chart, Path.GetFileNameWithoutExtension(file));
+            var notes = NoteDataConverter.Convert(chart, Path.GetFileNameWithoutExtension(file), laneCount: 15);
             Assert.Equal(chart.notes.Count, notes.Count);
             Assert.True(notes.Min(n => n.Timing) >= lead, file);
         }

@@ -21,6 +21,8 @@ public sealed class EngineContext : IDisposable
         _current = this;
         Clock = clock ?? new VirtualClock();
         Log = log ?? new EngineLog();
+        Messages = new PlayerMessages(() => Log.Output);
+        Log.Messages = Messages;
         Time = new TimeState();
         Lifecycle = new Lifecycle(this);
         Scenes = new SceneSystem(this);
@@ -86,11 +88,34 @@ public sealed class EngineContext : IDisposable
     /// <summary>Exceptions reported by hooks and loop callbacks (tests read it).</summary>
     public List<string> Errors { get; } = new();
 
+    /// <summary>The lines the player is told (the log's output, standard error by default, and the window's error line).</summary>
+    public PlayerMessages Messages { get; }
+
+    /// <summary>Why the run can no longer reach its goal (the first reason given to <see cref="Fail"/>), or null.</summary>
+    public string? Failure { get; private set; }
+
+    /// <summary>
+    /// The run can no longer reach its goal: the player is told, and a headless run ends after this frame (its host
+    /// exits with an error). A window run goes on; the caller takes the player somewhere sensible.
+    /// </summary>
+    public void Fail(string message)
+    {
+        Messages.Show(message);
+        Failure ??= PlayerMessages.OneLine(message);
+        if (Application.IsHeadless) RequestQuit();
+    }
+
+    /// <summary>
+    /// An exception stopped a hook, routine, callback or receiver: logged with its stack trace, and told to the
+    /// player once per distinct error with where it happened; the loop goes on.
+    /// </summary>
     internal void ReportException(string where, Exception e)
     {
         var msg = $"Exception in {where}: {e.GetType().Name}: {e.Message}";
         Errors.Add(msg);
         Log.Error(msg + Environment.NewLine + e.StackTrace);
+        var place = ExceptionPlace.Of(e);
+        Messages.Show(place is null ? $"Error in {where}: {e.GetType().Name}: {e.Message}" : $"Error in {where} ({place}): {e.GetType().Name}: {e.Message}");
     }
 
     public void Dispose()

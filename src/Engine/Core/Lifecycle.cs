@@ -319,7 +319,7 @@ internal sealed class Lifecycle
     internal void Report(Component c, string hook, Exception e)
     {
         if (!_reported.Add((c, hook, e.GetType()))) return;
-        _ctx.ReportException($"{c.GetType().Name}.{hook} on '{c.Name}'", e);
+        _ctx.ReportException(hook == "routine" ? $"a routine of {c.GetType().Name} on '{c.Name}'" : $"{c.GetType().Name}.{hook} on '{c.Name}'", e);
     }
 
     [Flags]

@@ -14,9 +14,17 @@ public sealed class EngineLog
     public void Warning(string message) => Write("warn", message);
     public void Error(string message) => Write("error", message);
 
+    /// <summary>The player's messages of the engine this log belongs to: problem lines go there (and to the window).</summary>
+    internal PlayerMessages? Messages { get; set; }
+
     /// <summary>A line for the player (a file set aside, a save that failed): written whether or not logging is on.</summary>
     public void Problem(string message)
     {
+        if (Messages is { } messages)
+        {
+            messages.Show(message);
+            return;
+        }
         lock (_gate) Output.WriteLine(message);
     }
 
@@ -42,6 +50,15 @@ public static class Debug
     {
         if (L is { } log) log.Problem(message);
         else Console.Error.WriteLine(message);
+    }
+
+    /// <summary>
+    /// An exception stopped <paramref name="where"/> (a receiver, a callback): logged with its stack trace and told to
+    /// the player once per distinct error.
+    /// </summary>
+    public static void ReportException(string where, Exception e)
+    {
+        if (EngineContext.HasCurrent) EngineContext.Current.ReportException(where, e);
     }
 
     /// <summary>Switches the engine's logger on or off.</summary>

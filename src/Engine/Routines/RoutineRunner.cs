@@ -104,8 +104,8 @@ internal sealed class RoutineScheduler
                 co.IsDone = true;
                 co.Stack.Clear();
                 owner?.Routines?.Finished(co);
-                if (owner is not null) _ctx.Lifecycle.Report(owner, "coroutine", e);
-                else _ctx.ReportException("coroutine", e);
+                if (owner is not null) _ctx.Lifecycle.Report(owner, "routine", e);
+                else _ctx.ReportException("a routine", e);
                 return;
             }
             if (co.IsDone) return; // stopped from inside

@@ -70,6 +70,20 @@ public static class Application
     /// <summary>True when running without a window (tests, CI, --headless).</summary>
     public static bool IsHeadless { get; set; } = true;
 
+    /// <summary>Tells the player in one line what went wrong and which file or option it concerns (see <see cref="PlayerMessages"/>).</summary>
+    public static void ReportError(string message)
+    {
+        if (EngineContext.HasCurrent) EngineContext.Current.Messages.Show(message);
+        else Console.Error.WriteLine(PlayerMessages.OneLine(message));
+    }
+
+    /// <summary>The run can no longer reach its goal: see <see cref="EngineContext.Fail"/>.</summary>
+    public static void Fail(string message)
+    {
+        if (EngineContext.HasCurrent) EngineContext.Current.Fail(message);
+        else Console.Error.WriteLine(PlayerMessages.OneLine(message));
+    }
+
     /// <summary>Ends the application after the current frame.</summary>
     public static void Quit()
     {

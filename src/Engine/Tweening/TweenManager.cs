@@ -82,7 +82,7 @@ public sealed class TweenManager : IDisposable
             }
             catch (Exception e)
             {
-                _ctx.ReportException("tween callback", e);
+                _ctx.ReportException(t.Link is { } owner ? $"a tween callback of '{owner.Name}'" : "a tween callback", e);
                 t.Kill();
             }
             if (t.Killed) dirty = true;

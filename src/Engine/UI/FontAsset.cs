@@ -107,32 +107,40 @@ public sealed class FontLibrary
         _fonts.TryGetValue(name, out var f) ? f : throw new KeyNotFoundException($"No font asset named '{name}'");
 
     /// <summary>
-    /// Loads a folder's fonts.json: {"fonts":[{"name","file","fallbacks":[names]}]}; fallbacks are wired after all
-    /// fonts are read. A missing file or an unknown fallback name fails with a clear message.
+    /// Loads a folder's fonts.json: {"fonts":[{"name","file","fallbacks":[names]}]}; every font file is read and
+    /// checked now, and fallbacks are wired after all fonts are read. A missing or malformed list, a missing file, a
+    /// file that is not a font or an unknown fallback name fails with a message naming the file.
     /// </summary>
     public static FontLibrary LoadDirectory(string directory)
     {
         var manifest = Path.Combine(directory, "fonts.json");
-        if (!System.IO.File.Exists(manifest)) throw new FileNotFoundException($"Font manifest not found: {manifest}", manifest);
-        using var doc = JsonDocument.Parse(System.IO.File.ReadAllText(manifest));
+        if (!System.IO.File.Exists(manifest)) throw new FileNotFoundException($"The font list {manifest} is missing", manifest);
         var lib = new FontLibrary();
         var pending = new List<(FontAsset font, string[] fallbacks)>();
-        foreach (var e in doc.RootElement.GetProperty("fonts").EnumerateArray())
+        try
         {
-            var name = e.GetProperty("name").GetString() ?? throw new InvalidDataException($"{manifest}: font without a name");
-            var file = Path.Combine(directory, e.GetProperty("file").GetString() ?? "");
-            if (!System.IO.File.Exists(file)) throw new FileNotFoundException($"Font file of '{name}' not found: {file}", file);
-            var font = new FontAsset(name, file);
-            lib.Register(font);
-            var fb = e.TryGetProperty("fallbacks", out var f)
-                ? f.EnumerateArray().Select(x => x.GetString() ?? "").ToArray()
-                : Array.Empty<string>();
-            pending.Add((font, fb));
+            using var doc = JsonDocument.Parse(System.IO.File.ReadAllText(manifest));
+            foreach (var e in doc.RootElement.GetProperty("fonts").EnumerateArray())
+            {
+                var name = e.GetProperty("name").GetString() ?? throw new InvalidDataException($"The font list {manifest} has a font without a name");
+                var file = Path.Combine(directory, e.GetProperty("file").GetString() ?? "");
+                if (!System.IO.File.Exists(file)) throw new FileNotFoundException($"The font file {file} of '{name}' is missing", file);
+                var font = new FontAsset(name, OpenTypeFile.Load(file), file);
+                lib.Register(font);
+                var fb = e.TryGetProperty("fallbacks", out var f)
+                    ? f.EnumerateArray().Select(x => x.GetString() ?? "").ToArray()
+                    : Array.Empty<string>();
+                pending.Add((font, fb));
+            }
+        }
+        catch (Exception e) when (e is JsonException or KeyNotFoundException or InvalidOperationException)
+        {
+            throw new InvalidDataException($"The font list {manifest} is malformed: {e.Message}", e);
         }
         foreach (var (font, fallbacks) in pending)
             foreach (var n in fallbacks)
             {
-                if (!lib.TryGet(n, out var target)) throw new InvalidDataException($"{manifest}: font '{font.Name}' falls back to unknown font '{n}'");
+                if (!lib.TryGet(n, out var target)) throw new InvalidDataException($"The font list {manifest}: font '{font.Name}' falls back to unknown font '{n}'");
                 font.Fallbacks.Add(target);
             }
         return lib;

@@ -31,10 +31,34 @@ public sealed class OpenTypeFile
         return _advances[Math.Min(g, _advances.Length - 1)];
     }
 
-    public static OpenTypeFile Load(string path) => Parse(File.ReadAllBytes(path), path);
+    /// <summary>Reads and parses a font file; a file that is not a font fails with an <see cref="InvalidDataException"/> naming it.</summary>
+    public static OpenTypeFile Load(string path)
+    {
+        byte[] data = Engine.Assets.ContentFile.ReadAllBytes(path, "font file");
+        try
+        {
+            return ParseCore(data);
+        }
+        catch (InvalidDataException e)
+        {
+            throw new InvalidDataException($"The font file {path} is not a usable font: {e.Message}", e);
+        }
+    }
 
     /// <summary>Parses the bytes of a single-face font file; throws <see cref="InvalidDataException"/> on a malformed file.</summary>
     public static OpenTypeFile Parse(ReadOnlySpan<byte> data, string nameForErrors = "font")
+    {
+        try
+        {
+            return ParseCore(data);
+        }
+        catch (InvalidDataException e)
+        {
+            throw new InvalidDataException($"{nameForErrors}: {e.Message}", e);
+        }
+    }
+
+    private static OpenTypeFile ParseCore(ReadOnlySpan<byte> data)
     {
         try
         {
@@ -44,7 +68,7 @@ public sealed class OpenTypeFile
         }
         catch (Exception e) when (e is ArgumentOutOfRangeException or IndexOutOfRangeException)
         {
-            throw new InvalidDataException($"{nameForErrors}: truncated or malformed font file", e);
+            throw new InvalidDataException("truncated or malformed font data", e);
         }
     }
 

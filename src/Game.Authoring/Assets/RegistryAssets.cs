@@ -59,7 +59,7 @@ public static class RegistryAssets
 
     private static AssetRecipe RecipeOf(GroupType group, string key) => group switch
     {
-        GroupType.ScoreJson => new AssetRecipe(_ => ScoreJson.FromJson(File.ReadAllText(Path.Combine(ChartDirectory, key + ".json")))),
+        GroupType.ScoreJson => new AssetRecipe(_ => ScoreJson.Load(Path.Combine(ChartDirectory, key + ".json"))),
         GroupType.TextFont or GroupType.TextFontKorean => new AssetRecipe(_ => Font(key)),
         GroupType.StageTimeline => new AssetRecipe(_ => Stages.StageTimelines.Stage(key) ?? new TimelineAsset(key)),
         GroupType.StageResultTimeline => new AssetRecipe(_ => Stages.StageTimelines.Result(key)),
@@ -74,7 +74,7 @@ public static class RegistryAssets
         // The default font draws with the English subset; the other fonts have files of their own names.
         string file = key == "TextFontDefault" ? "TextFontEnglish" : key;
         string path = Path.Combine(FontDirectory, file + ".otf");
-        if (!File.Exists(path)) throw new FileNotFoundException($"The font file of \"{key}\" is missing", path);
-        return new FontAsset(key, path);
+        // Read and checked here, on the loader's worker: a file that is not a font fails this load, naming the file.
+        return new FontAsset(key, OpenTypeFile.Load(path), path);
     }
 }

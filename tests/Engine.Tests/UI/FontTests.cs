@@ -91,6 +91,26 @@ public sealed class FontTests : IDisposable
         finally { dir.Delete(true); }
     }
 
+    [Theory]
+    [InlineData("not a font at all", "is not a usable font: Not an OpenType or TrueType font")]
+    [InlineData("", "is not a usable font: truncated or malformed font data")]
+    public void A_listed_file_that_is_not_a_font_fails_when_the_list_loads_naming_the_file(string content, string message)
+    {
+        var dir = Directory.CreateTempSubdirectory("fonts");
+        try
+        {
+            string file = Path.Combine(dir.FullName, "a.otf");
+            File.WriteAllText(file, content);
+            File.WriteAllText(Path.Combine(dir.FullName, "fonts.json"), """{"fonts":[{"name":"A","file":"a.otf"}]}""");
+            Assert.StartsWith($"The font file {file} {message}", Assert.Throws<InvalidDataException>(() => FontLibrary.LoadDirectory(dir.FullName)).Message);
+            File.Delete(Path.Combine(dir.FullName, "fonts.json"));
+            Assert.Contains("fonts.json is missing", Assert.Throws<FileNotFoundException>(() => FontLibrary.LoadDirectory(dir.FullName)).Message);
+            File.WriteAllText(Path.Combine(dir.FullName, "fonts.json"), """{"fonts":[{"file":"a.otf"}]}""");
+            Assert.Contains("fonts.json is malformed", Assert.Throws<InvalidDataException>(() => FontLibrary.LoadDirectory(dir.FullName)).Message);
+        }
+        finally { dir.Delete(true); }
+    }
+
     private Text MakeText(string text, float w = 1000, float h = 200)
     {
         var go = new GameObject("T");

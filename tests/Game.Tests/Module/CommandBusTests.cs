@@ -246,6 +246,24 @@ public sealed class CommandBusTests : IDisposable
     }
 
     [Fact]
+    public void A_receiver_that_throws_is_told_to_the_player_once_naming_the_command_without_the_log()
+    {
+        var (_, a) = Receiver("a");
+        var told = new StringWriter();
+        _ctx.Messages.Output = told;
+        _ctx.Log.Enabled = false;
+        a.OnHit = _ => throw new InvalidOperationException("receiver failed");
+        for (int i = 0; i < 3; i++)
+        {
+            Send(1);
+            _host.Frame();
+        }
+        var line = Assert.Single(told.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith("Error in the receiver of ProbeCommand (CommandBusTests.", line);
+        Assert.EndsWith("): InvalidOperationException: receiver failed", line.TrimEnd());
+    }
+
+    [Fact]
     public void Commands_queued_after_the_pass_wait_for_the_next_frame()
     {
         Receiver("a");

@@ -64,7 +64,7 @@ public class CommandInvokerManager
 
     private void Report(Command command, Exception e)
     {
-        Debug.LogError($"Command {command.GetType().Name} failed in a receiver: {e.GetType().Name}: {e.Message}{Environment.NewLine}{e.StackTrace}");
+        Debug.ReportException($"the receiver of {command.GetType().Name}", e);
         DeliveryFailed?.Invoke(command, e);
     }
 }

@@ -45,6 +45,16 @@ public sealed partial class AssetLoadManager : SingletonComponent<AssetLoadManag
 
     public bool IsFailed(GroupType group, int index) => IsFailed(ToAssetName(group, index));
 
+    /// <summary>
+    /// Why the load failed, for the player: the content error itself when it names its file, else the registry's
+    /// message naming the asset; null when the load has not failed.
+    /// </summary>
+    public string? GetFailureReason(AssetName assetName)
+    {
+        if (!_handleDic.TryGetValue(assetName, out var handle) || handle.Status != AsyncOperationStatus.Failed) return null;
+        return handle.OperationException is InvalidDataException or FileNotFoundException ? handle.OperationException.Message : handle.Error;
+    }
+
     /// <summary>Why the load of <paramref name="assetName"/> failed, or null.</summary>
     public string? GetError(AssetName assetName) =>
         _handleDic.TryGetValue(assetName, out var handle) && handle.Status == AsyncOperationStatus.Failed ? handle.Error : null;

@@ -3,6 +3,22 @@ using System.Runtime.CompilerServices;
 /// <summary>Base of every master-data table.</summary>
 public abstract class BaseMasterData
 {
+    /// <summary>Why the rows cannot be looked up by id (an id repeated or out of ascending order), or null.</summary>
+    public virtual string? FindIdProblem() => null;
+
+    /// <summary>The first id of <paramref name="rows"/> that is repeated or out of ascending order, described; or null.</summary>
+    internal static string? FindIdProblem<T>(List<T> rows, Func<T, int> id)
+    {
+        if (rows is null) return "it has no row list";
+        for (int i = 1; i < rows.Count; i++)
+        {
+            if (rows[i] is null || rows[i - 1] is null) return $"row {(rows[i] is null ? i : i - 1)} is empty";
+            int previous = id(rows[i - 1]), current = id(rows[i]);
+            if (current == previous) return $"id {current} appears twice (rows {i - 1} and {i})";
+            if (current < previous) return $"id {current} at row {i} comes after id {previous}: rows must be sorted by ascending id";
+        }
+        return rows.Count == 1 && rows[0] is null ? "row 0 is empty" : null;
+    }
 }
 
 /// <summary>A table of rows sorted by ascending, unique id.</summary>
@@ -33,6 +49,8 @@ public abstract class ListMasterData<TParam> : BaseMasterData where TParam : cla
 
     /// <summary>The row's position, or −1.</summary>
     public int FindIndex(int id) => MasterDataUtility.FindFirst(list, id, IdSelector);
+
+    public override string? FindIdProblem() => FindIdProblem(list, IdSelector);
 }
 
 /// <summary>A table kept in sheets, each a list of rows sorted by ascending, unique id; a sheet is addressed by its position.</summary>
@@ -75,6 +93,18 @@ public abstract class SheetMasterData<TSheetType, TParam> : BaseMasterData
         => MasterDataUtility.FindFirst(sheetList[Position(sheetType)].list, id, IdSelector);
 
     private static int Position(TSheetType sheetType) => Unsafe.As<TSheetType, int>(ref sheetType);
+
+    public override string? FindIdProblem()
+    {
+        if (sheetList is null) return "it has no sheet list";
+        for (int i = 0; i < sheetList.Count; i++)
+        {
+            var sheet = sheetList[i];
+            if (sheet is null) return $"sheet {i} is empty";
+            if (FindIdProblem(sheet.list, IdSelector) is { } problem) return $"sheet {sheet.sheetName}: {problem}";
+        }
+        return null;
+    }
 }
 
 /// <summary>The binary search of the tables.</summary>

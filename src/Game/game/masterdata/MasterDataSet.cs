@@ -50,18 +50,25 @@ public sealed class MasterDataSet
 
     public static string MotionEnemyFileName(int stageType) => $"{nameof(MotionEnemyTable)}.{stageType}.json";
 
-    /// <summary>Reads one table file.</summary>
+    /// <summary>
+    /// Reads one table file. A table whose ids repeat or are out of ascending order is refused, naming the table
+    /// and the id: the look-up by id would miss rows or find another row.
+    /// </summary>
     public static object Read(string path, Type type)
     {
+        object table;
         try
         {
             using var stream = File.OpenRead(path);
-            return JsonSerializer.Deserialize(stream, type, JsonOptions)
-                ?? throw new InvalidDataException($"Master data {Path.GetFileName(path)} is empty");
+            table = JsonSerializer.Deserialize(stream, type, JsonOptions)
+                ?? throw new InvalidDataException($"Master data {path} is empty");
         }
-        catch (Exception e) when (e is JsonException or IOException or NotSupportedException)
+        catch (Exception e) when (e is JsonException or IOException or NotSupportedException or UnauthorizedAccessException)
         {
-            throw new InvalidDataException($"Master data {Path.GetFileName(path)} could not be read: {e.Message}", e);
+            throw new InvalidDataException($"Master data {path} could not be read: {e.Message}", e);
         }
+        if (table is BaseMasterData data && data.FindIdProblem() is { } problem)
+            throw new InvalidDataException($"Master data {path} is refused: {type.Name} {problem}");
+        return table;
     }
 }

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Serialization;
 
 /// <summary>A chart: tempo, start offset and notes. A note's time in seconds is offset / 44100 (whole seconds) + num × 60 / (LPB × BPM).</summary>
 public sealed class ScoreJson
@@ -11,9 +12,55 @@ public sealed class ScoreJson
     public int offset;
     public List<NoteJson> notes = new();
 
-    /// <summary>Reads a chart from its JSON text.</summary>
+    /// <summary>The file the chart was read from, for messages; null for a chart built in memory.</summary>
+    [JsonIgnore]
+    public string? SourcePath { get; set; }
+
+    // Numbers must be numbers: a tempo written as a string is a broken chart, not a tempo.
+    private static readonly JsonSerializerOptions ChartJsonOptions = new(MasterDataSet.JsonOptions)
+    {
+        NumberHandling = JsonNumberHandling.Strict,
+    };
+
+    /// <summary>Reads a chart from its JSON text; <see cref="InvalidDataException"/> saying why when it is not one.</summary>
     public static ScoreJson FromJson(string json)
-        => JsonSerializer.Deserialize<ScoreJson>(json, MasterDataSet.JsonOptions) ?? throw new InvalidDataException("The chart is empty");
+    {
+        try
+        {
+            return JsonSerializer.Deserialize<ScoreJson>(json, ChartJsonOptions) ?? throw new InvalidDataException("it holds null, not a chart");
+        }
+        catch (JsonException e)
+        {
+            throw new InvalidDataException($"it is not a chart in JSON ({JsonProblem(e)})", e);
+        }
+    }
+
+    // "line 3: The JSON value could not be converted to System.Int32." without the serializer's path suffix.
+    internal static string JsonProblem(JsonException e)
+    {
+        string text = e.Message;
+        int cut = text.IndexOf(" Path: ", StringComparison.Ordinal);
+        if (cut >= 0) text = text[..cut];
+        if (e.Path is { Length: > 1 } path) text = $"at {path}: {text}";
+        return e.LineNumber is { } line ? $"line {line + 1}, {text}" : text;
+    }
+
+    /// <summary>Reads a chart file; a missing, unreadable or malformed file fails with its path in the message.</summary>
+    public static ScoreJson Load(string path)
+    {
+        string text = Engine.Assets.ContentFile.ReadAllText(path, "chart file");
+        if (string.IsNullOrWhiteSpace(text)) throw new InvalidDataException($"The chart file {path} is empty");
+        try
+        {
+            var chart = FromJson(text);
+            chart.SourcePath = path;
+            return chart;
+        }
+        catch (InvalidDataException e)
+        {
+            throw new InvalidDataException($"The chart file {path} is refused: {e.Message}", e);
+        }
+    }
 }
 
 /// <summary>One note of a chart.</summary>

@@ -24,6 +24,9 @@ public interface ISceneLoader
     void SetSendingToFreepartFromBattlepartFlag(bool isSending);
 
     void SetActiveSceneToActive();
+
+    /// <summary>The set that was current before the current one (where a run was started from), or "".</summary>
+    string GetPreviousSceneIdentifier() => "";
 }
 
 /// <summary>Static access to the scene loader of the persistent root.</summary>
@@ -59,4 +62,6 @@ public static class SceneLoader
     public static void SetSendingToFreepartFromBattlepartFlag(bool isSending) => Impl.SetSendingToFreepartFromBattlepartFlag(isSending);
 
     public static void SetActiveSceneToActive() => Impl.SetActiveSceneToActive();
+
+    public static string GetPreviousSceneIdentifier() => Impl.GetPreviousSceneIdentifier();
 }

@@ -35,6 +35,7 @@ public class SceneLoaderObject : Behaviour, ISceneLoader, StartupInitializerApiM
     private bool m_IsSceneLoading;
     private readonly List<LoadedSceneData> m_LoadingScenes = new();
     private string m_CurrentSceneIdentifier = "";
+    private string _previousSceneIdentifier = "";
     private bool m_IsSendingToFreepartFromBattlepart;
     private bool _isActiveScene;
     private bool _isStartingScenes;
@@ -87,6 +88,8 @@ public class SceneLoaderObject : Behaviour, ISceneLoader, StartupInitializerApiM
     }
 
     public string GetCurrentSceneIdentifier() => m_CurrentSceneIdentifier;
+
+    public string GetPreviousSceneIdentifier() => _previousSceneIdentifier;
 
     public void FadeIn(float duration, bool isIgnoreTimeScale) { }
 
@@ -154,6 +157,7 @@ public class SceneLoaderObject : Behaviour, ISceneLoader, StartupInitializerApiM
         }
         if (!listed && m_SceneDatabase is not null) Fail($"Scene set '{identifier}' is not in the scene database: nothing was loaded");
 
+        if (identifier != m_CurrentSceneIdentifier) _previousSceneIdentifier = m_CurrentSceneIdentifier;
         m_CurrentSceneIdentifier = identifier;
         FinishStarting();
     }

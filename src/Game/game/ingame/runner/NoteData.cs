@@ -38,35 +38,61 @@ public static class NoteDataConverter
         return float.IsFinite(timing) ? timing : null;
     }
 
+    /// <summary>The last kind of each note type that has its own numbering; Long and Tutorial notes carry none that is read.</summary>
+    public static NoteDefine.Kinds? LastKindOf(NoteDefine.Types type) => type switch
+    {
+        NoteDefine.Types.Single => NoteDefine.Kinds.Hard,
+        NoteDefine.Types.Enemy => NoteDefine.Kinds.EnemySpecialStart,
+        NoteDefine.Types.Motion => NoteDefine.Kinds.MotionThrow,
+        _ => null,
+    };
+
     /// <summary>
     /// Appends every note of <paramref name="chart"/> to <paramref name="notes"/>, in chart order (not sorted).
-    /// A chart with a note that cannot be timed (LPB × BPM not a positive number) is refused whole.
+    /// A chart is refused whole when its tempo is not above 0 or a note cannot be timed (LPB not
+    /// above 0), has a type or kind the game does not know, or names a lane outside the grid of
+    /// <paramref name="laneCount"/> lanes (no lane check when it is negative).
     /// </summary>
-    /// <exception cref="InvalidDataException">Names the chart and the first note that cannot be timed.</exception>
-    public static void Convert(ScoreJson chart, string chartName, List<NoteData> notes)
+    /// <exception cref="InvalidDataException">Names the chart and what is wrong with it.</exception>
+    public static void Convert(ScoreJson chart, string chartName, List<NoteData> notes, int laneCount = -1)
     {
         ArgumentNullException.ThrowIfNull(chart);
-        var entries = chart.notes ?? throw new InvalidDataException($"The chart {chartName} has no note list");
+        var entries = chart.notes ?? throw new InvalidDataException($"The chart {chartName} is refused: it has no note list");
+        if (chart.BPM <= 0) throw new InvalidDataException($"The chart {chartName} is refused: its BPM is {chart.BPM}; it must be above 0");
         int start = notes.Count;
         if (notes.Capacity < start + entries.Count) notes.Capacity = start + entries.Count;
         for (int i = 0; i < entries.Count; i++)
         {
             var n = entries[i];
-            var timing = n is null ? null : GetTiming(chart.offset, n.LPB, chart.BPM, n.num);
-            if (n is null || timing is null)
+            string? why = n is null ? "is empty" : Check(chart, n, laneCount);
+            if (why is not null)
             {
                 notes.RemoveRange(start, notes.Count - start);
-                throw Refuse(chartName, i, n is null ? "is empty" : $"cannot be timed (LPB {n.LPB} x BPM {chart.BPM})");
+                throw Refuse(chartName, i, why);
             }
-            notes.Add(new NoteData(timing.Value, n.block, (NoteDefine.Types)n.type, (NoteDefine.Kinds)n.kind));
+            notes.Add(new NoteData(GetTiming(chart.offset, n!.LPB, chart.BPM, n.num)!.Value, n.block, (NoteDefine.Types)n.type, (NoteDefine.Kinds)n.kind));
         }
     }
 
+    // Why the note cannot be played, or null.
+    private static string? Check(ScoreJson chart, NoteJson n, int laneCount)
+    {
+        if (n.LPB <= 0) return $"has LPB {n.LPB}; it must be above 0";
+        if (GetTiming(chart.offset, n.LPB, chart.BPM, n.num) is null) return $"cannot be timed (LPB {n.LPB} x BPM {chart.BPM})";
+        var type = (NoteDefine.Types)n.type;
+        if (!Enum.IsDefined(type)) return $"has type {n.type}, which is not a note type (0 to {(int)NoteDefine.Types.Tutorial})";
+        if (LastKindOf(type) is { } last && (n.kind < 0 || n.kind > (int)last))
+            return $"has kind {n.kind}, which {type} notes do not have (0 to {(int)last})";
+        if (laneCount >= 0 && (n.block < 0 || n.block >= laneCount))
+            return $"names lane {n.block}, which the lane grid does not have (0 to {laneCount - 1})";
+        return null;
+    }
+
     /// <summary>The timed notes of <paramref name="chart"/>, in chart order.</summary>
-    public static List<NoteData> Convert(ScoreJson chart, string chartName)
+    public static List<NoteData> Convert(ScoreJson chart, string chartName, int laneCount = -1)
     {
         var notes = new List<NoteData>(chart?.notes?.Count ?? 0);
-        Convert(chart!, chartName, notes);
+        Convert(chart!, chartName, notes, laneCount);
         return notes;
     }
 

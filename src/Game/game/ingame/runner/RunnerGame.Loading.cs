@@ -288,7 +288,7 @@ public abstract partial class RunnerGame
     {
         if (!registry.IsLoaded(name)) return false;
         if (registry.IsFailed(name) || !registry.ContainsKey(name))
-            Fail($"The stage cannot start: {registry.GetError(name) ?? $"the asset {name} failed to load"}");
+            Fail($"The stage cannot start: {registry.GetFailureReason(name) ?? $"the asset {name} failed to load"}");
         return true;
     }
 
@@ -351,16 +351,18 @@ public abstract partial class RunnerGame
         string chartName = KeyOf(ToAssetName(GroupType.ScoreJson, play.JsonPathIndex));
         if (_chart is null)
         {
-            Fail($"The chart {chartName} did not load");
+            Fail($"The stage cannot start: the chart {chartName} did not load");
             return;
         }
         try
         {
-            NoteDataConverter.Convert(_chart, chartName, _notes);
+            // Every note must fit this stage's lane grid.
+            NoteDataConverter.Convert(_chart, _chart.SourcePath ?? chartName, _notes, _noteHolder?.m_noteLanes.Count ?? -1);
         }
         catch (InvalidDataException e)
         {
-            Fail(e.Message);
+            _notes.Clear();
+            Fail($"The stage cannot start: {e.Message}");
             return;
         }
 
@@ -452,12 +454,29 @@ public abstract partial class RunnerGame
     private static NotePoolManager<NoteEffect>.InitData EffectData(Template? template, NotePoolIndex index) =>
         new(template, RunnerNoteSpawn.GetNoteEffectPoolCapacity(index));
 
-    /// <summary>Records why the run cannot go on and logs it; the view stays black.</summary>
+    /// <summary>
+    /// The run cannot start: the player is told why (standard error and the window's error line), a headless run ends
+    /// with an error, and a window run takes the player back to the scene the run was started from.
+    /// </summary>
     protected void Fail(string message)
     {
-        _loadError ??= message;
         SpriteAtlasManager.AtlasRequested -= AtlasRequested;
+        if (_loadError is not null) return;
+        _loadError = message;
         EngineContext.Current.Log.Error($"{GameObject.Name}: {message}");
+        Application.Fail(message);
+        if (!Application.IsHeadless) StartCoroutine(ReturnFromRefusedRun());
+    }
+
+    /// <summary>The scene set a refused run returns to when it does not know where it was started from.</summary>
+    public const string RefusedRunFallbackScene = "Title";
+
+    private static IEnumerator ReturnFromRefusedRun()
+    {
+        // The loader takes no request while the stage's own set is still loading.
+        while (quelm.SceneControl.SceneLoader.IsSceneLoading()) yield return null;
+        var back = quelm.SceneControl.SceneLoader.GetPreviousSceneIdentifier();
+        quelm.SceneControl.SceneLoader.LoadSceneAsync(string.IsNullOrEmpty(back) ? RefusedRunFallbackScene : back);
     }
 
     private static SpriteAtlas? AtlasOrNull(LocalizationUtil.Language language, SpriteAtlasUtil.Type type)

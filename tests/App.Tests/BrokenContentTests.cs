@@ -1,0 +1,136 @@
+using System.Diagnostics;
+using System.Text.Json.Nodes;
+
+namespace App.Tests;
+
+/// <summary>
+/// The App as a process over a copy of its folder with one content file broken: it says in one line what is wrong
+/// and which file, and exits with the code of a run that stopped on an error instead of hanging or playing on.
+/// </summary>
+public sealed class BrokenContentTests : IDisposable
+{
+    private const string Chart = "charts/ForestScore_Beginner_Normal.json";
+    private static readonly string[] ChartRun = ["--stage", "Forest", "--difficulty", "Easy", "--autoplay"];
+    private static readonly string[] TitleRun = [];
+
+    /// <summary>One broken file: how it is broken, the run, the words of the message and the exit code.</summary>
+    private sealed record Case(string File, Action<string> Break, string[] Run, string Message, int Exit);
+
+    private static Action<string> Json(Action<JsonNode> edit) => path =>
+    {
+        var node = JsonNode.Parse(File.ReadAllText(path))!;
+        edit(node);
+        File.WriteAllText(path, node.ToJsonString());
+    };
+
+    private static Action<string> Text(string text) => path => File.WriteAllText(path, text);
+
+    private static void Delete(string path) => File.Delete(path);
+
+    private static readonly Dictionary<string, Case> Cases = new()
+    {
+        ["chart BPM 0"] = new(Chart, Json(c => c["BPM"] = 0), ChartRun, "its BPM is 0; it must be above 0", 1),
+        ["chart BPM negative"] = new(Chart, Json(c => c["BPM"] = -120), ChartRun, "its BPM is -120", 1),
+        ["chart BPM as a string"] = new(Chart, Json(c => c["BPM"] = "120"), ChartRun, "is not a chart in JSON", 1),
+        ["chart LPB 0"] = new(Chart, Json(c => c["notes"]![3]!["LPB"] = 0), ChartRun, "note 3 has LPB 0", 1),
+        ["chart truncated"] = new(Chart, path => File.WriteAllText(path, File.ReadAllText(path)[..200]), ChartRun, "is not a chart in JSON", 1),
+        ["chart empty"] = new(Chart, Text(""), ChartRun, "is empty", 1),
+        ["chart missing"] = new(Chart, Delete, ChartRun, "is missing", 1),
+        ["chart notes null"] = new(Chart, Json(c => c["notes"] = null), ChartRun, "has no note list", 1),
+        ["chart unknown type"] = new(Chart, Json(c => c["notes"]![5]!["type"] = 9), ChartRun, "note 5 has type 9, which is not a note type", 1),
+        ["chart unknown kind"] = new(Chart, Json(c => c["notes"]![6]!["kind"] = 12), ChartRun, "note 6 has kind 12, which Single notes do not have", 1),
+        ["chart lane off the grid"] = new(Chart, Json(c => c["notes"]![7]!["block"] = 15), ChartRun, "note 7 names lane 15, which the lane grid does not have (0 to 14)", 1),
+        ["music id twice"] = new("masterdata/StageMusicTable.json", Json(t => t["list"]![1]!["id"] = 0), TitleRun, "StageMusicTable id 0 appears twice", 1),
+        ["music ids unsorted"] = new("masterdata/StageMusicTable.json", Json(t => t["list"]![2]!["id"] = 40), TitleRun, "StageMusicTable id 3 at row 3 comes after id 40", 1),
+        ["note score id twice"] = new("masterdata/NoteScoreTable.json", Json(t => t["list"]![2]!["id"] = 1), TitleRun, "NoteScoreTable id 1 appears twice", 1),
+        ["fonts.json missing"] = new("fonts/fonts.json", Delete, TitleRun, "font list", 1),
+        ["font file not a font"] = new("fonts/TextFontJapanese.otf", Text("not a font"), TitleRun, "is not a usable font", 1),
+    };
+
+    public static TheoryData<string> CaseNames => new(Cases.Keys);
+
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "rb-broken-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
+    }
+
+    [Theory]
+    [MemberData(nameof(CaseNames))]
+    public async Task Broken_content_is_named_in_one_line_and_the_run_stops(string name)
+    {
+        var c = Cases[name];
+        string app = AppCopy.Make(_dir, c.File, c.Break);
+        string file = Path.Combine(app, "content", c.File);
+        var (exit, stderr) = await AppCopy.Run(app, ["--headless", "--data-dir", Path.Combine(_dir, "data"), "--frames", "30000", .. c.Run]);
+        var lines = stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        Assert.True(exit == c.Exit, $"exit {exit}, stderr:\n{stderr}");
+        Assert.True(lines.Count(l => l.Contains(c.Message, StringComparison.Ordinal) && l.Contains(file, StringComparison.Ordinal)) == 1,
+            $"no one line names {file} with \"{c.Message}\":\n{stderr}");
+        Assert.DoesNotContain(lines, l => l.StartsWith("at ", StringComparison.Ordinal)); // no stack trace without --log
+    }
+}
+
+/// <summary>A copy of the App's folder (assemblies copied, content linked) for runs over broken content.</summary>
+internal static class AppCopy
+{
+    /// <summary>
+    /// Copies the App beside these tests into <paramref name="dir"/>/app with its content linked file by file, then
+    /// breaks <paramref name="file"/> (relative to content) with <paramref name="breakIt"/>; returns the folder.
+    /// </summary>
+    public static string Make(string dir, string file, Action<string> breakIt)
+    {
+        string source = AppContext.BaseDirectory;
+        string app = Path.Combine(dir, "app");
+        Directory.CreateDirectory(app);
+        // The assemblies are copied: the runtime finds the content beside the real path of the App's assembly.
+        foreach (var f in Directory.GetFiles(source))
+            if (!f.EndsWith(".pdb", StringComparison.Ordinal)) File.Copy(f, Path.Combine(app, Path.GetFileName(f)));
+        Directory.CreateSymbolicLink(Path.Combine(app, "runtimes"), Path.Combine(source, "runtimes"));
+        string content = Path.Combine(source, "content");
+        string brokenFolder = Path.GetDirectoryName(file)!;
+        foreach (var folder in Directory.GetDirectories(content))
+        {
+            string name = Path.GetFileName(folder), target = Path.Combine(app, "content", name);
+            if (name != brokenFolder)
+            {
+                Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+                Directory.CreateSymbolicLink(target, folder);
+                continue;
+            }
+            Directory.CreateDirectory(target);
+            foreach (var f in Directory.GetFiles(folder))
+            {
+                string link = Path.Combine(target, Path.GetFileName(f));
+                if (Path.GetFileName(f) == Path.GetFileName(file)) File.Copy(f, link);
+                else File.CreateSymbolicLink(link, f);
+            }
+        }
+        breakIt(Path.Combine(app, "content", file));
+        return app;
+    }
+
+    /// <summary>Runs the copied App with <paramref name="args"/>; its exit code and standard error.</summary>
+    public static async Task<(int Exit, string Stderr)> Run(string app, IEnumerable<string> args)
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true };
+        psi.ArgumentList.Add(Path.Combine(app, "RhythmBoxing.dll"));
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var stderr = p.StandardError.ReadToEndAsync();
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        using var timeout = new CancellationTokenSource(TimeSpan.FromMinutes(3));
+        try
+        {
+            await p.WaitForExitAsync(timeout.Token);
+        }
+        catch (OperationCanceledException)
+        {
+            p.Kill(entireProcessTree: true);
+            throw new TimeoutException($"The App did not end within 3 minutes: {string.Join(' ', args)}\n{await stderr}");
+        }
+        await stdout;
+        return (p.ExitCode, await stderr);
+    }
+}
