@@ -74,7 +74,7 @@ public sealed class AppOptions
                 case "--lang": o.Lang = Value(args, ref i); break;
                 case "--report": o.ReportPath = Value(args, ref i); break;
                 case "--stage": o.Stage = OneOf(a, Value(args, ref i), Stages); break;
-                case "--music": o.Music = NonNegativeInt(a, Value(args, ref i)); break;
+                case "--music": o.Music = WholeNumber(a, Value(args, ref i)); break;
                 case "--difficulty": o.Difficulty = DifficultyOf(a, Value(args, ref i)); break;
                 case "--mode": o.Mode = OneOf(a, Value(args, ref i), Modes); break;
                 case "--special": o.Special = OneOf(a, Value(args, ref i), Specials); break;
@@ -95,6 +95,10 @@ public sealed class AppOptions
             if (needsStage is not null) throw new ArgumentException($"Option '{needsStage}' belongs to a stage run: give --stage too");
         }
         else if (o.Scene is not null) throw new ArgumentException("Options '--stage' and '--scene' exclude each other");
+        if (o.Headless && o.Screenshot is not null)
+            throw new ArgumentException("A headless run takes no screenshot: drop '--screenshot' or '--headless'");
+        if (o.ScreenshotAt is not null && o.Screenshot is null)
+            throw new ArgumentException("Option '--screenshot-at' needs '--screenshot FILE' too");
         return o;
     }
 
@@ -106,15 +110,22 @@ public sealed class AppOptions
         return args[++i];
     }
 
-    private static int PositiveInt(string name, string v) =>
-        int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n > 0
-            ? n
-            : throw new ArgumentException($"Option '{name}' needs a whole number above 0, not '{v}'");
+    private static int PositiveInt(string name, string v)
+    {
+        int n = WholeNumber(name, v);
+        return n > 0 ? n : throw new ArgumentException($"Option '{name}' needs a whole number above 0, not '{v}'");
+    }
 
-    private static int NonNegativeInt(string name, string v) =>
-        int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n)
-            ? n
-            : throw new ArgumentException($"Option '{name}' needs a whole number, not '{v}'");
+    // A whole number that fits: one too large to count says so rather than calling itself not a number.
+    private static int WholeNumber(string name, string v)
+    {
+        if (int.TryParse(v, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int n)) return n;
+        if (System.Numerics.BigInteger.TryParse(v, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var big))
+            throw new ArgumentException(big > 0
+                ? $"Option '{name}' is too large: '{v}' is above {int.MaxValue}"
+                : $"Option '{name}' is too small: '{v}' is below {int.MinValue}");
+        throw new ArgumentException($"Option '{name}' needs a whole number, not '{v}'");
+    }
 
     private static double PositiveNumber(string name, string v) =>
         double.TryParse(v, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out double d) && d > 0 && double.IsFinite(d)

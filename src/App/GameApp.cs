@@ -42,12 +42,38 @@ public static class GameApp
             stdout.WriteLine(AppOptions.Usage);
             return 0;
         }
+        // Files written at the end are checked now, so that a run does not end by losing what it was run for.
+        if ((CannotWrite(options.ReportPath, "report") ?? CannotWrite(options.Screenshot, "screenshot")) is { } problem)
+        {
+            stderr.WriteLine(problem);
+            return ExitCannotRun;
+        }
         if (!options.Headless && !HasDisplay())
         {
             stderr.WriteLine("No display to open the game window on: run with --headless, or under xvfb-run");
             return ExitCannotRun;
         }
         return Run(options, stderr);
+    }
+
+    /// <summary>Why <paramref name="path"/> cannot be written (its folder made, a file created there), or null.</summary>
+    internal static string? CannotWrite(string? path, string what)
+    {
+        if (path is null) return null;
+        try
+        {
+            var full = Path.GetFullPath(path);
+            if (Directory.Exists(full)) return $"Cannot write the {what} '{path}': it is a folder";
+            var dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            var probe = full + ".probe";
+            using (File.Create(probe, 1, FileOptions.DeleteOnClose)) { }
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return $"Cannot write the {what} '{path}': {e.Message}";
+        }
     }
 
     private static bool HasDisplay() =>
@@ -123,7 +149,11 @@ public static class GameApp
             // The save files follow this run's data folder (an earlier run in the same process may have had another).
             quelm.SaveDatas.SaveDataConfig.SavePath = Application.PersistentDataPath;
             // --lang stands for the system locale (the first start saves it) and overrides the saved language for this start.
-            if (options.Lang is not null) Application.SystemLocale = options.Lang;
+            if (options.Lang is not null)
+            {
+                Application.SystemLocale = options.Lang;
+                if (!LocalizationUtil.IsKnownLocale(options.Lang)) ctx.Messages.Show(LocalizationUtil.UnknownLocaleMessage(options.Lang));
+            }
             quelm.SaveDatas.SystemSaveData.LanguageOverride = options.Lang is null ? null : LocalizationUtil.LanguageOf(options.Lang);
             try
             {
@@ -168,7 +198,7 @@ public static class GameApp
             {
                 var host = new HeadlessHost(ctx);
                 int limit = options.Frames ?? int.MaxValue;
-                if (options.Seconds is { } s) limit = Math.Min(limit, (int)Math.Ceiling(s / host.Clock.FrameStep - 1e-9));
+                if (options.Seconds is { } s) limit = (int)Math.Min(limit, Math.Ceiling(s / host.Clock.FrameStep - 1e-9));
                 frames = 0;
                 var stopWhen = StopWhen;
                 while (frames < limit && !ctx.QuitRequested)

@@ -26,9 +26,9 @@ public sealed record StageChoice(StageType Stage, int MusicId, DifficultyType Di
         StageMusicTable.Param row;
         if (options.Music is { } id)
         {
-            if (!musics.TryFind(id, out row!)) throw new ArgumentException($"Option '--music': no music has id {id}");
+            if (!musics.TryFind(id, out row!)) throw new ArgumentException($"Option '--music': no music has id {id}; {MusicsOf(musics, stage)}");
             if (row.stage_type != (int)stage)
-                throw new ArgumentException($"Option '--music': music {id} ({row.name}) belongs to {(StageType)row.stage_type}, not {stage}");
+                throw new ArgumentException($"Option '--music': music {id} ({row.name}) belongs to {(StageType)row.stage_type}, not {stage}; {MusicsOf(musics, stage)}");
         }
         else
         {
@@ -44,6 +44,17 @@ public sealed record StageChoice(StageType Stage, int MusicId, DifficultyType Di
         if (!StageMusicService.IsChartKeySet(StageMusicService.GetChartKey(row, mode, difficulty)))
             throw new ArgumentException($"Music {row.id} ({row.name}) has no {difficulty} chart in {mode} mode");
         return new StageChoice(stage, row.id, difficulty, mode, special);
+    }
+
+    // "the musics of Forest are 0 to 4" (a run of ids), or the ids listed.
+    private static string MusicsOf(StageMusicTable musics, StageType stage)
+    {
+        var ids = musics.List.Where(r => r.stage_type == (int)stage).Select(r => r.id).Order().ToArray();
+        if (ids.Length == 0) return $"{stage} has no music";
+        string list = ids.Length > 2 && ids[^1] - ids[0] == ids.Length - 1
+            ? $"{ids[0]} to {ids[^1]}"
+            : string.Join(", ", ids);
+        return ids.Length == 1 ? $"the music of {stage} is {list}" : $"the musics of {stage} are {list}";
     }
 
     private static DifficultyType DefaultDifficulty(MasterDataSet data)

@@ -33,15 +33,19 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
         _ownsDevice = ownsDevice;
     }
 
-    /// <summary>Opens the default device and a stream at the mixer's rate; null when no device opens.</summary>
+    /// <summary>
+    /// Opens the default device and a stream at the mixer's rate; null when no device opens. The native sound
+    /// libraries' own messages are kept quiet while the device is probed unless the log is on.
+    /// </summary>
     public static RaylibAudioOutput? TryOpen(VoiceMixer mixer)
     {
         bool owns = false;
         if (!Raylib_cs.Raylib.IsAudioDeviceReady())
         {
-            Raylib_cs.Raylib.InitAudioDevice();
+            bool log = EngineContext.HasCurrent && EngineContext.Current.Log.Enabled;
             owns = true;
-            if (!Raylib_cs.Raylib.IsAudioDeviceReady()) return null;
+            bool ready = log ? Init() : QuietAudioProbe.Run(Init, Raylib_cs.TraceLogLevel.Warning);
+            if (!ready) return null;
         }
         var output = new RaylibAudioOutput(mixer, owns);
         Raylib_cs.Raylib.SetAudioStreamBufferSizeDefault(BufferFrames);
@@ -56,6 +60,12 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
         Raylib_cs.Raylib.SetAudioStreamCallback(output._stream, &Fill);
         Raylib_cs.Raylib.PlayAudioStream(output._stream);
         return output;
+    }
+
+    private static bool Init()
+    {
+        Raylib_cs.Raylib.InitAudioDevice();
+        return Raylib_cs.Raylib.IsAudioDeviceReady();
     }
 
     public string Name => _stalled ? $"raylib {_mixer.SampleRate} Hz (stalled: wall clock)" : $"raylib {_mixer.SampleRate} Hz";

@@ -10,8 +10,8 @@ public sealed class AppOptionsTests
         var o = AppOptions.Parse([
             "--headless", "--frames", "600", "--seconds", "2.5", "--data-dir", "/tmp/rb", "--lang", "ja", "--report", "r.json", "--log",
             "--stage", "Forest", "--music", "3", "--difficulty", "hard", "--mode", "Ziruvodad", "--special", "Rolling", "--autoplay",
-            "--screenshot", "s.png", "--screenshot-at", "1.5",
         ]);
+        var window = AppOptions.Parse(["--screenshot", "s.png", "--screenshot-at", "1.5"]);
         Assert.True(o.Headless);
         Assert.Equal(600, o.Frames);
         Assert.Equal(2.5, o.Seconds);
@@ -25,8 +25,8 @@ public sealed class AppOptionsTests
         Assert.Equal("Ziruvodad", o.Mode);
         Assert.Equal("Rolling", o.Special);
         Assert.True(o.Autoplay);
-        Assert.Equal("s.png", o.Screenshot);
-        Assert.Equal(1.5, o.ScreenshotAt);
+        Assert.Equal("s.png", window.Screenshot);
+        Assert.Equal(1.5, window.ScreenshotAt);
     }
 
     [Theory]
@@ -78,7 +78,12 @@ public sealed class AppOptionsTests
     [InlineData("--stage Moon", "Forest, Volcano, Ruins, Graveyard, UnderwaterCity, SkyIsland, Candyland, Tutorial")]
     [InlineData("--stage", "needs a value")]
     [InlineData("--stage Forest --mode Exercise", "Normal, Ziruvodad")]
-    [InlineData("--stage Forest --music -1", "whole number")]
+    [InlineData("--stage Forest --music 1.5", "whole number")]
+    [InlineData("--frames 99999999999", "Option '--frames' is too large: '99999999999' is above 2147483647")]
+    [InlineData("--stage Forest --music 99999999999", "'--music' is too large")]
+    [InlineData("--stage Forest --music -99999999999", "'--music' is too small")]
+    [InlineData("--headless --screenshot s.png", "A headless run takes no screenshot")]
+    [InlineData("--screenshot-at 3", "'--screenshot-at' needs '--screenshot FILE' too")]
     [InlineData("--music 3", "'--music' belongs to a stage run")]
     [InlineData("--difficulty Easy", "'--difficulty' belongs to a stage run")]
     [InlineData("--mode Normal", "'--mode' belongs to a stage run")]
@@ -100,6 +105,56 @@ public sealed class AppOptionsTests
         var output = new StringWriter();
         Assert.Equal(0, GameApp.Run(["--help"], output, TextWriter.Null));
         Assert.Contains("--headless", output.ToString());
+    }
+
+    [Theory]
+    [InlineData("--report", "/proc/rb-no-such-place/r.json", "Cannot write the report '/proc/rb-no-such-place/r.json'")]
+    [InlineData("--report", "/tmp", "Cannot write the report '/tmp': it is a folder")]
+    [InlineData("--screenshot", "/proc/rb-no-such-place/s.png", "Cannot write the screenshot '/proc/rb-no-such-place/s.png'")]
+    public void A_file_that_cannot_be_written_at_the_end_stops_the_start(string option, string path, string message)
+    {
+        var err = new StringWriter();
+        string[] args = option == "--report" ? ["--headless", "--frames", "3", option, path] : ["--frames", "3", option, path];
+        Assert.Equal(GameApp.ExitCannotRun, GameApp.Run(args, TextWriter.Null, err));
+        Assert.StartsWith(message, err.ToString());
+        Assert.Single(err.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+    }
+
+    [Theory]
+    [InlineData("pt-BR", "The language 'pt-BR' is not one of the game's (en, ja, zh-Hans, zh-Hant, ru, ko): English is used")]
+    [InlineData("zh-Hant", "")]
+    [InlineData("JA", "")]
+    public void A_language_code_the_game_does_not_know_says_that_English_is_used(string code, string message)
+    {
+        var dir = Directory.CreateTempSubdirectory("rb-lang");
+        try
+        {
+            var err = new StringWriter();
+            Assert.Equal(0, GameApp.Run(["--headless", "--frames", "30", "--data-dir", dir.FullName, "--lang", code], TextWriter.Null, err));
+            Assert.Equal(message, err.ToString().Trim()); // once, though the boot also reads the locale for the new settings
+        }
+        finally
+        {
+            Engine.Application.SystemLocale = null!;
+            dir.Delete(true);
+        }
+    }
+
+    [Fact]
+    public void Seconds_beyond_what_frames_can_count_run_until_the_frame_limit()
+    {
+        var dir = Directory.CreateTempSubdirectory("rb-seconds");
+        try
+        {
+            var report = Path.Combine(dir.FullName, "r.json");
+            Assert.Equal(0, GameApp.Run(["--headless", "--seconds", "99999999999", "--frames", "3", "--data-dir", dir.FullName, "--report", report], TextWriter.Null, TextWriter.Null));
+            Assert.Contains("\"frames\": 3", File.ReadAllText(report));
+        }
+        finally
+        {
+            GameApp.ReportContributors.Clear();
+            dir.Delete(true);
+        }
     }
 
     [Fact]

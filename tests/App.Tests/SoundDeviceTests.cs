@@ -14,6 +14,23 @@ namespace App.Tests;
 /// </summary>
 public sealed class SoundDeviceTests(Xunit.Abstractions.ITestOutputHelper output)
 {
+    [DisplayFact]
+    public async Task A_window_without_an_audio_device_says_so_in_one_line_of_its_own()
+    {
+        var dir = Directory.CreateTempSubdirectory("rb-audio");
+        try
+        {
+            var (exit, stderr) = await AppCopy.Run(AppContext.BaseDirectory, ["--frames", "20", "--data-dir", dir.FullName]);
+            output.WriteLine(stderr);
+            Assert.Equal(0, exit);
+            // The sound libraries' own lines (ALSA's error handler, Raylib's trace) stay quiet while the device is probed.
+            Assert.DoesNotContain("ALSA lib", stderr);
+            Assert.DoesNotContain("AUDIO:", stderr);
+            if (stderr.Contains("No audio device", StringComparison.Ordinal)) Assert.Equal("No audio device: the game runs without sound", stderr.Trim());
+        }
+        finally { dir.Delete(true); }
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]

@@ -43,8 +43,9 @@ public sealed class StageStartTests : IDisposable
     }
 
     [Theory]
-    [InlineData("--stage Forest --music 7", "belongs to Volcano, not Forest")]
-    [InlineData("--stage Forest --music 999", "no music has id 999")]
+    [InlineData("--stage Forest --music 7", "belongs to Volcano, not Forest; the musics of Forest are 0 to 4")]
+    [InlineData("--stage Forest --music 999", "no music has id 999; the musics of Forest are 0 to 4")]
+    [InlineData("--stage Volcano --music -1", "Option '--music': no music has id -1; the musics of Volcano are 5 to 10")]
     [InlineData("--stage Tutorial --difficulty Hard", "no Hard chart in Normal mode")]
     [InlineData("--stage Tutorial --music 19 --mode Ziruvodad --difficulty Normal", "no Normal chart in Ziruvodad mode")]
     public void A_choice_the_tables_cannot_play_is_refused_by_name(string line, string message)

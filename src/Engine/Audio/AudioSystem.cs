@@ -47,10 +47,11 @@ public sealed class AudioSystem : IDisposable
         }
         catch (Exception e)
         {
-            ctx.Log.Warning($"Audio device failed to open ({e.Message}); running silently on the engine clock");
+            ctx.Messages.Show($"The audio device failed to open ({e.Message}): the game runs without sound");
+            openDevice = null;
         }
         if (device is not null) system.ReplaceOutput(device);
-        else if (openDevice is not null) ctx.Log.Warning("No audio device; running silently on the engine clock");
+        else if (openDevice is not null) ctx.Messages.Show("No audio device: the game runs without sound");
         system.RefreshDspTime();
         return system;
     }

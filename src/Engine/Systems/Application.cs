@@ -56,11 +56,13 @@ public static class Application
         foreach (var name in new[] { "LC_ALL", "LC_MESSAGES", "LANG" })
         {
             var v = Environment.GetEnvironmentVariable(name);
-            if (string.IsNullOrEmpty(v) || v == "C" || v == "POSIX") continue;
+            if (string.IsNullOrEmpty(v)) continue;
             int dot = v.IndexOf('.');
             if (dot >= 0) v = v[..dot];
             int at = v.IndexOf('@');
             if (at >= 0) v = v[..at];
+            // "C", "C.UTF-8" and "POSIX" name no language: the next variable, else the culture, decides.
+            if (v.Length == 0 || v == "C" || v == "POSIX") continue;
             return v.Replace('_', '-');
         }
         var c = CultureInfo.CurrentUICulture.Name;

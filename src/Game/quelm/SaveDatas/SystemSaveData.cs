@@ -93,6 +93,7 @@ public static class SystemSaveData
         Version = SYSTEM_SAVE_DATA_VERSION;
         UserHeight = row.user_height;
         StoredLanguageType = LocalizationUtil.GetCurrentLanguage();
+        LocalizationUtil.ReportUnknownLocale();
         VideoQualityType = (VideoQualityType)row.video_quality_type;
         BgmVolume = row.bgm_volume;
         SeVolume = row.se_volume;
