@@ -40,7 +40,7 @@ public sealed class AppOptions
           --frames N                 quit after N frames
           --seconds S                quit after S seconds
           --data-dir DIR             folder for saves and local databases
-          --lang CODE                language override (for example en, ja, zh-Hans)
+          --lang CODE                language override: en, ja, zh-Hans, zh-Hant, ru, ko
           --report FILE              write a JSON report at exit
           --log                      logging on (standard error)
           --stage NAME --music ID --difficulty Beginner|Standard|Expert (or Easy|Normal|Hard)
@@ -51,7 +51,7 @@ public sealed class AppOptions
           --autoplay                 the autoplay driver plays the stage run; a headless run
                                      then quits once its result is saved
           --screenshot FILE --screenshot-at SECONDS
-                                     save one screenshot (window runs)
+                                     save one screenshot (window runs only)
           --help                     this text
         """;
 

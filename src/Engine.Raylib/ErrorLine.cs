@@ -26,6 +26,7 @@ public sealed class ErrorLine
     private PlayerMessages.Entry[] _entries = Array.Empty<PlayerMessages.Entry>();
     private int _firstShown = -1;
     private int _width = -1;
+    private int _version;
 
     public ErrorLine(EngineContext ctx) => _ctx = ctx;
 
@@ -33,8 +34,9 @@ public sealed class ErrorLine
     public void Draw(int width, int height)
     {
         var messages = _ctx.Messages;
-        if (messages.Count != _entries.Length)
+        if (messages.Version != _version)
         {
+            _version = messages.Version;
             _entries = messages.Lines.ToArray();
             _firstShown = -1;
         }

@@ -1,20 +1,25 @@
-using System.Diagnostics;
 using System.Text.Json.Nodes;
 
 namespace App.Tests;
 
 /// <summary>
-/// The App as a process over a copy of its folder with one content file broken: it says in one line what is wrong
-/// and which file, and exits with the code of a run that stopped on an error instead of hanging or playing on.
+/// The App as a process with one broken file, in a copy of its folder (content) or in its data folder: it says in
+/// one line what is wrong and which file. Broken content stops the run with the code of a run that stopped on an
+/// error instead of hanging or playing on; a damaged platform database is set aside and the run goes on to its result.
 /// </summary>
+[System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
 public sealed class BrokenContentTests : IDisposable
 {
-    private const string Chart = "charts/ForestScore_Beginner_Normal.json";
+    private const string Chart = "content/charts/ForestScore_Beginner_Normal.json";
+    private const string PlatformDb = "data/platform.db";
     private static readonly string[] ChartRun = ["--stage", "Forest", "--difficulty", "Easy", "--autoplay"];
     private static readonly string[] TitleRun = [];
 
-    /// <summary>One broken file: how it is broken, the run, the words of the message and the exit code.</summary>
-    private sealed record Case(string File, Action<string> Break, string[] Run, string Message, int Exit);
+    /// <summary>
+    /// One broken file (under content/ of the App's copy or data/, the run's data folder): how it is broken, the run,
+    /// the words of the message, the exit code, and whether the game runs as a user bound by file permissions.
+    /// </summary>
+    private sealed record Case(string File, Action<string> Break, string[] Run, string Message, int Exit, bool AsUser = false);
 
     private static Action<string> Json(Action<JsonNode> edit) => path =>
     {
@@ -26,6 +31,17 @@ public sealed class BrokenContentTests : IDisposable
     private static Action<string> Text(string text) => path => File.WriteAllText(path, text);
 
     private static void Delete(string path) => File.Delete(path);
+
+    private static void Folder(string path) => Directory.CreateDirectory(Path.Combine(path, "inside"));
+
+    // A sound database from a first start, then made read-only: it opens, and every write during play fails.
+    private static void ReadOnlyDatabase(string path)
+    {
+        string data = Path.GetDirectoryName(path)!;
+        var (code, output) = AppProcess.Run(TimeSpan.FromMinutes(1), "--headless", "--frames", "300", "--data-dir", data);
+        Assert.True(code == 0 && File.Exists(path), output);
+        File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
+    }
 
     private static readonly Dictionary<string, Case> Cases = new()
     {
@@ -40,11 +56,14 @@ public sealed class BrokenContentTests : IDisposable
         ["chart unknown type"] = new(Chart, Json(c => c["notes"]![5]!["type"] = 9), ChartRun, "note 5 has type 9, which is not a note type", 1),
         ["chart unknown kind"] = new(Chart, Json(c => c["notes"]![6]!["kind"] = 12), ChartRun, "note 6 has kind 12, which Single notes do not have", 1),
         ["chart lane off the grid"] = new(Chart, Json(c => c["notes"]![7]!["block"] = 15), ChartRun, "note 7 names lane 15, which the lane grid does not have (0 to 14)", 1),
-        ["music id twice"] = new("masterdata/StageMusicTable.json", Json(t => t["list"]![1]!["id"] = 0), TitleRun, "StageMusicTable id 0 appears twice", 1),
-        ["music ids unsorted"] = new("masterdata/StageMusicTable.json", Json(t => t["list"]![2]!["id"] = 40), TitleRun, "StageMusicTable id 3 at row 3 comes after id 40", 1),
-        ["note score id twice"] = new("masterdata/NoteScoreTable.json", Json(t => t["list"]![2]!["id"] = 1), TitleRun, "NoteScoreTable id 1 appears twice", 1),
-        ["fonts.json missing"] = new("fonts/fonts.json", Delete, TitleRun, "font list", 1),
-        ["font file not a font"] = new("fonts/TextFontJapanese.otf", Text("not a font"), TitleRun, "is not a usable font", 1),
+        ["music id twice"] = new("content/masterdata/StageMusicTable.json", Json(t => t["list"]![1]!["id"] = 0), TitleRun, "StageMusicTable id 0 appears twice", 1),
+        ["music ids unsorted"] = new("content/masterdata/StageMusicTable.json", Json(t => t["list"]![2]!["id"] = 40), TitleRun, "StageMusicTable id 3 at row 3 comes after id 40", 1),
+        ["note score id twice"] = new("content/masterdata/NoteScoreTable.json", Json(t => t["list"]![2]!["id"] = 1), TitleRun, "NoteScoreTable id 1 appears twice", 1),
+        ["fonts.json missing"] = new("content/fonts/fonts.json", Delete, TitleRun, "font list", 1),
+        ["font file not a font"] = new("content/fonts/TextFontJapanese.otf", Text("not a font"), TitleRun, "is not a usable font", 1),
+        ["platform.db not a database"] = new(PlatformDb, Text("these are not the pages of a database, only words"), ChartRun, "not a database; leaderboards and achievements start afresh in a new one; set aside as", 0),
+        ["platform.db a folder"] = new(PlatformDb, Folder, ChartRun, "a folder, not a database; leaderboards and achievements start afresh in a new one; set aside as", 0),
+        ["platform.db read-only"] = new(PlatformDb, ReadOnlyDatabase, ChartRun, "attempt to write a readonly database", 0, AsUser: true),
     };
 
     public static TheoryData<string> CaseNames => new(Cases.Keys);
@@ -58,17 +77,32 @@ public sealed class BrokenContentTests : IDisposable
 
     [Theory]
     [MemberData(nameof(CaseNames))]
-    public async Task Broken_content_is_named_in_one_line_and_the_run_stops(string name)
+    public async Task A_broken_file_is_named_in_one_line_and_the_run_stops_or_goes_on_as_it_should(string name)
     {
         var c = Cases[name];
-        string app = AppCopy.Make(_dir, c.File, c.Break);
-        string file = Path.Combine(app, "content", c.File);
-        var (exit, stderr) = await AppCopy.Run(app, ["--headless", "--data-dir", Path.Combine(_dir, "data"), "--frames", "30000", .. c.Run]);
-        var lines = stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
-        Assert.True(exit == c.Exit, $"exit {exit}, stderr:\n{stderr}");
+        string data = Path.Combine(_dir, "data"), report = Path.Combine(_dir, "r.json"), file;
+        string dll = AppProcess.DllPath;
+        if (c.File.StartsWith("content/", StringComparison.Ordinal))
+        {
+            string app = AppCopy.Make(_dir, c.File["content/".Length..], c.Break);
+            dll = Path.Combine(app, "RhythmBoxing.dll");
+            file = Path.Combine(app, c.File);
+        }
+        else
+        {
+            Directory.CreateDirectory(data);
+            file = Path.Combine(_dir, c.File);
+            c.Break(file);
+        }
+        string[] args = ["--headless", "--data-dir", data, "--frames", "30000", "--report", report, .. c.Run];
+        var r = await AppProcess.RunAsync(AppProcess.Info(args, asUser: c.AsUser, dll: dll), TimeSpan.FromMinutes(3));
+        var lines = r.ErrorLines;
+        Assert.True(r.ExitCode == c.Exit, $"exit {r.ExitCode}, stderr:\n{r.Stderr}");
         Assert.True(lines.Count(l => l.Contains(c.Message, StringComparison.Ordinal) && l.Contains(file, StringComparison.Ordinal)) == 1,
-            $"no one line names {file} with \"{c.Message}\":\n{stderr}");
+            $"no one line names {file} with \"{c.Message}\":\n{r.Stderr}");
         Assert.DoesNotContain(lines, l => l.StartsWith("at ", StringComparison.Ordinal)); // no stack trace without --log
+        // A run that goes on reaches its result.
+        if (c.Exit == 0) Assert.Contains("\"result\": \"Win\"", File.ReadAllText(report));
     }
 }
 
@@ -109,28 +143,5 @@ internal static class AppCopy
         }
         breakIt(Path.Combine(app, "content", file));
         return app;
-    }
-
-    /// <summary>Runs the copied App with <paramref name="args"/>; its exit code and standard error.</summary>
-    public static async Task<(int Exit, string Stderr)> Run(string app, IEnumerable<string> args)
-    {
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true };
-        psi.ArgumentList.Add(Path.Combine(app, "RhythmBoxing.dll"));
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var stderr = p.StandardError.ReadToEndAsync();
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        using var timeout = new CancellationTokenSource(TimeSpan.FromMinutes(3));
-        try
-        {
-            await p.WaitForExitAsync(timeout.Token);
-        }
-        catch (OperationCanceledException)
-        {
-            p.Kill(entireProcessTree: true);
-            throw new TimeoutException($"The App did not end within 3 minutes: {string.Join(' ', args)}\n{await stderr}");
-        }
-        await stdout;
-        return (p.ExitCode, await stderr);
     }
 }

@@ -20,9 +20,10 @@ public sealed class SoundDeviceTests(Xunit.Abstractions.ITestOutputHelper output
         var dir = Directory.CreateTempSubdirectory("rb-audio");
         try
         {
-            var (exit, stderr) = await AppCopy.Run(AppContext.BaseDirectory, ["--frames", "20", "--data-dir", dir.FullName]);
+            var r = await AppProcess.RunAsync("--frames", "20", "--data-dir", dir.FullName);
+            string stderr = r.Stderr;
             output.WriteLine(stderr);
-            Assert.Equal(0, exit);
+            Assert.Equal(0, r.ExitCode);
             // The sound libraries' own lines (ALSA's error handler, Raylib's trace) stay quiet while the device is probed.
             Assert.DoesNotContain("ALSA lib", stderr);
             Assert.DoesNotContain("AUDIO:", stderr);

@@ -1,5 +1,6 @@
 using Engine;
 using Engine.Scenes;
+using quelm.SceneControl;
 
 namespace App.Tests;
 
@@ -90,6 +91,43 @@ public sealed class TitleHeadlessTests : IDisposable
         Assert.Equal((LocalizationUtil.Language.Japanese, "ご注意", "スタート"), (flagged.Language, flagged.Heading, flagged.Start));
         Assert.StartsWith("プレイする前に", flagged.Message, StringComparison.Ordinal);
         Assert.Equal(first, next);
+    }
+
+    [Fact]
+    public void Start_while_the_hub_cannot_be_loaded_says_so_each_time_and_the_title_stays_usable()
+    {
+        (bool Leaving, bool? Interactable, string? Scene)? after = null;
+        int pressedAt = -1;
+        GameApp.StopWhen = () =>
+        {
+            var title = EngineObject.FindFirstObjectByType<TitleScene>();
+            if (title is null || title.Precautions?.StartButton is not { Interactable: true } button) return false;
+            if (pressedAt < 0)
+            {
+                // The hub's scene set names a scene that is not built.
+                var loader = EngineObject.FindFirstObjectByType<SceneLoaderObject>()!;
+                var unbuilt = new SceneDatabase.SceneData(TitleScene.EntranceSceneName,
+                    new SceneDatabase.SceneData.SceneValue(new AssetReferenceSceneAsset("NotBuiltHub"), true));
+                loader.SceneDatabase!.Sets = [.. loader.SceneDatabase.Sets.Where(set => set.identifier != TitleScene.EntranceSceneName), unbuilt];
+                title.OnStartButton();
+                title.OnStartButton();
+                pressedAt = Time.FrameCount;
+                return false;
+            }
+            if (Time.FrameCount < pressedAt + 90) return false;
+            after = (title.IsLeaving, button.Interactable, SceneManager.GetActiveScene()?.Name);
+            return true;
+        };
+        try
+        {
+            quelm.SaveDatas.SaveDataConfig.SavePath = Path.GetFullPath(Path.Combine(_dir, "data"));
+            var err = new StringWriter();
+            Assert.Equal(0, GameApp.Run(["--headless", "--data-dir", Path.Combine(_dir, "data"), "--frames", "20000"], TextWriter.Null, err));
+            Assert.Equal((false, true, "Title"), after);
+            var said = err.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+            Assert.Equal(2, said.Count(l => l == "The menu hub \"Entrance\" cannot be opened: its scene 'NotBuiltHub' is not built"));
+        }
+        finally { GameApp.StopWhen = null; }
     }
 
     [Fact]

@@ -15,6 +15,7 @@ public sealed class PlayerMessages
     private readonly HashSet<string> _seen = new(StringComparer.Ordinal);
     private readonly List<Entry> _lines = new();
     private bool _capped;
+    private int _version;
 
     /// <summary>One shown line and the wall-clock time it was shown at.</summary>
     public readonly record struct Entry(string Text, long Timestamp)
@@ -57,6 +58,15 @@ public sealed class PlayerMessages
         }
     }
 
+    /// <summary>Counts every line shown, repeats included: a reader that saw this number has seen them all.</summary>
+    public int Version
+    {
+        get
+        {
+            lock (_gate) return _version;
+        }
+    }
+
     /// <summary>The newest line, or null.</summary>
     public Entry? Latest
     {
@@ -69,15 +79,21 @@ public sealed class PlayerMessages
     /// <summary>
     /// Shows <paramref name="message"/> as one line (line breaks become spaces). Returns false when that line was
     /// shown before, or when <see cref="MaxLines"/> lines have been shown (the first line past the cap says so).
+    /// With <paramref name="repeat"/> (the answer to something the player just did) a line shown before is shown
+    /// again, as the newest.
     /// </summary>
-    public bool Show(string message)
+    public bool Show(string message, bool repeat = false)
     {
         ArgumentNullException.ThrowIfNull(message);
         string line = OneLine(message);
         if (line.Length == 0) return false;
         lock (_gate)
         {
-            if (!_seen.Add(line)) return false;
+            if (!_seen.Add(line))
+            {
+                if (!repeat) return false;
+                _lines.RemoveAll(e => e.Text == line);
+            }
             if (_lines.Count >= MaxLines)
             {
                 if (!_capped)
@@ -88,6 +104,7 @@ public sealed class PlayerMessages
                 return false;
             }
             _lines.Add(new Entry(line, Stopwatch.GetTimestamp()));
+            _version++;
             Write(line);
         }
         Shown?.Invoke(line);

@@ -5,8 +5,8 @@ namespace Engine.Platform;
 /// <summary>
 /// The platform services kept on this machine: one local user, the application's leaderboards and achievements,
 /// stored in an SQLite file in the data folder. Requests run in order on a background worker; answers are posted
-/// to the main thread and so arrive on a later frame, as an online service's would. A database that cannot be
-/// opened or read answers with errors and never stops the game.
+/// to the main thread and so arrive on a later frame, as an online service's would. A damaged database is set aside
+/// and replaced by a fresh one when it opens; one that cannot be opened or read answers with errors and never stops the game.
 /// </summary>
 public sealed class LocalPlatformService : IPlatformService, IDisposable
 {
@@ -210,43 +210,113 @@ public sealed class LocalPlatformService : IPlatformService, IDisposable
         _initialized = false;
     }
 
+    // SQLite's codes for a file that is not a database, or one whose pages are damaged.
+    private const int SqliteCorrupt = 11;
+    private const int SqliteNotADatabase = 26;
+
+    /// <summary>
+    /// Opens the database and checks it whole. A file that is not a sound database (not SQLite, truncated, a damaged
+    /// page, a folder in its place) is set aside under its own name and a fresh one made in its place: the stored
+    /// scores and counts are lost, but not the game's start. A storage error (permissions, a full disk) is the core's error.
+    /// </summary>
     private void OpenDatabase()
     {
         try
         {
             var folder = Path.GetDirectoryName(Path.GetFullPath(DatabasePath));
             if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
-            var cs = new SqliteConnectionStringBuilder
+            if (TryOpen(out var db, out string damage))
             {
-                DataSource = DatabasePath,
-                Mode = SqliteOpenMode.ReadWriteCreate,
-                Pooling = false,
-            }.ToString();
-            var db = new SqliteConnection(cs);
-            try
-            {
-                db.Open();
-                using (var schema = Command(db,
-                    "CREATE TABLE IF NOT EXISTS users (id INTEGER PRIMARY KEY, name TEXT NOT NULL, is_viewer INTEGER NOT NULL DEFAULT 0);" +
-                    "CREATE TABLE IF NOT EXISTS leaderboard_entries (board TEXT NOT NULL, user_id INTEGER NOT NULL, score INTEGER NOT NULL, " +
-                    "updated_at INTEGER NOT NULL, PRIMARY KEY (board, user_id));" +
-                    "CREATE INDEX IF NOT EXISTS leaderboard_rank ON leaderboard_entries (board, score DESC, updated_at, user_id);" +
-                    "CREATE TABLE IF NOT EXISTS achievement_progress (name TEXT PRIMARY KEY, count INTEGER NOT NULL, unlocked INTEGER NOT NULL DEFAULT 0);"))
-                    schema.ExecuteNonQuery();
-                _viewer = LoadOrCreateViewer(db);
+                Opened(db!);
+                return;
             }
-            catch
-            {
-                db.Dispose();
-                throw;
-            }
-            _db = db;
-            _initialized = true;
+            SetAsideDamaged(damage);
+            if (!TryOpen(out db, out damage)) throw new InvalidDataException($"the fresh database is {damage} too");
+            Opened(db!);
         }
         catch (Exception e)
         {
             _coreError = new PlatformError(PlatformErrorCode.StorageFailure, $"The platform database '{DatabasePath}' cannot be used: {e.Message}");
         }
+    }
+
+    private void Opened(SqliteConnection db)
+    {
+        _db = db;
+        _initialized = true;
+    }
+
+    // True with the ready connection; false with what is wrong when the file is damaged; throws on a storage error.
+    private bool TryOpen(out SqliteConnection? db, out string damage)
+    {
+        db = null;
+        damage = "";
+        if (Directory.Exists(DatabasePath))
+        {
+            damage = "a folder, not a database";
+            return false;
+        }
+        var cs = new SqliteConnectionStringBuilder
+        {
+            DataSource = DatabasePath,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            Pooling = false,
+        }.ToString();
+        var connection = new SqliteConnection(cs);
+        try
+        {
+            connection.Open();
+            using (var check = Command(connection, "PRAGMA integrity_check"))
+            {
+                var verdict = check.ExecuteScalar() as string;
+                if (verdict != "ok")
+                {
+                    connection.Dispose();
+                    damage = $"damaged ({FirstProblem(verdict)})";
+                    return false;
+                }
+            }
+            using (var schema = Command(connection,
+                "CREATE TABLE IF NOT EXISTS users (id INTEGER PRIMARY KEY, name TEXT NOT NULL, is_viewer INTEGER NOT NULL DEFAULT 0);" +
+                "CREATE TABLE IF NOT EXISTS leaderboard_entries (board TEXT NOT NULL, user_id INTEGER NOT NULL, score INTEGER NOT NULL, " +
+                "updated_at INTEGER NOT NULL, PRIMARY KEY (board, user_id));" +
+                "CREATE INDEX IF NOT EXISTS leaderboard_rank ON leaderboard_entries (board, score DESC, updated_at, user_id);" +
+                "CREATE TABLE IF NOT EXISTS achievement_progress (name TEXT PRIMARY KEY, count INTEGER NOT NULL, unlocked INTEGER NOT NULL DEFAULT 0);"))
+                schema.ExecuteNonQuery();
+            _viewer = LoadOrCreateViewer(connection);
+            db = connection;
+            return true;
+        }
+        catch (SqliteException e) when (e.SqliteErrorCode is SqliteCorrupt or SqliteNotADatabase)
+        {
+            connection.Dispose();
+            damage = e.SqliteErrorCode == SqliteNotADatabase ? "not a database" : $"damaged ({e.Message})";
+            return false;
+        }
+        catch
+        {
+            connection.Dispose();
+            throw;
+        }
+    }
+
+    // The integrity check's first finding, without its heading ("Tree 3 page 3: btreeInitPage() returns error code 11").
+    private static string FirstProblem(string? verdict)
+    {
+        if (string.IsNullOrWhiteSpace(verdict)) return "the integrity check gave no verdict";
+        foreach (var line in verdict.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+            if (!line.StartsWith("***", StringComparison.Ordinal)) return line;
+        return verdict.Trim();
+    }
+
+    // The damaged file goes aside with its journal, so that the journal is never played into the fresh database.
+    private void SetAsideDamaged(string damage)
+    {
+        SetAside.Move(DatabasePath, $"{damage}; leaderboards and achievements start afresh in a new one");
+        foreach (var sidecar in new[] { "-journal", "-wal" })
+            SetAside.Move(DatabasePath + sidecar, "belongs to the damaged database beside it");
+        var shm = DatabasePath + "-shm";
+        if (File.Exists(shm)) File.Delete(shm);
     }
 
     private PlatformUser LoadOrCreateViewer(SqliteConnection db)

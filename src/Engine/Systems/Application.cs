@@ -72,10 +72,13 @@ public static class Application
     /// <summary>True when running without a window (tests, CI, --headless).</summary>
     public static bool IsHeadless { get; set; } = true;
 
-    /// <summary>Tells the player in one line what went wrong and which file or option it concerns (see <see cref="PlayerMessages"/>).</summary>
-    public static void ReportError(string message)
+    /// <summary>
+    /// Tells the player in one line what went wrong and which file or option it concerns (see <see cref="PlayerMessages"/>);
+    /// <paramref name="repeat"/> shows it again when it was shown before.
+    /// </summary>
+    public static void ReportError(string message, bool repeat = false)
     {
-        if (EngineContext.HasCurrent) EngineContext.Current.Messages.Show(message);
+        if (EngineContext.HasCurrent) EngineContext.Current.Messages.Show(message, repeat);
         else Console.Error.WriteLine(PlayerMessages.OneLine(message));
     }
 

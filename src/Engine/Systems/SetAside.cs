@@ -19,14 +19,17 @@ public static class SetAside
     private const int MaxTries = 1000;
 
     /// <summary>
-    /// Sets the file at <paramref name="path"/> aside for <paramref name="reason"/> (a short phrase such as
-    /// "checksum mismatch"). Returns where it went, or null when there was no file. Throws when it cannot be moved.
+    /// Sets the file (or a folder standing in its place) at <paramref name="path"/> aside for <paramref name="reason"/>
+    /// (a short phrase such as "checksum mismatch"). Returns where it went, or null when there was nothing there.
+    /// Throws when it cannot be moved.
     /// </summary>
     public static string? Move(string path, string reason) => Move(path, reason, DateTime.UtcNow, Kept);
 
     internal static string? Move(string path, string reason, DateTime utcNow, int kept)
     {
-        if (!File.Exists(path)) return null;
+        // A folder standing where the file belongs is moved aside whole (and, unlike files, never pruned).
+        bool folder = Directory.Exists(path);
+        if (!folder && !File.Exists(path)) return null;
         string stamp = utcNow.ToString(StampFormat, CultureInfo.InvariantCulture);
         for (int n = 1; n <= MaxTries; n++)
         {
@@ -35,13 +38,14 @@ public static class SetAside
             try
             {
                 // Without overwrite: a name taken meanwhile fails here instead of replacing what is there.
-                File.Move(path, target, overwrite: false);
+                if (folder) Directory.Move(path, target);
+                else File.Move(path, target, overwrite: false);
             }
-            catch (IOException) when (File.Exists(target) && File.Exists(path))
+            catch (IOException) when ((File.Exists(target) || Directory.Exists(target)) && (File.Exists(path) || Directory.Exists(path)))
             {
                 continue;
             }
-            Prune(path, kept);
+            if (!folder) Prune(path, kept);
             Debug.LogProblem($"{path}: {reason}; set aside as {target}");
             return target;
         }

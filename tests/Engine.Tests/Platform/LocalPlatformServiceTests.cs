@@ -165,23 +165,73 @@ public sealed class LocalPlatformServiceTests : IDisposable
         Assert.False(File.Exists(DbPath));
     }
 
-    [Fact]
-    public void A_corrupt_database_gives_errors_and_is_left_as_it_is()
+    /// <summary>A database with a score on it, closed; its bytes.</summary>
+    private byte[] StoredDatabase()
     {
-        var garbage = new byte[4096];
-        new Random(7).NextBytes(garbage);
-        File.WriteAllBytes(DbPath, garbage);
+        using (var s = Open())
+        {
+            Assert.True(Answer<bool>(cb => s.WriteLeaderboardEntry("RANKING_0_0", 500, cb)).Data);
+            Answer<AchievementUpdate>(cb => s.AddAchievementCount("ACHIEVEMENT_TOTAL_CALORIES_50", 3, cb));
+        }
+        return File.ReadAllBytes(DbPath);
+    }
+
+    [Theory]
+    [InlineData("not a database", "not a database")]
+    [InlineData("truncated", "damaged")]
+    [InlineData("a damaged page", "damaged")]
+    [InlineData("a folder", "a folder, not a database")]
+    public void A_damaged_database_is_set_aside_under_its_own_name_and_a_fresh_one_serves(string damage, string said)
+    {
+        var problems = new StringWriter();
+        _ctx.Log.Output = problems;
+        byte[] before;
+        switch (damage)
+        {
+            case "not a database":
+                before = new byte[4096];
+                new Random(7).NextBytes(before);
+                File.WriteAllBytes(DbPath, before);
+                break;
+            case "truncated":
+                before = StoredDatabase()[..6000];
+                File.WriteAllBytes(DbPath, before);
+                break;
+            case "a damaged page":
+                before = StoredDatabase();
+                // The headers of the pages past the schema and the users (pages 1 and 2): the open itself reads
+                // only those, so only the check finds the damage.
+                for (int page = 2; page * 4096 < before.Length; page++) before.AsSpan(page * 4096, 12).Fill(0xA5);
+                File.WriteAllBytes(DbPath, before);
+                break;
+            default:
+                before = [];
+                Directory.CreateDirectory(Path.Combine(DbPath, "inside"));
+                break;
+        }
 
         using var s = Open();
-        Assert.False(s.IsCoreInitialized);
-        Assert.Equal(PlatformErrorCode.StorageFailure, s.CoreError?.Code);
-        Assert.Contains(DbPath, s.CoreError!.Message);
-        Assert.Equal(PlatformErrorCode.StorageFailure, Answer<PlatformUser>(cb => s.GetLoggedInUser(cb)).Error?.Code);
-        Assert.Equal(PlatformErrorCode.StorageFailure, Answer<bool>(cb => s.WriteLeaderboardEntry("RANKING_0_0", 5, cb)).Error?.Code);
-        // The loop went on and nothing was thrown into it.
-        _host.Run(3);
+        Assert.True(s.IsCoreInitialized, s.CoreError?.Message);
+        // The fresh database takes scores, and the old one is kept aside untouched, under its own name.
+        Assert.True(Answer<bool>(cb => s.WriteLeaderboardEntry("RANKING_0_0", 7, cb)).Data);
+        Assert.Equal(7, Answer<LeaderboardRow[]>(cb => s.GetLeaderboardEntries("RANKING_0_0", 5, LeaderboardStartAt.Top, cb)).Data!.Single().Score);
+        var aside = Directory.GetFileSystemEntries(_folder, LocalPlatformService.DefaultFileName + ".*.bad").Single();
+        if (damage == "a folder") Assert.True(Directory.Exists(Path.Combine(aside, "inside")));
+        else Assert.Equal(before, File.ReadAllBytes(aside));
+        var line = Assert.Single(problems.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith($"{DbPath}: {said}", line);
+        Assert.EndsWith($"set aside as {aside}", line.TrimEnd());
         Assert.Empty(_ctx.Errors);
-        Assert.Equal(garbage, File.ReadAllBytes(DbPath));
+    }
+
+    [Fact]
+    public void A_sound_database_is_opened_as_it_is()
+    {
+        byte[] before = StoredDatabase();
+        using var s = Open();
+        Assert.Equal(500, Answer<LeaderboardRow[]>(cb => s.GetLeaderboardEntries("RANKING_0_0", 5, LeaderboardStartAt.Top, cb)).Data!.Single().Score);
+        Assert.Empty(Directory.GetFileSystemEntries(_folder, "*.bad"));
+        Assert.True(before.Length > 8192);
     }
 
     [Fact]

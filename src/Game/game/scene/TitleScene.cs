@@ -155,8 +155,13 @@ public sealed class TitleScene : Behaviour, IApplicationPause
     {
         PlatformManager.Initialize();
         while (!PlatformManager.IsInitialized && PlatformManager.InitializeError is null) yield return null;
-        // A platform that reports an error keeps the start button closed.
-        if (!PlatformManager.IsInitialized) yield break;
+        // A platform that cannot be set up is said, and the game goes on without it: the start button still opens.
+        if (!PlatformManager.IsInitialized)
+        {
+            PlatformManager.TerminateWithError(PlatformManager.InitializeError!);
+            _isPlatformSetup = true;
+            yield break;
+        }
         if (PlatformManager.AchievementManager is { } achievements)
         {
             achievements.StoreDataAsync(PlatformManager.TerminateWithError);
@@ -213,6 +218,12 @@ public sealed class TitleScene : Behaviour, IApplicationPause
     public void OnStartButton()
     {
         if (!_completeFade || _isLeaving) return;
+        // A hub that cannot be loaded is said at once, and the title stays as it is.
+        if (SceneLoader.WhyCannotLoad(EntranceSceneName) is { } why)
+        {
+            Application.ReportError($"The menu hub \"{EntranceSceneName}\" cannot be opened: {why}", repeat: true);
+            return;
+        }
         _isLeaving = true;
         _fade?.Kill();
         _fade = Tween.Value(Color.White, Color.Black, FadeTime, c => Send(new PostProcessingColorFilterCommand(true, c)))

@@ -23,6 +23,7 @@ public class PlatformManagerObject : Behaviour, IPlatformManager, StartupInitial
     private bool _isInitializing;
     private PlatformError? _initializeError;
     private Action<PlatformError>? _initializeErrorCallback;
+    private bool _errorTold;
 
     public bool IsInitialized => _isInitialized;
 
@@ -53,8 +54,18 @@ public class PlatformManagerObject : Behaviour, IPlatformManager, StartupInitial
         StartCoroutine(InitializeSequence());
     }
 
-    /// <summary>Platform errors end here; the game goes on with its local values.</summary>
-    public void TerminateWithError(PlatformError error) { }
+    /// <summary>
+    /// Platform errors end here; the game goes on with its local values. The first one is told to the player (the
+    /// log has every one), so a storage that keeps failing is said once and never stops a run.
+    /// </summary>
+    public void TerminateWithError(PlatformError error)
+    {
+        ArgumentNullException.ThrowIfNull(error);
+        Debug.LogError($"Platform error {error.Code}: {error.Message}");
+        if (_errorTold) return;
+        _errorTold = true;
+        Application.ReportError($"{error.Message} (the game goes on without leaderboards and achievements)");
+    }
 
     private IEnumerator InitializeSequence()
     {

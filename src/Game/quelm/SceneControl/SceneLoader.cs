@@ -27,6 +27,9 @@ public interface ISceneLoader
 
     /// <summary>The set that was current before the current one (where a run was started from), or "".</summary>
     string GetPreviousSceneIdentifier() => "";
+
+    /// <summary>Why the set cannot be loaded (unknown, or a scene of it not built), or null when it can.</summary>
+    string? WhyCannotLoad(string identifier) => null;
 }
 
 /// <summary>Static access to the scene loader of the persistent root.</summary>
@@ -64,4 +67,6 @@ public static class SceneLoader
     public static void SetActiveSceneToActive() => Impl.SetActiveSceneToActive();
 
     public static string GetPreviousSceneIdentifier() => Impl.GetPreviousSceneIdentifier();
+
+    public static string? WhyCannotLoad(string identifier) => Impl.WhyCannotLoad(identifier);
 }

@@ -91,6 +91,18 @@ public class SceneLoaderObject : Behaviour, ISceneLoader, StartupInitializerApiM
 
     public string GetPreviousSceneIdentifier() => _previousSceneIdentifier;
 
+    public string? WhyCannotLoad(string identifier)
+    {
+        if (m_SceneDatabase is null) return "the scene loader has no scene database";
+        bool listed = false;
+        foreach (var (scene, _) in m_SceneDatabase.GetLoadScenes(identifier ?? ""))
+        {
+            listed = true;
+            if (!scene.RuntimeKeyIsValid()) return $"its scene '{scene.AssetGUID}' is not built";
+        }
+        return listed ? null : "it is not in the scene database";
+    }
+
     public void FadeIn(float duration, bool isIgnoreTimeScale) { }
 
     public void FadeOut(float duration, bool isIgnoreTimeScale) { }
@@ -250,5 +262,6 @@ public class SceneLoaderObject : Behaviour, ISceneLoader, StartupInitializerApiM
     {
         _lastLoadError = message;
         Debug.LogError(message);
+        Application.ReportError(message);
     }
 }
