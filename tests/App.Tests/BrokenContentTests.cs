@@ -43,6 +43,13 @@ public sealed class BrokenContentTests : IDisposable
         File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
     }
 
+    // An empty file that cannot be written: the database cannot even be set up.
+    private static void ReadOnlyEmptyFile(string path)
+    {
+        File.WriteAllText(path, "");
+        File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
+    }
+
     private static readonly Dictionary<string, Case> Cases = new()
     {
         ["chart BPM 0"] = new(Chart, Json(c => c["BPM"] = 0), ChartRun, "its BPM is 0; it must be above 0", 1),
@@ -63,7 +70,8 @@ public sealed class BrokenContentTests : IDisposable
         ["font file not a font"] = new("content/fonts/TextFontJapanese.otf", Text("not a font"), TitleRun, "is not a usable font", 1),
         ["platform.db not a database"] = new(PlatformDb, Text("these are not the pages of a database, only words"), ChartRun, "not a database; leaderboards and achievements start afresh in a new one; set aside as", 0),
         ["platform.db a folder"] = new(PlatformDb, Folder, ChartRun, "a folder, not a database; leaderboards and achievements start afresh in a new one; set aside as", 0),
-        ["platform.db read-only"] = new(PlatformDb, ReadOnlyDatabase, ChartRun, "attempt to write a readonly database", 0, AsUser: true),
+        ["platform.db read-only"] = new(PlatformDb, ReadOnlyDatabase, ChartRun, "failed: SQLite Error 8: 'attempt to write a readonly database'", 0, AsUser: true),
+        ["platform.db cannot be set up"] = new(PlatformDb, ReadOnlyEmptyFile, ChartRun, "cannot be used: SQLite Error 8: 'attempt to write a readonly database'", 0, AsUser: true),
     };
 
     public static TheoryData<string> CaseNames => new(Cases.Keys);

@@ -99,10 +99,12 @@ public sealed class PlatformManagerTests : IDisposable
     }
 
     [Fact]
-    public void A_corrupt_database_fails_the_set_up_with_an_error_and_the_game_goes_on()
+    public void A_storage_that_cannot_be_used_fails_the_set_up_with_an_error_and_the_game_goes_on()
     {
-        File.WriteAllText(DbPath, "this is not a database, just some text that was left here");
-        LocalPlatformService.Install(_ctx, Catalog(), DbPath);
+        // The database's folder cannot be made: a file stands where it would be.
+        string blocker = Path.Combine(_folder, "blocker");
+        File.WriteAllText(blocker, "a file, not a folder");
+        LocalPlatformService.Install(_ctx, Catalog(), Path.Combine(blocker, LocalPlatformService.DefaultFileName));
         CreateManager();
         PlatformError? heard = null;
         PlatformManager.Initialize(e => heard = e);
@@ -120,6 +122,30 @@ public sealed class PlatformManagerTests : IDisposable
         Assert.False(PlatformManager.AchievementManager.IsLoadingStore);
         _host.Run(5);
         Assert.Empty(_ctx.Errors);
+    }
+
+    [Fact]
+    public void A_corrupt_database_is_set_aside_and_the_set_up_succeeds_on_a_fresh_one()
+    {
+        File.WriteAllText(DbPath, "this is not a database, just some text that was left here");
+        LocalPlatformService.Install(_ctx, Catalog(), DbPath);
+        CreateManager();
+        PlatformManager.Initialize();
+        Assert.True(RunUntil(() => PlatformManager.IsInitialized || PlatformManager.InitializeError is not null));
+        Assert.True(PlatformManager.IsInitialized, PlatformManager.InitializeError?.Message);
+        Assert.Single(SetAside.Copies(DbPath));
+    }
+
+    [Fact]
+    public void Platform_errors_are_told_to_the_player_once_and_logged_each_time()
+    {
+        var told = new StringWriter();
+        _ctx.Log.Output = told;
+        _ctx.Log.Enabled = false;
+        var manager = CreateManager();
+        manager.TerminateWithError(new PlatformError(PlatformErrorCode.StorageFailure, "The platform database 'p.db' failed: disk full"));
+        manager.TerminateWithError(new PlatformError(PlatformErrorCode.StorageFailure, "The platform database 'p.db' failed: disk I/O error"));
+        Assert.Equal("The platform database 'p.db' failed: disk full (the game goes on without leaderboards and achievements)", told.ToString().Trim());
     }
 
     [Fact]

@@ -31,6 +31,9 @@ public sealed class ProbeRunnerGame : RunnerGame
 
     public bool ResultStarted;
 
+    /// <summary>Puts <paramref name="note"/> in place of a loaded note, past the load's checks.</summary>
+    public void ReplaceNote(int index, NoteData note) => _notes[index] = note;
+
     /// <summary>Marks the result as begun (what the result sequence does first).</summary>
     public void BeginResult() => _isResult = true;
 

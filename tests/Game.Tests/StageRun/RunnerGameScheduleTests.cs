@@ -164,7 +164,10 @@ public sealed class RunnerGameScheduleTests : IDisposable
     [InlineData(S.Enemy, K.EnemyMoveIn)]
     public void A_note_on_a_lane_the_grid_lacks_is_left_out_and_the_run_goes_on_to_its_result(S type, K kind)
     {
-        var runner = Play(RunnerGameFixture.Chart((2.5f, type, kind, 15), (3f, S.Single, K.Normal, 0)), musicSeconds: 5f);
+        // The load refuses such a chart; a note that reaches the scheduler all the same is still left out alone.
+        var runner = Play(RunnerGameFixture.Chart((2.5f, S.Single, K.Normal, 0), (3f, S.Single, K.Normal, 0)), musicSeconds: 5f);
+        var loaded = runner.Notes[0];
+        runner.ReplaceNote(0, new NoteData(loaded.Timing, 15, type, kind));
         RunToMusic(runner, 1.2f);
         Assert.Equal(1, runner.SkippedNoteCount);
         Assert.Equal(2, runner.Scheduled.Count);
