@@ -112,6 +112,28 @@ public sealed class BrokenContentTests : IDisposable
         // A run that goes on reaches its result.
         if (c.Exit == 0) Assert.Contains("\"result\": \"Win\"", File.ReadAllText(report));
     }
+
+    /// <summary>Where the screenshot of the title after a refused chart is kept for people to look at.</summary>
+    public static readonly string RefusedChartShot = Path.Combine(Path.GetTempPath(), "rhythmboxing-refused-chart.png");
+
+    [DisplayFact]
+    public async Task In_a_window_a_refused_chart_takes_the_player_back_to_the_title_under_the_error_line()
+    {
+        string app = AppCopy.Make(_dir, Chart["content/".Length..], Json(c => c["BPM"] = 0));
+        string report = Path.Combine(_dir, "r.json");
+        File.Delete(RefusedChartShot);
+        string[] args = ["--data-dir", Path.Combine(_dir, "data"), "--report", report, "--screenshot", RefusedChartShot, "--screenshot-at", "12", .. ChartRun];
+        var r = await AppProcess.RunAsync(AppProcess.Info(args, dll: Path.Combine(app, "RhythmBoxing.dll")), TimeSpan.FromMinutes(2));
+        Assert.True(r.ExitCode == 0, r.Stderr); // the window goes on
+        Assert.Single(r.ErrorLines, l => l.StartsWith("The stage cannot start: The chart ", StringComparison.Ordinal) && l.Contains("its BPM is 0", StringComparison.Ordinal));
+        Assert.Contains("\"scene\": \"Title\"", File.ReadAllText(report));
+        var shot = PngImage.Load(RefusedChartShot);
+        // The title's panel is back in the middle, and the error line runs along the bottom, white on dark red.
+        Assert.True(shot.Around(new System.Numerics.Vector2(shot.Width / 2 - 70, shot.Height * 0.64f), 2) is var button && button.X > 0.9f && button.Y > 0.9f,
+            $"no start button: see {RefusedChartShot}");
+        var band = shot.Around(new System.Numerics.Vector2(shot.Width - 30, shot.Height - 8), 3);
+        Assert.True(band.X > 0.3f && band.X > 2.5f * band.Y && band.X > 2.5f * band.Z, $"no error line at the bottom ({band}): see {RefusedChartShot}");
+    }
 }
 
 /// <summary>A copy of the App's folder (assemblies copied, content linked) for runs over broken content.</summary>
