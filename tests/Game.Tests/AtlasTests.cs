@@ -77,9 +77,14 @@ public sealed class AtlasTests
         {
             var labels = AtlasAuthoring.Labels(language);
             Assert.Equal(AtlasAuthoring.Labels("English").Keys.Order(), labels.Keys.Order());
-            Assert.All(labels.Values, m => Assert.True(m.Data.Any(b => b > 128) && m.Width <= 400, $"{language}: blank or oversize label"));
+            // The tutorial slides' lines span the width of a slide; the other labels fit a button.
+            Assert.All(labels, l => Assert.True(l.Value.Data.Any(b => b > 128)
+                && l.Value.Width <= (l.Key.StartsWith("TutorialSlide/", StringComparison.Ordinal) ? Game.Authoring.Atlases.TutorialSlides.Width - 20 : 400),
+                $"{language}: blank or oversize label {l.Key}"));
         }
-        Assert.Equal(AtlasAuthoring.Ratings.Order(), AtlasAuthoring.Labels("marks").Keys.Order());
+        // The marks file holds the rating letters and the key names of the tutorial's key caps.
+        Assert.Equal(AtlasAuthoring.Ratings.Order(), AtlasAuthoring.Labels("marks").Keys.Where(k => !k.StartsWith("key/", StringComparison.Ordinal)).Order());
+        foreach (var key in new[] { "F", "J", "G", "Shift", "Space", "C", "A", "D", "R", "Esc" }) Assert.Contains("key/" + key, AtlasAuthoring.Labels("marks").Keys);
     }
 
     [Fact]

@@ -5,7 +5,9 @@ Usage: /usr/bin/python3 tools/atlases/render_labels.py
 
 Reads content/atlases/atlas-sprites.json, the string table and the font subsets of content/fonts, and writes
 content/atlases/labels.<language>.bin (each label of each atlas in that language's font) and labels.marks.bin (the
-rating letters). File layout, zlib-compressed: "RBLB", u16 count, then per label u16 name length, UTF-8 name,
+rating letters and the key names of the tutorial's slides). The tutorial slides' lines (content/atlases/
+tutorial-slides.json) are drawn only into the slides, never at run time, so they come straight from the Noto Sans CJK
+collection the subsets are cut from (the language's face), at a smaller size. File layout, zlib-compressed: "RBLB", u16 count, then per label u16 name length, UTF-8 name,
 u16 width, u16 height, width*height bytes of coverage (rows top to bottom). Deterministic.
 """
 import json
@@ -24,6 +26,11 @@ LANGUAGES = [("English", "text_english", "TextFontEnglish"), ("Japanese", "text_
              ("Russian", "text_russian", "TextFontJapanese"), ("Korean", "text_korean", "TextFontKorean")]
 PIXELS = 44       # line height (ascender to descender) in pixels
 MAX_WIDTH = 360   # labels wider than this are scaled down to fit
+SLIDE_PIXELS = 30      # the slides' lines
+SLIDE_MAX_WIDTH = 480
+KEY_PIXELS = 26        # key names on the slides' key caps
+SOURCE = "/usr/share/fonts/opentype/noto/NotoSansCJK-Regular.ttc"
+SOURCE_FACES = {"English": 0, "Japanese": 0, "SChinese": 2, "TChinese": 3, "Russian": 0, "Korean": 1}
 SUB = 4           # supersampling per axis
 
 
@@ -65,13 +72,13 @@ class FlattenPen(BasePen):
     _endPath = _closePath
 
 
-def render(font, text):
+def render(font, text, pixels=PIXELS, max_width=MAX_WIDTH):
     cmap = font.getBestCmap()
     glyphset = font.getGlyphSet()
     hmtx = font["hmtx"]
     upem = font["head"].unitsPerEm
     asc, desc = font["hhea"].ascent, font["hhea"].descent
-    scale = PIXELS / (asc - desc)
+    scale = pixels / (asc - desc)
     pen = FlattenPen(glyphset)
     x = 0
     for ch in text:
@@ -83,7 +90,7 @@ def render(font, text):
         pen.contours[start:] = [[(px + x, py) for px, py in c] for c in pen.contours[start:]]
         x += hmtx[name][0]
     width_units = max(x, 1)
-    fit = min(1.0, MAX_WIDTH / (width_units * scale))
+    fit = min(1.0, max_width / (width_units * scale))
     s = scale * fit
     pad = 2
     width = int(math.ceil(width_units * s)) + 2 * pad
@@ -138,6 +145,8 @@ def main():
         spec = json.load(f)
     with open(os.path.join(ROOT, "content", "masterdata", "StringTable.json"), encoding="utf-8") as f:
         rows = {r["id"]: r for r in json.load(f)["list"]}
+    with open(os.path.join(ROOT, "content", "atlases", "tutorial-slides.json"), encoding="utf-8") as f:
+        slides = json.load(f)
     fonts = {}
     for language, column, font_name in LANGUAGES:
         font = fonts.setdefault(font_name, TTFont(os.path.join(ROOT, "content", "fonts", font_name + ".otf")))
@@ -151,9 +160,16 @@ def main():
                 seen.add(key)
                 text = sprite["text"] if "text" in sprite else rows[sprite["id"]][column]
                 labels.append((key, render(font, text)))
+        source = TTFont(SOURCE, fontNumber=SOURCE_FACES[language])
+        column_index = [l for l, _, _ in LANGUAGES].index(language)
+        for name in sorted(slides["slides"]):
+            for i, line in enumerate(slides["slides"][name]):
+                labels.append((f"TutorialSlide/{name}/{i}", render(source, line[column_index], SLIDE_PIXELS, SLIDE_MAX_WIDTH)))
         write(os.path.join(ROOT, "content", "atlases", f"labels.{language}.bin"), labels)
     english = fonts["TextFontEnglish"]
-    write(os.path.join(ROOT, "content", "atlases", "labels.marks.bin"), [(m, render(english, m)) for m in spec["marks"]])
+    marks = [(m, render(english, m)) for m in spec["marks"]]
+    marks += [("key/" + k, render(english, k, KEY_PIXELS)) for k in slides["keys"]]
+    write(os.path.join(ROOT, "content", "atlases", "labels.marks.bin"), marks)
 
 
 if __name__ == "__main__":

@@ -10,7 +10,8 @@ namespace Game.Authoring.Atlases;
 
 /// <summary>
 /// Builds the sprite atlases the registry hands out: the per-language atlases (buttons, tabs and captions carrying
-/// that language's text, rasterised by tools/atlases/render_labels.py into content/atlases) and the shared ones
+/// that language's text, rasterised by tools/atlases/render_labels.py into content/atlases, and the tutorial's slide
+/// pictures, <see cref="TutorialSlides"/>) and the shared ones
 /// (HUD icons and rating marks, stage category icons, stage pictures and thumbnails), all drawn here in code and
 /// packed into one texture per atlas.
 /// </summary>
@@ -182,6 +183,9 @@ public static class AtlasAuthoring
                 sprites.Add(("btn_reset_hover", ResetButton(new Color(0.3f, 0.6f, 1f), White.ToColor())));
                 sprites.Add(("btn_reset_disabled", ResetButton(new Color(0.32f, 0.33f, 0.38f), new Color(0.6f, 0.6f, 0.65f))));
                 break;
+            case "Tutorial":
+                TutorialSlides.Add(sprites, language);
+                break;
         }
     }
 
@@ -245,13 +249,14 @@ public static class AtlasAuthoring
         }
     }
 
-    private static float RoundRect(float x, float y, float cx, float cy, float hw, float hh, float r)
+    /// <summary>Signed distance to a rounded rectangle of half sizes (hw, hh) and corner radius r centred at (cx, cy).</summary>
+    internal static float RoundRect(float x, float y, float cx, float cy, float hw, float hh, float r)
     {
         float qx = MathF.Abs(x - cx) - (hw - r), qy = MathF.Abs(y - cy) - (hh - r);
         return new Vector2(MathF.Max(qx, 0f), MathF.Max(qy, 0f)).Length() + MathF.Min(MathF.Max(qx, qy), 0f) - r;
     }
 
-    private static Color Shade(Color c, float f) => new(Math.Clamp(c.R * f, 0f, 1f), Math.Clamp(c.G * f, 0f, 1f), Math.Clamp(c.B * f, 0f, 1f), c.A);
+    internal static Color Shade(Color c, float f) => new(Math.Clamp(c.R * f, 0f, 1f), Math.Clamp(c.G * f, 0f, 1f), Math.Clamp(c.B * f, 0f, 1f), c.A);
 
     private static Pixels Button(Mask label, Color fill, Color32 ink)
     {

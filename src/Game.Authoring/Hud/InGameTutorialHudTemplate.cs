@@ -16,7 +16,7 @@ public static class InGameTutorialHudTemplate
     /// <summary>Asset key of the tutorial HUD.</summary>
     public const string Key = "UIInGameTutorialController";
 
-    public static readonly Vector3 ExplanationPosition = new(0f, 1.42f, 2.0f);
+    public static readonly Vector3 ExplanationPosition = new(0f, 1.3f, 2.0f);
     public const float ExplanationMetresPerPixel = 0.0016f;
     public static readonly Vector2 ExplanationSize = new(1100f, 880f);
 
@@ -27,7 +27,7 @@ public static class InGameTutorialHudTemplate
     public static readonly Vector3 CaptionRootPosition = new(0f, 0f, 2.6f);
 
     /// <summary>The caption's offset above the panel's place, in centimetres.</summary>
-    public const float CaptionLift = 95f;
+    public const float CaptionLift = 60f;
 
     public static readonly Template Template = new(Key, Build);
 
@@ -82,6 +82,10 @@ public static class InGameTutorialHudTemplate
         picture.RaycastTarget = false;
         step.image = picture;
         step.waitText = Label(item.Transform, "Prompt", 0, -380, 1040, 70, "", 44);
+        // On the desktop the trigger is the left mouse button.
+        var trigger = Node(item.Transform, "Trigger", -495, -380, 52, 74).AddComponent<Image>();
+        trigger.Sprite = Atlases.TutorialSlides.TriggerIcon();
+        trigger.RaycastTarget = false;
         return step;
     }
 }

@@ -230,6 +230,7 @@ public sealed class RunnerGameTutorial : RunnerGame, ITutorialAction
         CurrentLesson = lesson;
         PractisedNote = nextNote;
         PractisedNoteId = nextNoteId;
+        Log($"lesson {lesson.id} holds the game" + (nextNote is null ? "" : $", practising note {nextNoteId} ({nextNote.Types} {KindName(nextNote)}, lane {nextNote.Lane})"));
         LessonStarted?.Invoke(this);
 
         // Park the practised note.
@@ -318,6 +319,7 @@ public sealed class RunnerGameTutorial : RunnerGame, ITutorialAction
         {
             IsPractising = true;
             var practice = TutorialUtility.PracticeOf(practised.Types, practised.Kind);
+            Log($"lesson {lesson.id}: practise the {practice.ToString().ToLowerInvariant()}");
             var guard = practice == TutorialUtility.Practice.Guard ? FindFirstObjectByType<GuardController>() : null;
             while (true)
             {
@@ -327,6 +329,7 @@ public sealed class RunnerGameTutorial : RunnerGame, ITutorialAction
                 if (TutorialUtility.IsPracticeDone(practice, practised.Lane, _headPosition, SystemSaveData.UserHeight, guarding, _isHitNote))
                 {
                     _isHitNote = false;
+                    Log($"lesson {lesson.id}: practice done");
                     if (practised.Types == NoteDefine.Types.Single && practice != TutorialUtility.Practice.Hit) ResumeLessonSe();
                     break;
                 }
@@ -353,12 +356,14 @@ public sealed class RunnerGameTutorial : RunnerGame, ITutorialAction
             QueueOnBus(new RigSetVisibleCommand(HandData.HandType.left, hand == HandData.HandType.left));
             QueueOnBus(new RigSetVisibleCommand(HandData.HandType.right, hand == HandData.HandType.right));
             _isOpenView = true;
+            Log($"slides open ({files.Count}): {string.Join(", ", files)}");
         }
         else if (files is { Count: 0 })
         {
             Debug.LogWarning($"{GameObject.Name}: slide row {view!.id} names no picture; the lesson goes on without slides");
         }
         while (_isOpenView) yield return null;
+        Log("slides closed");
         QueueOnBus(new NoteDisplayCommand(true));
         QueueOnBus(new RigSetVisibleCommand(HandData.HandType.left, false));
         QueueOnBus(new RigSetVisibleCommand(HandData.HandType.right, false));
@@ -421,6 +426,28 @@ public sealed class RunnerGameTutorial : RunnerGame, ITutorialAction
         PractisedNote = null;
         PractisedNoteId = -1;
         _isForceResult = isLast;
+        Log(isLast ? "the last lesson is over" : "the game goes on");
+    }
+
+    // With logging on, each step of a lesson is logged (for people and window tests).
+    private static void Log(string message)
+    {
+        var log = EngineContext.Current.Log;
+        if (log.Enabled) log.Info("Tutorial: " + message);
+    }
+
+    // The kinds share their numbers across note types, so their names are chosen by type.
+    private static string KindName(NoteData note)
+    {
+        string[] names = note.Types switch
+        {
+            NoteDefine.Types.Single => ["Normal", "ArrowLeft", "ArrowRight", "ArrowUp", "ArrowDown", "Vertical", "Horizontal", "Guard", "Hard"],
+            NoteDefine.Types.Enemy => ["EnemyMoveIn", "EnemyMoveOut", "EnemyAttackVertical", "EnemyAttackHorizontal", "EnemySpecialStart"],
+            NoteDefine.Types.Motion => ["MotionNormal", "MotionArrowLeft", "MotionArrowRight", "MotionArrowUp", "MotionArrowDown", "MotionThrow"],
+            _ => [],
+        };
+        int kind = (int)note.Kind;
+        return kind >= 0 && kind < names.Length ? names[kind] : kind.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 
     private void ResumeLessonSe()
