@@ -213,6 +213,33 @@ public sealed class AutoplayRunTests : IDisposable
         Assert.Equal((18, StageType.Tutorial, -1), (outcome.Record!.MusicId, outcome.Record.StageType, outcome.Record.Score));
     }
 
+    [Fact]
+    public void An_autoplayed_tutorial_goes_home_to_the_hub_which_hears_of_its_first_clear()
+    {
+        InGameData? seen = null;
+        var err = new StringWriter();
+        var wall = System.Diagnostics.Stopwatch.StartNew();
+        bool timedOut = false;
+        GameApp.StopWhen = () =>
+        {
+            // This run goes on past its save, home.
+            if (EngineObject.FindFirstObjectByType<StageStart>() is { QuitWhenSaved: true } start) start.QuitWhenSaved = false;
+            if (timedOut = wall.Elapsed > TimeSpan.FromMinutes(5)) return true;
+            if (EngineObject.FindFirstObjectByType<RunnerEntrance>() is not { } hub
+                || hub.UIObject?.GetComponent<UIEntranceController>() is not { IsShown: true }) return false;
+            seen = hub.InGameDataReceive?.InGameData;
+            return true;
+        };
+        var report = Path.Combine(_dir, "r.json");
+        Assert.True(GameApp.Run(["--headless", "--autoplay", "--data-dir", _dir, "--report", report, "--stage", "Tutorial"], TextWriter.Null, err) == 0, err.ToString());
+        Assert.False(timedOut, "the tutorial never reached the hub");
+        Assert.Equal("Entrance", JsonDocument.Parse(File.ReadAllText(report)).RootElement.GetProperty("scene").GetString());
+        Assert.NotNull(seen);
+        Assert.True(seen!.IsReceived);
+        // The tutorial's first clear: its first music and stage, the score -1 that marks a tutorial.
+        Assert.Equal((18, StageType.Tutorial, -1), (seen.MusicId, seen.StageType, seen.ClearScore));
+    }
+
     private static void InspectTutorial(TutorialOutcome outcome)
     {
         var start = EngineObject.FindFirstObjectByType<StageStart>();

@@ -55,9 +55,13 @@ public static class TutorialUtility
         int index = lessonNo - 1;
         if (index < 0 || index >= rows.Count)
             throw new ArgumentOutOfRangeException(nameof(lessonNo), lessonNo, $"There are {rows.Count} tutorial musics");
-        var row = rows[index];
+        // Chosen as the hub chooses a stage: a selection of that music at Easy on the tutorial stage.
+        var selection = new StageSelectModel();
+        selection.SetStageID(rows[index].id);
+        selection.StageDifficulty.Value = DifficultyType.Easy;
+        selection.SetStageType((int)StageType.Tutorial);
         var play = new InGamePlayingData();
-        play.SetMusicData(row.id, (SoundPath.GroupType)row.stage_type, DifficultyType.Easy, InGameModeType.Normal, -1);
+        play.SetMusicData(selection.StageID.Value, (SoundPath.GroupType)selection.StageType.Value, selection.StageDifficulty.Value, InGameModeType.Normal, -1);
         return play;
     }
 
