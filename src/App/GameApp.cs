@@ -241,10 +241,15 @@ public static class GameApp
         catch (Exception e)
         {
             // Broken content names its file in the message; anything else is a fault of the game itself.
-            stderr.WriteLine(e is InvalidDataException or FileNotFoundException or DirectoryNotFoundException
+            string line = e is InvalidDataException or FileNotFoundException or DirectoryNotFoundException
                 ? $"RhythmBoxing stopped: {e.Message}"
-                : $"RhythmBoxing stopped: {e.GetType().Name}: {e.Message}");
+                : $"RhythmBoxing stopped: {e.GetType().Name}: {e.Message}";
+            stderr.WriteLine(line);
             if (options.Log) stderr.WriteLine(e);
+            // A player who started the window sees it there too.
+            if (!options.Headless)
+                ErrorLine.ShowAlone("RhythmBoxing", line, options.Seconds ?? double.PositiveInfinity, options.Screenshot,
+                    Path.Combine(Game.Authoring.Assets.RegistryAssets.FontDirectory, "TextFontEnglish.otf"));
             return ExitStoppedOnError;
         }
         finally

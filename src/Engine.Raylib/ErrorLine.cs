@@ -55,22 +55,105 @@ public sealed class ErrorLine
             _firstShown = first;
             _width = width;
             _rows.Clear();
-            for (int i = first; i < _entries.Length; i++) Wrap(font, _entries[i].Text, width - 2 * Margin);
+            for (int i = first; i < _entries.Length; i++) Wrap(font, _entries[i].Text, width - 2 * Margin, _rows);
         }
-        float alpha = (float)Math.Clamp(ShowSeconds - _entries[^1].Age, 0, 1);
+        DrawBand(font, _rows, width, height, (float)Math.Clamp(ShowSeconds - _entries[^1].Age, 0, 1));
+    }
+
+    private static void DrawBand(Raylib_cs.Font font, List<string> rows, int width, int height, float alpha)
+    {
         int rowHeight = (int)(FontSize * 1.3f);
-        int bandHeight = _rows.Count * rowHeight + Margin;
+        int bandHeight = rows.Count * rowHeight + Margin;
         int top = height - bandHeight;
         RL.DrawRectangle(0, top, width, bandHeight, new RColor(120, 16, 16, (int)(225 * alpha)));
         var ink = new RColor(255, 255, 255, (int)(255 * alpha));
-        for (int r = 0; r < _rows.Count; r++)
-            RL.DrawTextEx(font, _rows[r], new Vector2(Margin, top + Margin / 2 + r * rowHeight), FontSize, Spacing, ink);
+        for (int r = 0; r < rows.Count; r++)
+            RL.DrawTextEx(font, rows[r], new Vector2(Margin, top + Margin / 2 + r * rowHeight), FontSize, Spacing, ink);
         // Drawn now, so that a screenshot of this frame shows it.
         Raylib_cs.Rlgl.DrawRenderBatchActive();
     }
 
+    /// <summary>
+    /// A window of its own for a game that could not start: black, with <paramref name="message"/> on the error line,
+    /// until the player closes it, presses a key or clicks, or <paramref name="maxSeconds"/> pass. A PNG of it goes to
+    /// <paramref name="screenshotPath"/> when given (and the window closes then). Does nothing without a display.
+    /// </summary>
+    /// <param name="fontPath">A font file to write with (Raylib's own font when null or not a usable font).</param>
+    public static void ShowAlone(string title, string message, double maxSeconds = double.PositiveInfinity, string? screenshotPath = null, string? fontPath = null)
+    {
+        RL.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
+        RL.InitWindow(1280, 720, title);
+        if (!RL.IsWindowReady()) return;
+        Raylib_cs.Font? loaded = null;
+        try
+        {
+            RL.SetTargetFPS(30);
+            RL.SetExitKey(Raylib_cs.KeyboardKey.Null);
+            var font = RL.GetFontDefault();
+            if (UsableFont(fontPath))
+            {
+                var f = RL.LoadFontEx(fontPath!, 48, null!, 0);
+                if (f.Texture.Id != 0)
+                {
+                    RL.SetTextureFilter(f.Texture, Raylib_cs.TextureFilter.Bilinear);
+                    font = f;
+                    loaded = f;
+                }
+            }
+            string heading = title + " could not start";
+            var rows = new List<string>();
+            int width = -1;
+            var started = System.Diagnostics.Stopwatch.StartNew();
+            for (int frame = 0; !RL.WindowShouldClose() && started.Elapsed.TotalSeconds < maxSeconds; frame++)
+            {
+                if (frame > 1 && (RL.GetKeyPressed() != 0 || RL.IsMouseButtonPressed(Raylib_cs.MouseButton.Left))) break;
+                int w = RL.GetScreenWidth(), h = RL.GetScreenHeight();
+                if (w != width)
+                {
+                    width = w;
+                    rows.Clear();
+                    Wrap(font, PlayerMessages.OneLine(message), w - 2 * Margin, rows);
+                }
+                RL.BeginDrawing();
+                RL.ClearBackground(new RColor(0, 0, 0, 255));
+                float headingWidth = RL.MeasureTextEx(font, heading, FontSize * 1.5f, Spacing).X;
+                RL.DrawTextEx(font, heading, new Vector2((w - headingWidth) / 2f, h / 2f - FontSize), FontSize * 1.5f, Spacing, new RColor(200, 200, 200, 255));
+                DrawBand(font, rows, w, h, 1f);
+                if (screenshotPath is not null && frame == 2)
+                {
+                    var image = RL.LoadImageFromScreen();
+                    RL.ExportImage(image, screenshotPath);
+                    RL.UnloadImage(image);
+                    RL.EndDrawing();
+                    break;
+                }
+                RL.EndDrawing();
+            }
+        }
+        finally
+        {
+            if (loaded is { } f) RL.UnloadFont(f);
+            RL.CloseWindow();
+        }
+    }
+
+    // Checked with the engine's own reader first: a broken file is what may have stopped the start.
+    private static bool UsableFont(string? path)
+    {
+        if (path is null) return false;
+        try
+        {
+            Engine.UI.OpenTypeFile.Load(path);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or InvalidDataException)
+        {
+            return false;
+        }
+    }
+
     // Splits at spaces to fit the window; a message longer than its rows ends with dots.
-    private void Wrap(Raylib_cs.Font font, string text, float maxWidth)
+    private static void Wrap(Raylib_cs.Font font, string text, float maxWidth, List<string> into)
     {
         int rows = 0;
         var row = new System.Text.StringBuilder();
@@ -81,10 +164,10 @@ public sealed class ErrorLine
             {
                 if (++rows == MaxRowsPerMessage)
                 {
-                    _rows.Add(row + " ...");
+                    into.Add(row + " ...");
                     return;
                 }
-                _rows.Add(row.ToString());
+                into.Add(row.ToString());
                 row.Clear();
                 row.Append(word);
             }
@@ -94,7 +177,7 @@ public sealed class ErrorLine
                 row.Append(candidate);
             }
         }
-        if (row.Length > 0) _rows.Add(row.ToString());
+        if (row.Length > 0) into.Add(row.ToString());
     }
 
     // The UI's default font when the UI backend is up (it draws Latin-1 smoothly), else Raylib's own.

@@ -113,6 +113,20 @@ public sealed class BrokenContentTests : IDisposable
         if (c.Exit == 0) Assert.Contains("\"result\": \"Win\"", File.ReadAllText(report));
     }
 
+    [DisplayFact]
+    public async Task A_window_that_cannot_start_shows_why_on_its_error_line_and_exits_1()
+    {
+        string app = AppCopy.Make(_dir, "masterdata/StageMusicTable.json", Json(t => t["list"]![1]!["id"] = 0));
+        string shot = Path.Combine(_dir, "refused.png");
+        string[] args = ["--data-dir", Path.Combine(_dir, "data"), "--screenshot", shot, "--seconds", "20"];
+        var r = await AppProcess.RunAsync(AppProcess.Info(args, dll: Path.Combine(app, "RhythmBoxing.dll")), TimeSpan.FromMinutes(2));
+        Assert.True(r.ExitCode == 1, r.Stderr);
+        Assert.Single(r.ErrorLines, l => l.Contains("StageMusicTable id 0 appears twice", StringComparison.Ordinal));
+        var image = PngImage.Load(shot);
+        var band = image.Around(new System.Numerics.Vector2(image.Width - 30, image.Height - 8), 3);
+        Assert.True(band.X > 0.3f && band.X > 2.5f * band.Y && band.X > 2.5f * band.Z, $"no error line at the bottom ({band}): see {shot}");
+    }
+
     /// <summary>Where the screenshot of the title after a refused chart is kept for people to look at.</summary>
     public static readonly string RefusedChartShot = Path.Combine(Path.GetTempPath(), "rhythmboxing-refused-chart.png");
 

@@ -51,6 +51,34 @@ public sealed class SceneLoaderTests : IDisposable
     private static (bool Loading, bool Loaded, string Identifier) Flags() =>
         (SceneLoader.IsSceneLoading(), SceneLoader.IsSceneLoaded(), SceneLoader.GetCurrentSceneIdentifier());
 
+    private void LoadAndSettle(string identifier)
+    {
+        SceneLoader.LoadSceneAsync(identifier);
+        Assert.True(_host.RunUntil(() => !SceneLoader.IsSceneLoading(), 200));
+    }
+
+    [Fact]
+    public void The_set_a_load_came_from_is_kept_and_a_retry_keeps_it()
+    {
+        Assert.Equal("", SceneLoader.GetPreviousSceneIdentifier());
+        LoadAndSettle("Solo");
+        LoadAndSettle("Retry");
+        Assert.Equal("Solo", SceneLoader.GetPreviousSceneIdentifier());
+        SceneLoader.ReloadSceneAsync();
+        Assert.True(_host.RunUntil(() => !SceneLoader.IsSceneLoading(), 200));
+        LoadAndSettle("Retry");
+        Assert.Equal("Solo", SceneLoader.GetPreviousSceneIdentifier());
+        LoadAndSettle("Stage");
+        Assert.Equal("Retry", SceneLoader.GetPreviousSceneIdentifier());
+    }
+
+    [Theory]
+    [InlineData("Stage", null)]
+    [InlineData("Forest", "its scene 'Forest' is not built")]
+    [InlineData("Entrance", "it is not in the scene database")]
+    public void A_set_that_cannot_load_says_why_before_it_is_asked_for(string identifier, string? why) =>
+        Assert.Equal(why, SceneLoader.WhyCannotLoad(identifier));
+
     [Fact]
     public void Idle_before_any_load()
     {

@@ -124,7 +124,8 @@ public sealed class PlayerMessages
         }
     }
 
-    internal static string OneLine(string message)
+    /// <summary><paramref name="message"/> as one line: trimmed, its line breaks turned into spaces.</summary>
+    public static string OneLine(string message)
     {
         var text = message.Trim();
         if (text.IndexOfAny(['\r', '\n']) < 0) return text;
