@@ -349,6 +349,19 @@ public sealed class RunnerGameTutorialTests : IDisposable
     }
 
     [Fact]
+    public void A_practice_on_a_note_that_nothing_hits_does_not_hold_the_game()
+    {
+        _t.SetViews((0, ["a"]));
+        _t.SetLessons(TutorialRun.Lesson(0, 1, 1f, 0, -1f));
+        var runner = _t.Start(Chart((3f, S.Tutorial, K.Normal, 7), (4.5f, S.Enemy, K.EnemyMoveIn, 7)));
+        _t.Until(() => runner.IsExplanationOpen, "no slides");
+        Assert.NotNull(runner.PractisedNote);
+        _t.CloseSlides(runner);
+        _t.Until(() => !runner.IsPauseTutorial, "the lesson held the game");
+        Assert.Contains("nothing to practise", _t.F.LogText);
+    }
+
+    [Fact]
     public void Without_lessons_the_run_ends_two_seconds_after_its_last_note()
     {
         _t.SetViews();

@@ -48,11 +48,13 @@ public sealed class TutorialUtilityTests
     [InlineData(T.Single, K.Normal, P.Hit)]
     [InlineData(T.Single, K.ArrowUp, P.Hit)]
     [InlineData(T.Single, K.Hard, P.Hit)]
-    // Notes the practice table does not cover end their practice when hit or judged.
-    [InlineData(T.Enemy, K.EnemyMoveIn, P.Hit)]
-    [InlineData(T.Enemy, K.EnemySpecialStart, P.Hit)]
-    [InlineData(T.Motion, K.MotionNormal, P.Hit)]
-    [InlineData(T.Long, K.Normal, P.Hit)]
+    // Notes the practice table does not cover: a single one ends its practice when hit or judged, others at once.
+    [InlineData(T.Single, K.NoteKindMax, P.Hit)]
+    [InlineData(T.Enemy, K.EnemyMoveIn, P.None)]
+    [InlineData(T.Enemy, K.EnemySpecialStart, P.None)]
+    [InlineData(T.Motion, K.MotionNormal, P.None)]
+    [InlineData(T.Long, K.Normal, P.None)]
+    [InlineData(T.Tutorial, K.Normal, P.None)]
     public void Each_practised_note_asks_for_its_move(T type, K kind, P practice) => Assert.Equal(practice, TutorialUtility.PracticeOf(type, kind));
 
     public static TheoryData<P, int, Vector3, bool, bool, bool> Conditions() => new()
@@ -74,6 +76,7 @@ public sealed class TutorialUtilityTests
         { P.Guard, 7, new Vector3(0f, 0.5f, 0f), false, true, false },
         { P.Hit, 6, new Vector3(0f, 0.5f, 0f), true, true, true },
         { P.Hit, 6, new Vector3(0.9f, 0.5f, 0f), true, false, false },
+        { P.None, 7, new Vector3(float.NaN), false, false, true },
         // No head pose streamed yet: nothing counts.
         { P.Duck, 7, new Vector3(float.NaN), false, false, false },
         { P.Dodge, 8, new Vector3(float.NaN), false, false, false },

@@ -319,7 +319,7 @@ public sealed class RunnerGameTutorial : RunnerGame, ITutorialAction
         {
             IsPractising = true;
             var practice = TutorialUtility.PracticeOf(practised.Types, practised.Kind);
-            Log($"lesson {lesson.id}: practise the {practice.ToString().ToLowerInvariant()}");
+            Log(practice == TutorialUtility.Practice.None ? $"lesson {lesson.id}: nothing to practise" : $"lesson {lesson.id}: practise the {practice.ToString().ToLowerInvariant()}");
             var guard = practice == TutorialUtility.Practice.Guard ? FindFirstObjectByType<GuardController>() : null;
             while (true)
             {

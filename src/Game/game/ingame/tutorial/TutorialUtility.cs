@@ -182,11 +182,15 @@ public static class TutorialUtility
         Duck = 1,
         Dodge = 2,
         Guard = 3,
+        /// <summary>Nothing: no move hits or judges the note (an enemy's move or cue, a motion, a long or tutorial note).</summary>
+        None = 4,
     }
 
     /// <summary>
     /// The move that ends the practice of a note: duck under horizontal bars and slashes, sidestep vertical ones,
-    /// guard a guard note; any other note, of whatever type, ends its practice once it is hit or judged.
+    /// guard a guard note; any other single note ends its practice once it is hit or judged. A note that nothing hits
+    /// or judges (an enemy's move or cue, a motion, a long or tutorial note) asks for nothing: waiting for it would
+    /// hold the game for ever.
     /// </summary>
     public static Practice PracticeOf(NoteDefine.Types type, NoteDefine.Kinds kind)
     {
@@ -203,22 +207,23 @@ public static class TutorialUtility
             {
                 NoteDefine.Kinds.EnemyAttackHorizontal => Practice.Duck,
                 NoteDefine.Kinds.EnemyAttackVertical => Practice.Dodge,
-                _ => Practice.Hit,
+                _ => Practice.None,
             };
-        return Practice.Hit;
+        return Practice.None;
     }
 
     /// <summary>
     /// Whether the practice of a note on <paramref name="lane"/> is done: a duck brings the head below
     /// <see cref="DuckHeightRate"/> of the player's height (<paramref name="userHeightCm"/> in centimetres); a dodge
     /// moves the head away from the note's side (left of −0.15 for the right-hand columns 2 to 4, right of 0.15 for
-    /// the others); a guard is held; a hit is reported.
+    /// the others); a guard is held; a hit is reported; nothing is asked for.
     /// </summary>
     public static bool IsPracticeDone(Practice practice, int lane, Vector3 head, float userHeightCm, bool isGuarding, bool isHitNote) => practice switch
     {
         Practice.Duck => head.Y < userHeightCm * DuckHeightRate * 0.01f,
         Practice.Dodge => lane % 5 > 1 ? head.X < -DodgeDistance : head.X > DodgeDistance,
         Practice.Guard => isGuarding,
+        Practice.None => true,
         _ => isHitNote,
     };
 
