@@ -69,12 +69,13 @@ public sealed class DesktopHost : IDisposable
 
     /// <summary>
     /// Called once the window and audio device are open: each backend service installs itself here
-    /// (input, audio output, UI drawing, particles), one line each.
+    /// (input, audio output, UI drawing, trails, particles), one line each.
     /// </summary>
     private void InstallBackends()
     {
         Engine.Audio.AudioSystem.Install(_ctx, RaylibAudioOutput.TryOpen);
         RaylibInput.Install(_ctx);
+        TrailDrawPass.Install(this);
         ParticleDrawPass.Install(this);
         UiBackend.Install(this);
     }

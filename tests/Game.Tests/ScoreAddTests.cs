@@ -126,5 +126,29 @@ public sealed class ScoreAddTests : UiFixture
         Assert.Equal(new[] { "AddScore" }, probe.Calls);
     }
 
+    [Fact]
+    public void A_relaunched_number_draws_its_trail_from_the_new_launch_point_not_from_the_gauge()
+    {
+        var pop = Pop();
+        var trail = pop.GameObject.AddComponent<Engine.Rendering.TrailRenderer>();
+        trail.Time = 100f;
+        trail.MinVertexDistance = 0.01f;
+        pop.trailRenderer = trail;
+        Host.Frame();
+        pop.UpdateView(Launch(new Vector3(1f, 1.5f, 1.5f), Vector3.Zero, 150));
+        for (int i = 0; i < 30; i++) Host.Frame();
+        Assert.True(trail.PositionCount > 5);
+
+        var start = new Vector3(-1f, 1f, 1f);
+        pop.UpdateView(Launch(start, Vector3.Zero, 150));
+        var points = new Vector3[trail.Capacity + 1];
+        var fractions = new float[trail.Capacity + 1];
+        int n = trail.GetDrawPoints(points, fractions);
+        Assert.Equal(0, n); // collapsed at the launch point: nothing to draw yet
+        Host.Frame();
+        n = trail.GetDrawPoints(points, fractions);
+        Assert.All(points.Take(n), p => Assert.True(Vector3.Distance(p, start) < 0.2f, $"{p} is far from the launch point"));
+    }
+
     private static bool Near(Vector3 a, Vector3 b) => Vector3.Distance(a, b) < 1e-4f;
 }

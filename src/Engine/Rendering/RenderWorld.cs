@@ -11,6 +11,7 @@ public sealed class RenderWorld
     private readonly EngineContext _ctx;
     internal readonly List<Camera> CameraList = new();
     internal readonly List<Renderer> RendererList = new(256);
+    internal readonly List<TrailRenderer> TrailList = new();
     internal readonly List<Light> LightList = new();
     internal readonly List<Volume> VolumeList = new();
     internal readonly List<DebugLine> LineList = new(64);
@@ -37,6 +38,9 @@ public sealed class RenderWorld
 
     /// <summary>Active, enabled renderers (meshes, sprites, texts) in registration order.</summary>
     public IReadOnlyList<Renderer> Renderers => RendererList;
+
+    /// <summary>Active, enabled trails.</summary>
+    public IReadOnlyList<TrailRenderer> Trails => TrailList;
 
     /// <summary>Active, enabled lights.</summary>
     public IReadOnlyList<Light> Lights => LightList;
@@ -110,6 +114,13 @@ public sealed class RenderWorld
         RendererList.RemoveAt(last);
         r.WorldIndex = -1;
     }
+
+    internal void AddTrail(TrailRenderer trail)
+    {
+        if (!TrailList.Contains(trail)) TrailList.Add(trail);
+    }
+
+    internal void RemoveTrail(TrailRenderer trail) => TrailList.Remove(trail);
 
     internal void AddLine(in DebugLine line)
     {

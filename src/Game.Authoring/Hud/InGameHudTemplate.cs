@@ -150,7 +150,46 @@ public static class InGameHudTemplate
         var resultController = result.AddComponent<SpecialResultViewController>();
         resultController.view = resultView;
         board.specialResultController = resultController;
+
+        board.dangerController = BuildDanger(t);
         return canvas;
+    }
+
+    /// <summary>Where the danger warning shows, in the board's pixels: under its middle, over the lanes.</summary>
+    public static readonly Vector2 DangerOnBoard = new(0f, -330f);
+
+    // Red sparks in a column (a vertical slash, moved to its side) or a bar (a horizontal one) below the board,
+    // in metres: the node undoes the board's pixel scale.
+    private static DangerController BuildDanger(Transform board)
+    {
+        var node = new GameObject("Danger");
+        node.Transform.SetParent(board, false);
+        node.Transform.LocalPosition = new Vector3(DangerOnBoard.X, DangerOnBoard.Y, -20f);
+        node.Transform.LocalScale = new Vector3(1f / BoardMetresPerPixel);
+        var danger = node.AddComponent<DangerController>();
+        danger.particles = [null, DangerSparks(node.Transform, "Vertical", new Vector3(0.12f, 1.4f, 0.05f)), DangerSparks(node.Transform, "Horizontal", new Vector3(2.6f, 0.12f, 0.05f))];
+        return danger;
+    }
+
+    private static ParticleSystem DangerSparks(Transform parent, string name, Vector3 box)
+    {
+        var go = new GameObject(name);
+        go.Transform.SetParent(parent, false);
+        var ps = go.AddComponent<ParticleSystem>();
+        ps.PlayOnAwake = false;
+        ps.Looping = true;
+        ps.Duration = 1f;
+        ps.RateOverTime = 120f * MathF.Max(box.X, box.Y); // the same density along a column and a bar
+        ps.StartLifetime = new MinMaxFloat(0.35f, 0.6f);
+        ps.StartSpeed = new MinMaxFloat(0.05f, 0.25f);
+        ps.StartSize = new MinMaxFloat(0.07f, 0.16f);
+        ps.StartColor = new MinMaxColor(new Color(1f, 0.15f, 0.1f, 0.95f), new Color(1f, 0.55f, 0.2f, 0.9f));
+        ps.ColorOverLifetime = new Gradient((0f, new Color(1f, 1f, 1f, 0f)), (0.2f, Color.White), (1f, new Color(1f, 1f, 1f, 0f)));
+        ps.Shape = ParticleShapeType.Box;
+        ps.ShapeBoxSize = box;
+        ps.SimulationSpace = ParticleSystemSimulationSpace.World;
+        ps.MaxParticles = 200;
+        return ps;
     }
 
 
@@ -224,9 +263,22 @@ public static class InGameHudTemplate
             pop.m_rangeEditIn_collider = inRange;
             pop.m_rangeEditOut_collider = outRange;
             pop.m_animCurveMoveSpeed = Engine.AnimationCurve.EaseInOut(0f, 0f, 1f, 1f);
+            pop.trailRenderer = ScoreTrail(go);
             go.SetActive(false);
             return go;
         });
+    }
+
+    /// <summary>The gold streak a flying number draws behind it, tapering and fading towards its tail.</summary>
+    private static TrailRenderer ScoreTrail(GameObject pop)
+    {
+        var trail = pop.AddComponent<TrailRenderer>();
+        trail.Time = 0.3f;
+        trail.MinVertexDistance = 0.02f;
+        trail.WidthMultiplier = 0.08f;
+        trail.WidthCurve = Engine.AnimationCurve.Linear(0f, 1f, 1f, 0f);
+        trail.ColorGradient = new Gradient((0f, new Color(1f, 0.9f, 0.45f, 0.9f)), (0.6f, new Color(1f, 0.6f, 0.15f, 0.45f)), (1f, new Color(1f, 0.45f, 0.1f, 0f)));
+        return trail;
     }
 
     /// <summary>The number a pop-up shows (a small canvas of its own, scaled by the pop-up's number size).</summary>

@@ -183,6 +183,11 @@ public sealed class RunnerGameFixture : IDisposable
                 display.scoreText = Label(board, "Score");
                 display.comboText = Label(board, "Combo");
                 display.kcalText = Label(board, "Kcal");
+                var danger = new GameObject("Danger");
+                danger.Transform.SetParent(board.Transform, false);
+                var warning = danger.AddComponent<DangerController>();
+                warning.particles = [null, Sparks(danger, "Vertical"), Sparks(danger, "Horizontal")];
+                display.dangerController = warning;
                 return board;
             });
             runner.caloryController = go.AddComponent<CaloryController>();
@@ -193,6 +198,15 @@ public sealed class RunnerGameFixture : IDisposable
         scene.m_runnerTemplate = template;
         Host.Frame();
         return (T)scene.Runner!;
+    }
+
+    private static ParticleSystem Sparks(GameObject parent, string name)
+    {
+        var go = new GameObject(name);
+        go.Transform.SetParent(parent.Transform, false);
+        var ps = go.AddComponent<ParticleSystem>();
+        ps.PlayOnAwake = false;
+        return ps;
     }
 
     private static Text Label(GameObject parent, string name)

@@ -141,6 +141,39 @@ public sealed class RunnerGameScheduleTests : IDisposable
     }
 
     [Fact]
+    public void A_slash_to_come_shows_the_danger_warning_on_its_side_until_the_last_one_is_under_way()
+    {
+        // Lanes 0 and 4 lie left and right of the middle column; the horizontal slash comes along the top.
+        var runner = Play(RunnerGameFixture.Chart(
+            (3f, S.Enemy, K.EnemyAttackVertical, 4), (3.5f, S.Enemy, K.EnemyAttackHorizontal, 0), (6f, S.Single, K.Normal, 0)));
+        var danger = runner.DisplayController!.dangerController!;
+        var vertical = danger.particles[(int)DangerController.eType.Vertical]!;
+        var horizontal = danger.particles[(int)DangerController.eType.Horizontal]!;
+        Assert.False(danger.GameObject.ActiveSelf);
+
+        RunToMusic(runner, 1.02f);
+        Assert.Equal(1, runner.DangerWarnings);
+        Assert.True(vertical.IsPlaying);
+        float side = vertical.Transform.Position.X - danger.m_startPosition.X;
+        var holder = runner.NoteHolder!;
+        Assert.Equal(holder.GetPath(4)![0].X - holder.GetCenterPos().X, side, 4);
+        Assert.True(side > 0f, $"side {side}");
+
+        RunToMusic(runner, 1.52f);
+        Assert.Equal(2, runner.DangerWarnings);
+        Assert.True(horizontal.IsPlaying);
+        Assert.Equal(danger.m_startPosition, horizontal.Transform.Position);
+
+        // The first slash under way leaves the second's warning up; the second ends it.
+        RunToMusic(runner, 3.05f);
+        Assert.Equal(1, runner.DangerWarnings);
+        Assert.True(danger.GameObject.ActiveSelf);
+        RunToMusic(runner, 3.55f);
+        Assert.Equal(0, runner.DangerWarnings);
+        Assert.False(danger.GameObject.ActiveSelf);
+    }
+
+    [Fact]
     public void An_exhausted_pool_leaves_its_note_out_logs_once_and_the_run_goes_on()
     {
         int hardPool = RunnerNoteSpawn.GetNotePoolCapacity(NotePoolIndex.NoteHard);

@@ -360,6 +360,8 @@ public abstract partial class RunnerGame
         foreach (var tween in _delayNoteList)
             if (tween.IsActive) tween.Kill();
         _delayNoteList.Clear();
+        // The slashes that were to come never will.
+        if (_dangerWarnings > 0) HideDanger();
     }
 
     private EnemyController? AliveEnemy() => _enemyController is { } enemy && IsAlive(enemy) ? enemy : null;

@@ -37,6 +37,7 @@ public abstract partial class RunnerGame : INoteArrivalReceiver
     private readonly bool[] _exhaustedNotePools = new bool[(int)NotePoolIndex.NoteMax];
     private readonly bool[] _exhaustedEffectPools = new bool[(int)NotePoolIndex.NoteEffectMax];
     private int _skippedNotes;
+    private int _dangerWarnings;
 
     /// <summary>Chart notes (and attack notes) left out because their pool had nothing free.</summary>
     public int SkippedNoteCount => _skippedNotes;
@@ -285,6 +286,7 @@ public abstract partial class RunnerGame : INoteArrivalReceiver
         }
 
         var kind = note.Kind;
+        if (attack is not null) ShowDanger(kind, path, record.m_centerPos);
         if (delay > 0f)
         {
             Tween? call = null;
@@ -292,6 +294,7 @@ public abstract partial class RunnerGame : INoteArrivalReceiver
             {
                 InitializeEnemy(kind, record);
                 ActivateAttack(attack, record);
+                if (attack is not null) EndDanger();
                 _delayNoteList.Remove(call!);
             }).SetLink(GameObject);
             _delayNoteList.Add(call);
@@ -300,7 +303,42 @@ public abstract partial class RunnerGame : INoteArrivalReceiver
         {
             ActivateAttack(attack, record);
             InitializeEnemy(kind, record);
+            if (attack is not null) EndDanger();
         }
+    }
+
+    /// <summary>Slashes scheduled whose warning still shows.</summary>
+    public int DangerWarnings => _dangerWarnings;
+
+    // A slash to come: the board's danger warning shows, over the column of the slash's lane for a vertical one,
+    // with its hint sound, until the last slash scheduled is under way.
+    private void ShowDanger(NoteDefine.Kinds kind, Vector3[]? lanePath, Vector3 centre)
+    {
+        if (_displayController is not { } board) return;
+        bool vertical = kind == NoteDefine.Kinds.EnemyAttackVertical;
+        float side = lanePath is { Length: > 0 } ? lanePath[0].X - centre.X : 0f;
+        _dangerWarnings++;
+        board.UpdateView(new DisplayController.UpdateParam
+        {
+            DangerParam = new DangerController.IUpdate
+            {
+                Type = vertical ? DangerController.eType.Vertical : DangerController.eType.Horizontal,
+                Offset = vertical ? new Vector3(side, 0f, 0f) : Vector3.Zero,
+            },
+        });
+    }
+
+    private void EndDanger()
+    {
+        if (_dangerWarnings == 0 || --_dangerWarnings > 0) return;
+        HideDanger();
+    }
+
+    private void HideDanger()
+    {
+        _dangerWarnings = 0;
+        if (_displayController is { } board && IsAlive(board))
+            board.UpdateView(new DisplayController.UpdateParam { DangerParam = new DangerController.IUpdate { Type = DangerController.eType.None } });
     }
 
     private void InitializeEnemy(NoteDefine.Kinds kind, NoteItemBase.IInit record) =>

@@ -3,8 +3,8 @@ using Engine;
 using Module;
 using quelm.Sound;
 
-/// <summary>A danger warning: particles at an offset from the board and the danger-hint sound; paused with the notes.</summary>
-public class DangerController : Behaviour, INotePause
+/// <summary>A danger warning: particles at an offset from the board and the danger-hint sound; paused and hidden with the notes.</summary>
+public class DangerController : Behaviour, INotePause, INoteDisplay
 {
     public enum eType
     {
@@ -32,6 +32,7 @@ public class DangerController : Behaviour, INotePause
         {
             _invoker = manager.CreateCommandInvoker();
             _invoker.RegisterReceiver(typeof(NotePauseCommand), this);
+            _invoker.RegisterReceiver(typeof(NoteDisplayCommand), this);
         });
         m_startPosition = Transform.Position;
         foreach (var p in particles) p?.GameObject.SetActive(false);

@@ -59,6 +59,8 @@ public sealed class DisplayController : Behaviour
     public SpecialProgressViewController? specialProgressController;
     public SpecialResultViewController? specialResultController;
     public UIInGameEvaluateController? evaluateController;
+    /// <summary>The danger warning that a <see cref="UpdateParam.DangerParam"/> shows or hides.</summary>
+    public DangerController? dangerController;
 
     /// <summary>The score label's rendering material; its glow parameter drives the label's glow.</summary>
     public Material scoreMaterial = new("ScoreText");
@@ -112,9 +114,10 @@ public sealed class DisplayController : Behaviour
         specialRoot.LocalPosition = new Vector3(p.X, p.Y + param.SpecialHeightOffset, p.Z);
     }
 
-    /// <summary>Shows the given texts; the score and combo pulse when asked.</summary>
+    /// <summary>Shows the given texts (the score and combo pulse when asked) and the given danger warning.</summary>
     public void UpdateView(UpdateParam param)
     {
+        if (param.DangerParam is { } danger) dangerController?.UpdateView(danger);
         if (param.Timer is { } timer && timerText is not null) timerText.Value = timer.Str;
         if (param.Score is { } score && scoreText is not null)
         {

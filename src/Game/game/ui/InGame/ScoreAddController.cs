@@ -43,6 +43,7 @@ public class ScoreAddController : Behaviour
     public float m_punchForce = 700f;
     public AnimationCurve m_animCurveMoveSpeed = AnimationCurve.Linear(0f, 0f, 1f, 1f);
     public ParticleSystem? effect;
+    public TrailRenderer? trailRenderer;
     public float m_addForceAtScoreRate = 0.2f;
     public BoxCollider? m_rangeEditIn_collider;
     public BoxCollider? m_rangeEditOut_collider;
@@ -91,6 +92,8 @@ public class ScoreAddController : Behaviour
 
         var start = Contains(m_inRange, param.m_position) ? param.m_position : ClosestPoint(m_inRange, param.m_position);
         Transform.Position = start;
+        // The trail starts afresh here instead of streaking over from where the last flight ended.
+        trailRenderer?.ResetTo(start);
         if (m_rangeEditOut_collider is not null) m_outRange = WorldBounds(m_rangeEditOut_collider);
 
         var control = ControlPoint(param, start);
