@@ -54,7 +54,9 @@ public sealed class LocalizationTextureDatabaseTests
             ["StageSelect"] = 13,
             ["Tutorial"] = 18,
         }, counts);
-        Assert.Equal(TextureDatabase.Common_thumb_forest, TextureDatabase.Common_thumb_forest);
+        // Each accessor returns a constant: read again, every id is the same, and none is the empty id.
+        Assert.Equal(ids, properties.Select(p => (TextureId)p.GetValue(null)!));
+        Assert.DoesNotContain(default, ids);
         Assert.True(properties.All(p => Enum.TryParse<TexturePath.GroupType>(p.Name[..p.Name.IndexOf('_')], out _)));
     }
 }

@@ -23,6 +23,27 @@ public class SoundVolumeProbe : DispatchProxy
     }
 }
 
+/// <summary>A string database that records the languages it is set to.</summary>
+public class LanguageProbe : DispatchProxy
+{
+    public readonly List<LocalizationUtil.Language> Set = new();
+
+    protected override object? Invoke(MethodInfo? targetMethod, object?[]? args)
+    {
+        if (targetMethod?.Name == nameof(IStringDatabase.SetLanguage)) Set.Add((LocalizationUtil.Language)args![0]!);
+        var type = targetMethod?.ReturnType;
+        return type is null || type == typeof(void) || !type.IsValueType ? null : Activator.CreateInstance(type);
+    }
+}
+
+/// <summary>Counts the language refreshes it receives.</summary>
+public sealed class RefreshProbe : LocalizationComponent
+{
+    public int Changes;
+    public override void Change() => Changes++;
+    public override void Clear() { }
+}
+
 /// <summary>Answers every call with a default value.</summary>
 public class NullProxy : DispatchProxy
 {
@@ -76,6 +97,30 @@ public sealed class OptionUtilityTests : IDisposable
         var p = (SoundVolumeProbe)(object)probe;
         Assert.Equal(bgmOut, p.Bgm!.Value, 4);
         Assert.Equal(seOut, p.Se!.Value, 4);
+    }
+
+    [Fact]
+    public void The_saved_language_is_set_and_every_text_under_the_parent_is_refreshed_and_no_other()
+    {
+        var strings = DispatchProxy.Create<IStringDatabase, LanguageProbe>();
+        StringDatabase.SetImpl(strings);
+        SoundManager.SetImpl(DispatchProxy.Create<ISoundManager, NullProxy>());
+        var parent = new GameObject("Panel");
+        var shown = new GameObject("Label").AddComponent<RefreshProbe>();
+        shown.Transform.SetParent(parent.Transform, false);
+        var hidden = new GameObject("Hidden").AddComponent<RefreshProbe>();
+        hidden.Transform.SetParent(parent.Transform, false);
+        hidden.GameObject.SetActive(false);
+        var elsewhere = new GameObject("Elsewhere").AddComponent<RefreshProbe>();
+        _host.Frame();
+        int before = shown.Changes, beforeElsewhere = elsewhere.Changes;
+
+        SystemSaveData.LanguageType = LocalizationUtil.Language.Korean;
+        OptionUtility.DoUpdateSystem(parent);
+        Assert.Equal([LocalizationUtil.Language.Korean], ((LanguageProbe)(object)strings).Set);
+        Assert.Equal(before + 1, shown.Changes);
+        Assert.Equal(1, hidden.Changes);
+        Assert.Equal(beforeElsewhere, elsewhere.Changes);
     }
 
     [Fact]

@@ -70,7 +70,7 @@ public sealed class RatingTests : UiFixture
     }
 
     [Fact]
-    public void A_rating_after_a_quiet_spell_shows_at_once_and_the_timer_runs_only_while_queued()
+    public void The_first_rating_shows_at_once_and_one_after_a_quiet_spell_waits_out_the_quarter_second_left_as_the_timer_runs_only_while_queued()
     {
         var controller = Ratings(out var root);
         controller.Play(NoteDefine.Evaluation.Good);

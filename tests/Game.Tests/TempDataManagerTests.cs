@@ -77,6 +77,17 @@ public sealed class TempDataManagerTests : IDisposable
     [Fact]
     public void Commands_refuse_a_foreign_payload_and_a_non_store_receiver_gets_a_null_record()
     {
+        var store = new GameObject("store").AddComponent<TempDataManager>();
+        store.InitializeBeforeAwake();
+        store.SetData(DataId.InGameData, new Record("kept"));
+        bool called = false;
+        // Each command's payload handed to the other: nothing happens and both report false.
+        Assert.False(new SetDataCommand(new GetDataCommand.ActionData(DataId.InGameData, _ => called = true)).Execute(store));
+        Assert.False(new GetDataCommand(new SetDataCommand.ActionData(DataId.InGameData, new Record("x"))).Execute(store));
+        Assert.False(new GetDataCommand((global::Module.Command.Data?)null).Execute(store));
+        Assert.False(called);
+        Assert.Equal("kept", (store.GetData(DataId.InGameData) as Record)?.Name);
+
         var receiver = new GameObject("other").AddComponent<TempDataManager>(); // no slots: every get is empty
         Assert.True(new GetDataCommand(DataId.InGameData, _ => { }).Execute(receiver));
         DataInterface? handed = new Record("sentinel");

@@ -6,6 +6,7 @@ namespace Game.Tests.Module;
 
 public interface IProbeAction : ICommandActionBase
 {
+    string Name { get; }
     void Hit(string who, int value);
 }
 
@@ -22,7 +23,7 @@ public sealed class ProbeCommand : Command
     public override bool Execute(ICommandActionBase receiver)
     {
         if (GetData is not ActionData d) return false;
-        if (receiver is not Probe p) return false;
+        if (receiver is not IProbeAction p) return false;
         p.Hit(p.Name, d.Value);
         return true;
     }
@@ -35,7 +36,7 @@ public sealed class DerivedProbeCommand : Command
 
     public override bool Execute(ICommandActionBase receiver)
     {
-        if (GetData is not ProbeCommand.ActionData d || receiver is not Probe p) return false;
+        if (GetData is not ProbeCommand.ActionData d || receiver is not IProbeAction p) return false;
         p.Hit(p.Name, d.Value);
         return true;
     }
@@ -207,6 +208,25 @@ public sealed class CommandBusTests : IDisposable
     }
 
     private sealed class OtherData : Command.Data { }
+
+    /// <summary>Looks like a probe but does not implement its receiver interface.</summary>
+    private sealed class Stranger(List<string> log) : ICommandActionBase
+    {
+        public string Name => "stranger";
+        public void Hit(string who, int value) => log.Add($"{who}:{value}");
+    }
+
+    [Fact]
+    public void A_receiver_without_the_commands_interface_is_not_called_and_the_others_still_are()
+    {
+        CommandManager.Instance!.CreateCommandInvoker().RegisterReceiver(typeof(ProbeCommand), new Stranger(_log));
+        Receiver("a");
+        var command = new ProbeCommand(new ProbeCommand.ActionData(6));
+        Assert.False(command.Execute(new Stranger(_log)));
+        CommandManager.Instance!.AddCommand(command);
+        _host.Frame();
+        Assert.Equal(new[] { "a:6" }, _log);
+    }
 
     private sealed class ThrowingCommand : Command
     {

@@ -204,11 +204,14 @@ public sealed class MotionDetectorTests : IDisposable
         var report = Assert.Single(_probe.Rollings);
         Assert.Equal(HandData.HandType.left, report.Hand);
         Assert.Equal(RollingController.PUNCH_LEN, report.Len);
-        // Re-arming clears the count but keeps the quadrant.
+        Assert.NotEqual(RollingController.DirType.None, dir);
+        // Re-arming clears the count but keeps the quadrant it stands in.
+        var before = hand.Direction;
+        Assert.NotEqual(RollingController.DirType.None, before);
         hand.OnRollingEnd();
         hand.OnRollingFire();
         Assert.Equal(0, hand.StepIndex);
-        Assert.NotEqual(RollingController.DirType.None, dir);
+        Assert.Equal(before, hand.Direction);
     }
 
     [Fact]

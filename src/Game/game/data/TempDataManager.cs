@@ -80,7 +80,9 @@ public sealed class SetDataCommand : Command
         public DataInterface? Data { get; }
     }
 
-    public SetDataCommand(DataId dataId, DataInterface? data) : base(typeof(SetDataCommand), new ActionData(dataId, data)) { }
+    public SetDataCommand(Data? data) : base(typeof(SetDataCommand), data) { }
+
+    public SetDataCommand(DataId dataId, DataInterface? data) : this(new ActionData(dataId, data)) { }
 
     public override bool Execute(ICommandActionBase receiver)
     {
@@ -105,7 +107,9 @@ public sealed class GetDataCommand : Command
         public Action<DataInterface?>? Callback { get; }
     }
 
-    public GetDataCommand(DataId dataId, Action<DataInterface?>? callback) : base(typeof(GetDataCommand), new ActionData(dataId, callback)) { }
+    public GetDataCommand(Data? data) : base(typeof(GetDataCommand), data) { }
+
+    public GetDataCommand(DataId dataId, Action<DataInterface?>? callback) : this(new ActionData(dataId, callback)) { }
 
     public override bool Execute(ICommandActionBase receiver)
     {
