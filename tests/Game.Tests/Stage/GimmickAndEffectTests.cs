@@ -261,4 +261,138 @@ public sealed class GimmickAndEffectTests : IDisposable
         Assert.Equal(3, all.Transform.GetChild(0).GameObject.GetComponent<Animator>()!.GetInteger("Anim"));
         Assert.Equal(0, all.Transform.GetChild(2).GameObject.GetComponent<Animator>()!.GetInteger("Anim"));
     }
+
+    [Fact]
+    public void The_ray_of_light_starts_at_its_first_colour_and_tweens_both_materials_to_its_second()
+    {
+        var (m1, m2) = (new Material("ray1"), new Material("ray2"));
+        var receiver = Build(() =>
+        {
+            var r = new GameObject("rays").AddComponent<GimmickRayLightMarkerReceiver>();
+            (r.material1, r.material2) = (m1, m2);
+            (r.fromColor, r.toColor, r.changeTime) = (Color.Red, Color.Blue, 2f);
+            return r;
+        });
+        _host.Frame();
+        Assert.Equal(Color.Red, m1.GetColor(GimmickRayLightMarkerReceiver.BaseColorProperty));
+        Notify(receiver, new GimmickFlowerMarker { animId = 1 }); // another kind's marker changes nothing
+        _host.RunSeconds(0.5);
+        Assert.Equal(Color.Red, m2.GetColor(GimmickRayLightMarkerReceiver.BaseColorProperty));
+
+        Notify(receiver, new GimmickRayLightMarker());
+        _host.RunSeconds(1.0);
+        var mid = m1.GetColor(GimmickRayLightMarkerReceiver.BaseColorProperty);
+        Assert.InRange(mid.B, 0.05f, 0.95f);
+        Assert.Equal(mid, m2.GetColor(GimmickRayLightMarkerReceiver.BaseColorProperty));
+        _host.RunSeconds(1.2);
+        Assert.Equal(Color.Blue, m2.GetColor(GimmickRayLightMarkerReceiver.BaseColorProperty));
+    }
+
+    public static TheoryData<string> SharedMaterialOwners => new() { "bush", "jellyfish", "ray", "fruits" };
+
+    [Theory]
+    [MemberData(nameof(SharedMaterialOwners))]
+    public void Shared_materials_get_their_start_values_back_when_the_stage_goes(string owner)
+    {
+        var material = new Material("shared");
+        Component component = owner switch
+        {
+            "bush" => Build(() =>
+            {
+                var r = new GameObject("bush").AddComponent<GimmickBushMarkerReceiver>();
+                r.material1 = material;
+                return r;
+            }),
+            "jellyfish" => Build(() =>
+            {
+                var r = new GameObject("jellies").AddComponent<GimmickChrysaoraMarkerReceiver>();
+                r.materials = [material];
+                return r;
+            }),
+            "ray" => Build(() =>
+            {
+                var r = new GameObject("rays").AddComponent<GimmickRayLightMarkerReceiver>();
+                (r.material1, r.fromColor, r.toColor, r.changeTime) = (material, Color.Red, Color.Blue, 1f);
+                return r;
+            }),
+            _ => Build(() =>
+            {
+                var c = new GameObject("fruit").AddComponent<GimmickFruitsController>();
+                (c.targetMaterial, c.fromEmissionColor, c.toEmissionColor) = (material, Color.Black, Color.Yellow);
+                return c;
+            }),
+        };
+        _host.Frame();
+        switch (component)
+        {
+            case GimmickBushMarkerReceiver bush: Notify(bush, new GimmickBushMarker { animId = 2 }); break;
+            case GimmickChrysaoraMarkerReceiver jellies: Notify(jellies, new GimmickChrysaoraMarker { animId = 0 }); break;
+            case GimmickRayLightMarkerReceiver rays: Notify(rays, new GimmickRayLightMarker()); break;
+            case GimmickFruitsController fruit: fruit.Play(GimmickFruitsController.AnimId.Last); break;
+        }
+        _host.RunSeconds(2.0);
+        (float, Color) Now() => (material.GetFloat(owner == "bush" ? GimmickBushMarkerReceiver.BlendPowerProperty : "remap_power"),
+            material.GetColor(owner == "ray" ? GimmickRayLightMarkerReceiver.BaseColorProperty : Material.EmissionColorProperty));
+        var changed = Now();
+
+        EngineObject.Destroy(component.GameObject);
+        _host.Frame();
+        var restored = Now();
+        Assert.NotEqual(changed, restored);
+        switch (owner)
+        {
+            case "bush": Assert.Equal(0f, restored.Item1); break;
+            case "jellyfish": Assert.Equal(200f, restored.Item1); break;
+            case "ray": Assert.Equal(Color.Red, restored.Item2); break;
+            default: Assert.Equal(Color.Black, restored.Item2); break;
+        }
+    }
+
+    [Theory]
+    [InlineData(1, 50, 59)]
+    [InlineData(3, 16, 20)] // at most one frame in three, and a frame that turns at a bound may hold still
+    public void Butterfly_wings_swing_mirrored_between_their_angles_at_their_speed_every_nth_frame(int n, int minMoves, int maxMoves)
+    {
+        var left = new GameObject("left").Transform;
+        var right = new GameObject("right").Transform;
+        var wings = new GameObject("butterfly").AddComponent<GimmickButterflyController>();
+        (wings.leftRoot, wings.rightRoot, wings.upAngle, wings.downAngle, wings.speed, wings.updateFrame) = (left, right, 60f, -20f, 50f, n);
+        var angles = new List<float>();
+        for (int i = 0; i < 60; i++)
+        {
+            _host.Frame();
+            angles.Add(wings.Angle);
+        }
+        Assert.All(angles, a => Assert.InRange(a, -20f, 60f));
+        Assert.Contains(-20f, angles);
+        Assert.Contains(60f, angles);
+        // Working every nth frame with n times the step: the same 5° per 0.1 s frame on average.
+        var changes = angles.Zip(angles.Skip(1), (a, b) => b - a).Where(d => d != 0f).ToList();
+        Assert.All(changes.Where(d => MathF.Abs(d) < 5f * n - 0.01f), d => Assert.True(MathF.Abs(d) < 5f * n));
+        Assert.Contains(changes, d => MathF.Abs(MathF.Abs(d) - 5f * n) < 1e-3f);
+        Assert.InRange(changes.Count, minMoves, maxMoves);
+        var z = Engine.Rotation.Euler(0f, 0f, wings.Angle);
+        Assert.True(Quaternion.Dot(z, right.LocalRotation) > 0.9999f);
+        Assert.True(Quaternion.Dot(Quaternion.Inverse(z), left.LocalRotation) > 0.9999f);
+    }
+
+    [Fact]
+    public void A_jellyfish_hands_its_update_phase_to_its_floater()
+    {
+        var go = new GameObject("jelly");
+        var floater = go.AddComponent<Floater>();
+        floater.updateCount = 3;
+        var jelly = go.AddComponent<GimmickChrysaoraController>();
+        jelly.Init(4); // phase 4 % 3 = 1: it acts on the second frame, then every third
+        _host.Frame();
+        var start = go.Transform.Position;
+        var moved = new List<bool>();
+        for (int i = 0; i < 6; i++)
+        {
+            var before = go.Transform.Rotation;
+            _host.Frame();
+            moved.Add(Quaternion.Dot(before, go.Transform.Rotation) < 0.999999f);
+        }
+        Assert.Equal([true, false, false, true, false, false], moved);
+    }
 }
