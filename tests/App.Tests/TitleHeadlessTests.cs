@@ -93,6 +93,57 @@ public sealed class TitleHeadlessTests : IDisposable
         Assert.Equal(first, next);
     }
 
+    /// <summary>Counts the UI input switches the title sends.</summary>
+    private sealed class InputSwitches : IUIInputManager
+    {
+        public int Off;
+        public void OnChangeLayer(UIInputChangeLayerCommand.Layer layer) { }
+        public void OnChangeEnable(bool enable) { if (!enable) Off++; }
+    }
+
+    [Fact]
+    public void A_press_during_the_fade_in_does_nothing_and_of_two_quick_presses_only_the_first_leaves_for_the_hub()
+    {
+        bool early = false, pressed = false;
+        bool? interactableWhileFading = null, interactableAfterPress = null;
+        string? sceneBeforePress = null, lastScene = null;
+        var switches = new InputSwitches();
+        GameApp.StopWhen = () =>
+        {
+            var title = EngineObject.FindFirstObjectByType<TitleScene>();
+            if (!early && title?.Precautions?.StartButton is { } fading && !title.IsCompleteFade)
+            {
+                CommandManager.Instance!.CreateCommandInvoker().RegisterReceiver(typeof(UIInputEnableCommand), switches);
+                interactableWhileFading = fading.Interactable;
+                title.OnStartButton();
+                early = true;
+            }
+            if (early && !pressed && title?.Precautions?.StartButton is { } button
+                && TitleScene.CanStart(title.LoadedHandCount, title.IsPlatformSetup, title.IsCompleteFade))
+            {
+                sceneBeforePress = SceneManager.GetActiveScene()?.Name;
+                title.OnStartButton();
+                title.OnStartButton();
+                interactableAfterPress = button.Interactable;
+                pressed = true;
+            }
+            lastScene = SceneManager.GetActiveScene()?.Name;
+            return lastScene == "Entrance";
+        };
+        var data = Path.Combine(_dir, "data");
+        quelm.SaveDatas.SaveDataConfig.SavePath = Path.GetFullPath(data);
+        var err = new StringWriter();
+        Assert.True(GameApp.Run(["--headless", "--data-dir", data, "--frames", "20000"], TextWriter.Null, err) == 0, err.ToString());
+
+        Assert.True(early, "the panel never showed while fading in");
+        Assert.False(interactableWhileFading);
+        // The early press left the title as it was: it still stood there when the button opened.
+        Assert.Equal("Title", sceneBeforePress);
+        Assert.False(interactableAfterPress);
+        Assert.Equal("Entrance", lastScene);
+        Assert.Equal(1, switches.Off);
+    }
+
     [Fact]
     public void Start_while_the_hub_cannot_be_loaded_says_so_each_time_and_the_title_stays_usable()
     {

@@ -203,6 +203,36 @@ public sealed class InputLayerTests : UiFixture
     }
 
     [Fact]
+    public void A_list_scrolls_with_the_stick_only_while_the_pointer_is_over_it_and_stops_at_its_end()
+    {
+        var (manager, rig, _) = WithRig();
+        rig.LeftRay!.Visible = true;
+        rig.RightRay!.Visible = false;
+        XRRig.Current!.SetThumbstick(XRHand.Left, new System.Numerics.Vector2(0f, 0.5f));
+        var list = Ui("List", manager.Transform);
+        var scroll = list.AddComponent<ScrollRect>();
+        scroll.VerticalScrollbar = Ui("Bar", list.Transform).AddComponent<Scrollbar>();
+        var input = list.AddComponent<Game.UI.Elements.InputVerticalScroll>();
+        input.Speed = 1.5f;
+        input.BarValue = 0.2f;
+        Host.Run(30);
+        Assert.Equal(0.2f, input.BarValue); // the pointer is elsewhere
+
+        var trigger = list.GetComponent<EventTrigger>()!;
+        trigger.OnPointerEnter(new PointerEventData(0));
+        Host.Run(90);
+        Assert.Equal(0.2f + 0.5f * 1.5f, input.BarValue, 2); // the stick's 0.5 at 1.5 a second, for a second
+        trigger.OnPointerExit(new PointerEventData(0));
+        float left = input.BarValue;
+        Host.Run(30);
+        Assert.Equal(left, input.BarValue);
+
+        trigger.OnPointerEnter(new PointerEventData(0));
+        Host.Run(90);
+        Assert.Equal(1f, input.BarValue);
+    }
+
+    [Fact]
     public void The_activate_button_of_the_other_hand_moves_the_ray_and_stores_the_hand()
     {
         var (manager, rig, probe) = WithRig();
