@@ -21,7 +21,7 @@ public sealed class UITutorialController : Behaviour, IUITutorialAction
         _commandInvoker.RegisterReceiver(typeof(OpenExplanationCommand), this);
     }
 
-    protected override void OnDestroy() => TutorialViewBus.Delete(ref _commandInvoker);
+    protected override void OnDestroy() => CommandManager.DeleteInvoker(ref _commandInvoker);
 }
 
 /// <summary>The explanation slides: which pictures, which is shown, and the title and prompt under them.</summary>
@@ -50,7 +50,7 @@ public sealed class ExplanationViewController : Behaviour, IExplanationAction
         _commandInvoker.RegisterReceiver(typeof(NextExplanationCommand), this);
     }
 
-    protected override void OnDestroy() => TutorialViewBus.Delete(ref _commandInvoker);
+    protected override void OnDestroy() => CommandManager.DeleteInvoker(ref _commandInvoker);
 
     /// <summary>Opens the first of <paramref name="files"/>; without any picture the slides close again at once.</summary>
     public void Init(ExplanationView.ItemType type, List<string> files, string titleText, string waitText)
@@ -209,7 +209,7 @@ public sealed class ArrowViewController : Behaviour, IArrowAction
         _commandInvoker.RegisterReceiver(typeof(SetPositionArrowCommand), this);
     }
 
-    protected override void OnDestroy() => TutorialViewBus.Delete(ref _commandInvoker);
+    protected override void OnDestroy() => CommandManager.DeleteInvoker(ref _commandInvoker);
 }
 
 /// <summary>The caption shown while practising, placed at the player's height.</summary>
@@ -234,22 +234,9 @@ public sealed class ArrowView : Behaviour, IArrowView
 
 internal static class TutorialViewBus
 {
-    public static void Delete(ref CommandInvoker? invoker)
-    {
-        if (invoker is not null && CommandManager.Instance is { } manager) manager.DeleteCommandInvoker(invoker);
-        invoker = null;
-    }
-
-    /// <summary>The current language's font, when a string database is up.</summary>
+    /// <summary>The current language's font, when a string database is up (else the label keeps its font).</summary>
     public static void AttachFont(Text label)
     {
-        try
-        {
-            StringDatabase.AttachFont(label);
-        }
-        catch (InvalidOperationException)
-        {
-            // No string database: the label keeps its font.
-        }
+        if (StringDatabase.IsInstalled) StringDatabase.AttachFont(label);
     }
 }
