@@ -57,7 +57,8 @@ public sealed class HudSceneTests : IDisposable
         // The gauge's filled part is cyan; its track past the fill is dark.
         var fill = hud.Around(ScreenOf(OnBoard(-600f, -55f)));
         Assert.True(fill.Y > 0.7f && fill.Z > 0.7f && fill.X < 0.3f, $"gauge fill pixel {fill} is not cyan");
-        var track = hud.Around(ScreenOf(OnBoard(640f, -55f)));
+        // Away from the gauge's end, where the flying numbers land and may stand at the moment of the shot.
+        var track = hud.Around(ScreenOf(OnBoard(400f, -55f)));
         Assert.True(track.Y < 0.4f, $"gauge track pixel {track} is lit");
 
         var pause = Shoot(HudScenes.Pause, "ja");
