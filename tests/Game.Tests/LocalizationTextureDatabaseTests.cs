@@ -60,3 +60,67 @@ public sealed class LocalizationTextureDatabaseTests
         Assert.True(properties.All(p => Enum.TryParse<TexturePath.GroupType>(p.Name[..p.Name.IndexOf('_')], out _)));
     }
 }
+
+/// <summary>The localised texture database's lookups.</summary>
+public sealed class LocalizationTextureLookupTests : IDisposable
+{
+    private readonly Engine.EngineContext _ctx = new();
+    private readonly StringWriter _log = new();
+
+    public LocalizationTextureLookupTests()
+    {
+        _ctx.Log.Output = _log;
+    }
+
+    public void Dispose() => _ctx.Dispose();
+
+    private static Engine.Rendering.Sprite Sprite(string name) => new(new Engine.Rendering.Texture2D(1, 1)) { Name = name };
+
+    [Fact]
+    public void A_reference_gives_each_languages_slot_and_a_new_one_gives_none()
+    {
+        var reference = new TextureReference();
+        foreach (var language in Enum.GetValues<LocalizationUtil.Language>().Where(l => l != LocalizationUtil.Language.Max))
+            Assert.Null(reference.GetSprite(language));
+        var sprites = new Engine.Rendering.Sprite?[] { Sprite("en"), Sprite("ja"), Sprite("zhs"), Sprite("zht"), Sprite("ru"), Sprite("ko") };
+        reference.SetSprite(sprites);
+        Assert.Equal("ko", reference.GetSprite(LocalizationUtil.Language.Korean)!.Name);
+        Assert.Equal("en", reference.GetSprite(LocalizationUtil.Language.English)!.Name);
+        Assert.Same(sprites, reference.sprites);
+    }
+
+    [Fact]
+    public void Paths_match_by_group_and_exact_file_name_and_the_first_stored_match_wins()
+    {
+        TextureReference common = new(), popup = new(), second = new();
+        var database = new TextureReferenceDatabase
+        {
+            m_Paths = [new(TexturePath.GroupType.Common, "btn_ok"), new(TexturePath.GroupType.Popup, "btn_ok"), new(TexturePath.GroupType.Popup, "btn_ok")],
+            m_References = [common, popup, second],
+        };
+        Assert.True(new TexturePath(TexturePath.GroupType.Popup, "btn_ok").Check(new TexturePath(TexturePath.GroupType.Popup, "btn_ok")));
+        Assert.False(new TexturePath(TexturePath.GroupType.Popup, "btn_ok").Check(new TexturePath(TexturePath.GroupType.Popup, "BTN_OK")));
+        Assert.Same(common, database.GetReference(new TexturePath(TexturePath.GroupType.Common, "btn_ok")));
+        Assert.Same(popup, database.GetReference(new TexturePath(TexturePath.GroupType.Popup, "btn_ok")));
+        Assert.Null(database.GetReference(new TexturePath(TexturePath.GroupType.Result, "btn_ok")));
+        Assert.Null(database.GetReference(new TexturePath(TexturePath.GroupType.Popup, "Btn_ok")));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Ids_are_found_by_a_binary_search_and_a_missing_one_gives_none_with_a_logged_error(bool logging)
+    {
+        _ctx.Log.Enabled = logging;
+        var ids = Enumerable.Range(0, 9).Select(_ => TextureId.CreateRandom()).Order().ToArray();
+        var references = ids.Select(_ => new TextureReference()).ToArray();
+        var database = new TextureReferenceDatabase { m_Ids = ids, m_Paths = new TexturePath[ids.Length], m_References = references };
+        for (int i = 0; i < ids.Length; i++) Assert.Same(references[i], database.GetReference(ids[i]));
+        Assert.Equal("", _log.ToString());
+
+        Assert.Null(database.GetReference(TextureId.CreateRandom()));
+        Assert.Null(new TextureReferenceDatabase().GetReference(ids[0]));
+        if (logging) Assert.Equal("[error] 指定されたIdのテクスチャが見つかりませんでした。", _log.ToString().Split(Environment.NewLine)[0]);
+        else Assert.Equal("", _log.ToString());
+    }
+}

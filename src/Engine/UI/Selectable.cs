@@ -59,7 +59,20 @@ public class Selectable : Behaviour, IPointerEnterHandler, IPointerExitHandler, 
 
     public Transition Transition { get; set; } = Transition.ColorTint;
     public ColorBlock Colors { get; set; } = ColorBlock.Default;
-    public SpriteState SpriteState { get; set; }
+    /// <summary>The sprites of the states; a new set shows at once in the current state.</summary>
+    public SpriteState SpriteState
+    {
+        get => _spriteState;
+        set
+        {
+            _spriteState = value;
+            if (Transition != Transition.SpriteSwap || _shown == (SelectionState)(-1)) return;
+            _shown = (SelectionState)(-1);
+            RefreshState(instant: true);
+        }
+    }
+
+    private SpriteState _spriteState;
 
     /// <summary>The graphic the transitions act on.</summary>
     public Graphic? TargetGraphic { get; set; }

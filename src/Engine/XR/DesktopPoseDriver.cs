@@ -8,8 +8,8 @@ namespace Engine.XR;
 /// Drives the rig from keyboard, mouse and gamepad. Mouse (or right stick) aims at the lane grid; left/right
 /// mouse button, F/J or the bumpers punch; an arrow key (or the d-pad) with a punch gives an arrow punch;
 /// Space/C or the left stick down ducks; A/D or the left stick sidestep; G/Shift or both triggers guard;
-/// R or circling the right stick circles the arms; Home recentres; Tab swaps the dominant hand.
-/// Buttons: Esc/Start Menu (left hand), left mouse button or right trigger Trigger, Enter/A Primary,
+/// R or circling the right stick circles the arms; Home recentres; Tab swaps the dominant hand; Page Up and
+/// Page Down make the player taller or shorter (the head's standing height). Buttons: Esc/Start Menu (left hand), left mouse button or right trigger Trigger, Enter/A Primary,
 /// Backspace/B Secondary, any key Any (dominant hand).
 /// </summary>
 public sealed class DesktopPoseDriver : IPoseDriver
@@ -27,6 +27,12 @@ public sealed class DesktopPoseDriver : IPoseDriver
 
     /// <summary>Trigger value above which a trigger counts as pressed.</summary>
     public float TriggerThreshold { get; set; } = 0.5f;
+
+    /// <summary>Metres one press of Page Up or Page Down adds to or takes from the player's height.</summary>
+    public const float HeightStep = 0.05f;
+
+    /// <summary>The player heights the keys reach, in metres.</summary>
+    public const float MinPlayerHeight = 1.0f, MaxPlayerHeight = 2.3f;
 
     void IPoseDriver.OnFrame(XRRig rig)
     {
@@ -84,6 +90,8 @@ public sealed class DesktopPoseDriver : IPoseDriver
         if (input.GetKeyDown(Key.Tab))
             rig.DominantHand = rig.DominantHand == XRHand.Left ? XRHand.Right : XRHand.Left;
         if (input.GetKeyDown(Key.Home)) rig.Recenter();
+        int taller = (input.GetKeyDown(Key.PageUp) ? 1 : 0) - (input.GetKeyDown(Key.PageDown) ? 1 : 0);
+        if (taller != 0) ChangePlayerHeight(rig, taller);
 
         // Buttons.
         var dom = rig.DominantHand;
@@ -109,6 +117,16 @@ public sealed class DesktopPoseDriver : IPoseDriver
         rig.SetThumbstick(dom, new Vector2(0f, scroll));
         rig.SetThumbstick(other, Vector2.Zero);
         if (left != Vector2.Zero) rig.SetThumbstick(XRHand.Left, left);
+    }
+
+    /// <summary>Steps the player's height by <paramref name="steps"/> × <see cref="HeightStep"/>, within the keys' range.</summary>
+    public static void ChangePlayerHeight(XRRig rig, int steps)
+    {
+        float height = MathF.Round((rig.PlayerHeight + steps * HeightStep) * 100f) / 100f;
+        rig.PlayerHeight = Math.Clamp(height, MinPlayerHeight, MaxPlayerHeight);
+        var log = EngineContext.Current.Log;
+        if (log.Enabled)
+            log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"XR rig: player height {rig.PlayerHeight:0.00} m, eyes at {rig.EyeHeight:0.00} m"));
     }
 
     private bool _wasGuard, _wasCircle;

@@ -242,6 +242,26 @@ public sealed class WidgetTests : UiFixture
     }
 
     [Fact]
+    public void State_sprites_given_later_show_at_once_in_the_current_state()
+    {
+        // A localised button receives its sprites after it was locked: it must look locked, and unlocked after.
+        var tex = new Texture2D(4, 4);
+        Sprite Sp(string n) => new(tex) { Name = n };
+        var c = MakeCanvas("C");
+        var b = MakeButton(c, "B");
+        var img = b.GetComponent<Image>()!;
+        b.Transition = Transition.SpriteSwap;
+        b.Interactable = false;
+        img.Sprite = Sp("normal");
+        b.SpriteState = new SpriteState { DisabledSprite = Sp("off") };
+        Assert.Equal("off", img.ActiveSprite!.Name);
+        b.SpriteState = new SpriteState { DisabledSprite = Sp("off2") };
+        Assert.Equal("off2", img.ActiveSprite!.Name);
+        b.Interactable = true;
+        Assert.Equal("normal", img.ActiveSprite!.Name);
+    }
+
+    [Fact]
     public void Filled_image_bounds_follow_method_origin_and_amount()
     {
         var c = MakeCanvas("C");

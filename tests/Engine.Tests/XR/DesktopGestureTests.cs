@@ -220,6 +220,36 @@ public sealed class DesktopGestureTests : RigFixture
     }
 
     [Fact]
+    public void Page_up_and_down_change_the_players_height_by_steps_within_their_range()
+    {
+        Assert.Equal(1.5f, Rig.Pose.Head.Position.Y, 4);
+        for (int i = 0; i < 2; i++)
+        {
+            Backend.SetKey(Key.PageUp, true);
+            Run(1);
+            Backend.SetKey(Key.PageUp, false);
+            Run(1);
+        }
+        // The head stands at the new eye height once the poser has moved it there.
+        Run(30);
+        Assert.Equal((1.7f, 1.6f), (Rig.PlayerHeight, Rig.Pose.Head.Position.Y), new TupleComparer());
+        Backend.SetKey(Key.PageDown, true);
+        Run(1);
+        Backend.SetKey(Key.PageDown, false);
+        Assert.Equal(1.65f, Rig.PlayerHeight, 4);
+        for (int i = 0; i < 40; i++) DesktopPoseDriver.ChangePlayerHeight(Rig, 1);
+        Assert.Equal(DesktopPoseDriver.MaxPlayerHeight, Rig.PlayerHeight);
+        for (int i = 0; i < 40; i++) DesktopPoseDriver.ChangePlayerHeight(Rig, -1);
+        Assert.Equal(DesktopPoseDriver.MinPlayerHeight, Rig.PlayerHeight);
+    }
+
+    private sealed class TupleComparer : IEqualityComparer<(float, float)>
+    {
+        public bool Equals((float, float) a, (float, float) b) => MathF.Abs(a.Item1 - b.Item1) < 1e-4f && MathF.Abs(a.Item2 - b.Item2) < 1e-3f;
+        public int GetHashCode((float, float) obj) => 0;
+    }
+
+    [Fact]
     public void Lane_grid_is_a_settable_value()
     {
         Rig.Lanes = new LaneGrid(new Vector3(0f, 1.0f, 0.8f), 5, 3, 0.3f, 0.25f);

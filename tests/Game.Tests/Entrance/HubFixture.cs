@@ -95,8 +95,15 @@ public sealed class HubFixture : IDisposable
     internal readonly BusProbe Bus;
     private readonly StringWriter _log = new();
 
-    public HubFixture()
+    private readonly bool _popups;
+
+    /// <summary>
+    /// Without <paramref name="popups"/> the hub's pop-up factories are switched off, so that no height or unlock
+    /// pop-up stands in front of the hub (or records unlocks) in tests of something else.
+    /// </summary>
+    public HubFixture(bool popups = false)
     {
+        _popups = popups;
         Scope = new SaveDataScope(PlayDataFixture.Set());
         Ctx.Log.Enabled = true;
         Ctx.Log.Output = _log;
@@ -142,8 +149,17 @@ public sealed class HubFixture : IDisposable
         var controller = new GameObject("SceneController").AddComponent<SceneController>();
         controller.m_runnerTemplate = EntranceScene.RunnerTemplate;
         Host.Frame();
-        return (RunnerEntrance)controller.Runner!;
+        var runner = (RunnerEntrance)controller.Runner!;
+        if (!_popups) runner.uiTemplate = WithoutPopups;
+        return runner;
     }
+
+    private static readonly Template WithoutPopups = new(EntranceUiTemplate.Name, () =>
+    {
+        var ui = EntranceUiTemplate.Build();
+        ui.Transform.Find("PopupController/FactoryGroup")!.GameObject.SetActive(false);
+        return ui;
+    });
 
     /// <summary>Starts the hub and runs until its UI has faded in and takes stage requests.</summary>
     public RunnerEntrance StartReady(InGameResultData? result = null)

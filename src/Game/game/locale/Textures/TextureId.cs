@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using Engine;
 using Engine.Rendering;
 
 namespace Textures.Localize.Scripts;
@@ -81,6 +82,9 @@ public readonly struct TexturePath
 
     public string FileName { get; }
 
+    /// <summary>Whether <paramref name="path"/> names the same picture: same group, same file name (ordinal).</summary>
+    public bool Check(TexturePath path) => Group == path.Group && string.Equals(FileName, path.FileName, StringComparison.Ordinal);
+
     public override string ToString() => Group + "/" + FileName;
 }
 
@@ -88,6 +92,12 @@ public readonly struct TexturePath
 public sealed class TextureReference
 {
     public Sprite?[] sprites = new Sprite?[6];
+
+    /// <summary>The sprite of <paramref name="language"/>'s slot.</summary>
+    public Sprite? GetSprite(LocalizationUtil.Language language) => sprites[(int)language];
+
+    /// <summary>Replaces the whole array of language variants.</summary>
+    public void SetSprite(Sprite?[] sprites) => this.sprites = sprites;
 }
 
 /// <summary>The localised pictures: ids in ascending order with their paths and references, three parallel arrays.</summary>
@@ -96,4 +106,31 @@ public sealed class TextureReferenceDatabase
     public TextureId[] m_Ids = [];
     public TexturePath[] m_Paths = [];
     public TextureReference[] m_References = [];
+
+    /// <summary>The reference of the first entry, in stored order, whose path is <paramref name="path"/>; null when none is.</summary>
+    public TextureReference? GetReference(TexturePath path)
+    {
+        for (int i = 0; i < m_Paths.Length; i++)
+            if (m_Paths[i].Check(path)) return m_References[i];
+        return null;
+    }
+
+    /// <summary>
+    /// The reference of <paramref name="id"/> by a binary search of the ids, which finds it only while they are stored
+    /// in ascending order; null (after an error log, silent while logging is off) when it is not there.
+    /// </summary>
+    public TextureReference? GetReference(TextureId id)
+    {
+        int lo = 0, hi = m_Ids.Length - 1;
+        while (lo <= hi)
+        {
+            int mid = lo + ((hi - lo) >> 1);
+            int cmp = m_Ids[mid].CompareTo(id);
+            if (cmp == 0) return m_References[mid];
+            if (cmp < 0) lo = mid + 1;
+            else hi = mid - 1;
+        }
+        Debug.LogError("指定されたIdのテクスチャが見つかりませんでした。");
+        return null;
+    }
 }
