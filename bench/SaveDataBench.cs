@@ -59,4 +59,11 @@ public class SaveDataBench
 
     [Benchmark]
     public byte[] SerializeProgress() => SaveData.Serialize();
+
+    /// <summary>What the App's start adds once: the data folder made, locked and checked writable, then released.</summary>
+    [Benchmark]
+    public void ClaimDataFolder()
+    {
+        using var folder = DataFolder.Claim(_folder);
+    }
 }

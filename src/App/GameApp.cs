@@ -15,6 +15,9 @@ public static class GameApp
     /// <summary>Exit code for a run that stopped on an error (broken content, a run that could not reach its goal).</summary>
     public const int ExitStoppedOnError = 1;
 
+    /// <summary>How long the exit waits for saves still running before it gives up with a message.</summary>
+    public static readonly TimeSpan SaveWaitAtExit = TimeSpan.FromSeconds(5);
+
     /// <summary>Called before the report is written: later parts add their figures (the run's result, fps).</summary>
     public static readonly List<Action<EngineContext, AppReport>> ReportContributors = new();
 
@@ -138,6 +141,7 @@ public static class GameApp
         int frames;
         double seconds;
         AppReport.FpsFigures? fps = null;
+        bool savesFinished = true;
         try
         {
             SynchronizationContext.SetSynchronizationContext(ctx.Reactive.SynchronizationContext);
@@ -148,6 +152,7 @@ public static class GameApp
             Application.PersistentDataPath = dataFolder.Path;
             // The save files follow this run's data folder (an earlier run in the same process may have had another).
             quelm.SaveDatas.SaveDataConfig.SavePath = Application.PersistentDataPath;
+            quelm.SaveDatas.SaveDataUtility.ForgetFailedSaves();
             // --lang stands for the system locale (the first start saves it) and overrides the saved language for this start.
             if (options.Lang is not null)
             {
@@ -169,6 +174,15 @@ public static class GameApp
             Game.Authoring.Authoring.Register(ctx);
             StartupInitializerApiMain.FuncMain();
             ctx.Log.Enabled = options.Log; // the start-up hook silences the logger; --log wins
+            // A save file that cannot be read is told at once (in the window too, which stays at the title without
+            // it); a headless run ends there. The game never plays on without the file, nor writes over it.
+            bool bootFailureTold = false;
+            using var bootWatch = ctx.Loop.Register(LoopPhase.Input, () =>
+            {
+                if (bootFailureTold || quelm.SaveDatas.SaveDataManager.Failure is not { } failure) return;
+                bootFailureTold = true;
+                ctx.Fail(failure);
+            });
             if (options.Scene is not null && !SceneManager.IsRegistered(options.Scene))
             {
                 stderr.WriteLine($"Unknown scene '{options.Scene}'");
@@ -254,7 +268,19 @@ public static class GameApp
         }
         finally
         {
+            // However the run ended, the saves and loads still running finish before the process may end.
+            savesFinished = quelm.SaveDatas.SaveDataUtility.WaitUntilIdle(SaveWaitAtExit);
+            if (!savesFinished)
+                stderr.WriteLine($"Saving did not finish within {SaveWaitAtExit.TotalSeconds:0} s: the save files in {Application.PersistentDataPath} may not hold the last changes");
             SynchronizationContext.SetSynchronizationContext(previousSync);
+        }
+        // A save file that could not be read was told when found; the game did not start on it.
+        if (quelm.SaveDatas.SaveDataManager.Failure is not null) return ExitCannotRun;
+        int code = savesFinished ? 0 : ExitStoppedOnError;
+        foreach (var (path, why) in quelm.SaveDatas.SaveDataUtility.FailedSaves)
+        {
+            stderr.WriteLine($"{path} does not hold the last changes: its last save failed ({why})");
+            code = ExitStoppedOnError;
         }
 
         if (options.ReportPath is not null)
@@ -281,6 +307,6 @@ public static class GameApp
             }
         }
         // The reason was told when it happened. A window run went on from where the player was taken back to.
-        return ctx.Failure is not null && options.Headless ? ExitStoppedOnError : 0;
+        return ctx.Failure is not null && options.Headless ? ExitStoppedOnError : code;
     }
 }

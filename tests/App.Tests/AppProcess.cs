@@ -7,6 +7,9 @@ namespace App.Tests;
 /// <summary>The built App run as a process of its own, as a player starts it.</summary>
 public static class AppProcess
 {
+    /// <summary>A headless autoplayed run of the shortest music, which quits once its result is saved.</summary>
+    public static readonly string[] ShortRun = ["--headless", "--autoplay", "--stage", "Forest", "--music", "4", "--difficulty", "Easy"];
+
     /// <summary>The RhythmBoxing.dll built next to the tests.</summary>
     public static string DllPath => Path.Combine(AppContext.BaseDirectory, "RhythmBoxing.dll");
 
@@ -86,13 +89,31 @@ internal sealed class SavedFiles : IDisposable
     public SavedFiles(string folder)
     {
         Game.Authoring.MasterDataAuthoring.AddLoader(new GameObject("MasterDataLoader"));
+        Directory.CreateDirectory(folder);
         SaveDataConfig.SavePath = folder;
+        SaveDataConfig.ResetKeyDerivationBase();
         ProgressPath = SaveDataUtility.GetSavePath(SaveData.SaveFile);
         SettingsPath = SaveDataUtility.GetSavePath(SystemSaveData.SaveFile);
     }
 
     public string ProgressPath { get; }
     public string SettingsPath { get; }
+
+    /// <summary>Writes a progress file from the defaults as <paramref name="change"/> leaves them.</summary>
+    public void WriteProgress(Action change)
+    {
+        SaveData.Initialize(true);
+        change();
+        Assert.Equal(SaveDataUtility.SAVE_RESULT.SUCCEEDED, SaveDataUtility.WriteFile(SaveData.Serialize(), ProgressPath));
+    }
+
+    /// <summary>Writes a settings file from the defaults as <paramref name="change"/> leaves them.</summary>
+    public void WriteSettings(Action change)
+    {
+        SystemSaveData.Initialize();
+        change();
+        Assert.Equal(SaveDataUtility.SAVE_RESULT.SUCCEEDED, SaveDataUtility.WriteFile(SystemSaveData.Serialize(), SettingsPath));
+    }
 
     public SaveDataUtility.LOAD_RESULT LoadProgress() => SaveDataUtility.LoadFromLocal(SaveData.Deserialize, ProgressPath);
 

@@ -17,8 +17,6 @@ public sealed class DataFolderRunTests : IDisposable
         try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
     }
 
-    private static readonly string[] ShortRun = ["--headless", "--autoplay", "--stage", "Forest", "--music", "4", "--difficulty", "Easy"];
-
     [Theory]
     [InlineData("read-only")]
     [InlineData("a file")]
@@ -40,7 +38,7 @@ public sealed class DataFolderRunTests : IDisposable
         };
 
         // An autoplayed run: before the check it played on and reported a win while nothing was stored.
-        var r = await AppProcess.RunAsync(AppProcess.Info([.. ShortRun, "--data-dir", folder], asUser: true));
+        var r = await AppProcess.RunAsync(AppProcess.Info([.. AppProcess.ShortRun, "--data-dir", folder], asUser: true));
 
         Assert.True(r.ExitCode == 2, r.Stderr);
         Assert.StartsWith(line, Assert.Single(r.ErrorLines));
@@ -55,7 +53,7 @@ public sealed class DataFolderRunTests : IDisposable
         {
             string folder = Path.Combine(_dir, "shared" + trial.ToString(CultureInfo.InvariantCulture));
             string[] reports = [Path.Combine(_dir, $"r{trial}a.json"), Path.Combine(_dir, $"r{trial}b.json")];
-            var runs = reports.Select(report => AppProcess.RunAsync(AppProcess.Info([.. ShortRun, "--data-dir", folder, "--report", report]))).ToArray();
+            var runs = reports.Select(report => AppProcess.RunAsync(AppProcess.Info([.. AppProcess.ShortRun, "--data-dir", folder, "--report", report]))).ToArray();
             var results = await Task.WhenAll(runs);
 
             int winner = Array.FindIndex(results, r => r.ExitCode == 0);

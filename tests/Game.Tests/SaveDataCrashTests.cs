@@ -9,9 +9,12 @@ namespace Game.Tests;
 public static class TestProgram
 {
     public const string ChildFolderVariable = "RHYTHMBOXING_SAVE_CRASH_CHILD";
+    public const string SaveOnceVariable = "RHYTHMBOXING_SAVE_ONCE_CHILD";
 
     public static int Main(string[] args)
     {
+        if (Environment.GetEnvironmentVariable(SaveOnceVariable) is { Length: > 0 } once)
+            return WriteFile(SaveData.Serialize(), Path.Combine(once, SaveData.SaveFile)) == SAVE_RESULT.SUCCEEDED ? 0 : 3;
         string? folder = Environment.GetEnvironmentVariable(ChildFolderVariable);
         if (string.IsNullOrEmpty(folder)) return 0;
         SaveDataCrashTests.RunChild(folder, int.Parse(args[0], CultureInfo.InvariantCulture));
@@ -63,6 +66,46 @@ public sealed class SaveDataCrashTests : IDisposable
             Assert.Equal(n, SaveData.GetStageMusicHardScore(39));
             return n;
         }
+    }
+
+    /// <summary>
+    /// The system calls of one save, traced: the temporary file is flushed before it is renamed over the file, and the
+    /// folder is flushed after the rename, so that a power cut cannot undo the rename.
+    /// </summary>
+    [Fact]
+    public async Task A_save_flushes_its_file_before_the_rename_and_the_folder_after_it()
+    {
+        Assert.True(File.Exists("/usr/bin/strace"), "strace is needed to watch the save's system calls (scripts/setup.sh installs it)");
+        string dll = typeof(TestProgram).Assembly.Location;
+        string host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } h ? h : "dotnet";
+        string trace = Path.Combine(_scope.Folder, "trace.txt");
+        var info = new ProcessStartInfo("/usr/bin/strace") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+        foreach (var a in new[] { "-f", "-e", "trace=open,openat,rename,renameat,renameat2,fsync,fdatasync", "-o", trace, host, "exec", dll })
+            info.ArgumentList.Add(a);
+        info.Environment[TestProgram.SaveOnceVariable] = _scope.Folder;
+        using (var child = Process.Start(info)!)
+        {
+            var err = child.StandardError.ReadToEndAsync();
+            using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+            await child.WaitForExitAsync(limit.Token);
+            Assert.True(child.ExitCode == 0, await err);
+        }
+
+        string path = Path.Combine(_scope.Folder, SaveData.SaveFile), tmp = GetTemporaryPath(path);
+        var calls = File.ReadAllLines(trace).Select(l => l[(l.IndexOf(' ') + 1)..].Trim()).ToList();
+        int rename = calls.FindIndex(c => c.StartsWith("rename", StringComparison.Ordinal) && c.Contains($"\"{tmp}\"") && c.Contains($"\"{path}\"") && c.EndsWith("= 0", StringComparison.Ordinal));
+        Assert.True(rename >= 0, "no rename of the temporary file:\n" + string.Join("\n", calls.Where(c => c.Contains(_scope.Folder))));
+        string? Fd(string call, string file) =>
+            call.StartsWith("open", StringComparison.Ordinal) && call.Contains($"\"{file}\"") && call.LastIndexOf("= ", StringComparison.Ordinal) is int eq and > 0 ? call[(eq + 2)..].Trim() : null;
+        bool Flushed(int from, int to, string file)
+        {
+            for (int i = from; i < to; i++)
+                if (Fd(calls[i], file) is { } fd && calls.Skip(i + 1).Take(to - i - 1).Any(c => c.StartsWith($"fsync({fd})", StringComparison.Ordinal) || c.StartsWith($"fdatasync({fd})", StringComparison.Ordinal)))
+                    return true;
+            return false;
+        }
+        Assert.True(Flushed(0, rename, tmp), "the temporary file was not flushed before the rename");
+        Assert.True(Flushed(rename + 1, calls.Count, _scope.Folder), "the folder was not flushed after the rename");
     }
 
     [Fact]

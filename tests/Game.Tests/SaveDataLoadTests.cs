@@ -232,6 +232,82 @@ public sealed class SaveDataLoadTests : IDisposable
     }
 
     [Fact]
+    public void No_save_request_is_dropped_whoever_makes_it_and_whatever_runs_meanwhile()
+    {
+        SaveData.Initialize(true);
+        SystemSaveData.Initialize();
+        const int Threads = 8, Requests = 25;
+        int called = 0, failed = 0;
+        using var all = new CountdownEvent(Threads * Requests * 2);
+        void Heard(SAVE_RESULT r)
+        {
+            if (r != SAVE_RESULT.SUCCEEDED) Interlocked.Increment(ref failed);
+            Interlocked.Increment(ref called);
+            all.Signal();
+        }
+        var threads = Enumerable.Range(0, Threads).Select(t => new Thread(() =>
+        {
+            for (int k = 0; k < Requests; k++)
+            {
+                SaveData.Save(Heard);
+                SystemSaveData.Save(Heard);
+                // Defaults built while a write runs (as a boot does) once stopped the queue from knowing it was busy.
+                if (k % 5 == t % 5)
+                {
+                    SaveData.Initialize(true);
+                    SystemSaveData.Initialize();
+                }
+            }
+        })).ToList();
+        threads.ForEach(t => t.Start());
+        threads.ForEach(t => t.Join());
+
+        Assert.True(all.Wait(TimeSpan.FromSeconds(60)), $"{called} of {Threads * Requests * 2} callbacks ran");
+        Assert.True(WaitUntilIdle(TimeSpan.FromSeconds(10)));
+        Assert.Equal((Threads * Requests * 2, 0), (called, failed));
+        Assert.False(SaveData.IsSaving || SystemSaveData.IsSaving || IsBusy);
+    }
+
+    [Fact]
+    public void Waiting_for_idle_covers_a_load_whose_completion_saves_and_gives_up_at_its_bound()
+    {
+        bool saved = false;
+        SaveData.Load(result =>
+        {
+            // What the boot does for a missing file, on the load's worker.
+            Assert.Equal(LOAD_RESULT.FAILED_FILE_NOT_FOUND, result);
+            SaveData.Initialize(true);
+            SaveData.Save(_ => saved = true);
+        });
+        Assert.True(WaitUntilIdle(TimeSpan.FromSeconds(30)));
+        Assert.True(saved);
+        Assert.True(File.Exists(_scope.ProgressPath));
+
+        BeginWork();
+        try { Assert.False(WaitUntilIdle(TimeSpan.FromMilliseconds(50))); }
+        finally { EndWork(); }
+        Assert.True(WaitUntilIdle(TimeSpan.Zero));
+    }
+
+    [Fact]
+    public void A_failed_save_is_reported_in_one_line_until_a_later_save_of_that_file_succeeds()
+    {
+        SaveData.Initialize(true);
+        var problems = new StringWriter();
+        _scope.Context.Log.Output = problems;
+        ForgetFailedSaves();
+        Directory.CreateDirectory(GetTemporaryPath(_scope.ProgressPath));
+        Assert.Equal(SAVE_RESULT.FAILED, SaveDataScope.SaveAndWait(SaveData.Save));
+        string line = Assert.Single(problems.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith($"{_scope.ProgressPath} could not be saved: ", line);
+        Assert.Equal([_scope.ProgressPath], FailedSaves.Keys);
+
+        Directory.Delete(GetTemporaryPath(_scope.ProgressPath));
+        Assert.Equal(SAVE_RESULT.SUCCEEDED, SaveDataScope.SaveAndWait(SaveData.Save));
+        Assert.Empty(FailedSaves);
+    }
+
+    [Fact]
     public void A_save_writes_the_record_as_it_was_when_requested()
     {
         SaveData.Initialize(true);

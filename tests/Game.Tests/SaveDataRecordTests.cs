@@ -30,12 +30,12 @@ public sealed class SaveDataRecordTests : IDisposable
         for (int t = 0; t < 8; t++)
         {
             SaveData.SetUnlockModel((AssetModelType)t, new Bitmask64(0x8000_0000_0000_0001ul | (1ul << t)));
-            SaveData.SetCurrentModelId((AssetModelType)t, t);
+            SaveData.SetCurrentModelId((AssetModelType)t, t + 3); // ids the fixture's sheets hold
         }
         for (int n = 0; n < 3; n++)
         {
             SaveData.SetUnlockNote((AssetNoteType)n, new Bitmask64(1ul << (n + 10)));
-            SaveData.SetCurrentNoteId((AssetNoteType)n, n + 1);
+            SaveData.SetCurrentNoteId((AssetNoteType)n, n + 5);
         }
         for (int i = 0; i < 40; i++)
         {
@@ -71,12 +71,12 @@ public sealed class SaveDataRecordTests : IDisposable
         for (int t = 0; t < 8; t++)
         {
             Assert.Equal(new Bitmask64(0x8000_0000_0000_0001ul | (1ul << t)), SaveData.GetUnlockModel((AssetModelType)t));
-            Assert.Equal(t, SaveData.GetCurrentModelId((AssetModelType)t));
+            Assert.Equal(t + 3, SaveData.GetCurrentModelId((AssetModelType)t));
         }
         for (int n = 0; n < 3; n++)
         {
             Assert.Equal(new Bitmask64(1ul << (n + 10)), SaveData.GetUnlockNote((AssetNoteType)n));
-            Assert.Equal(n + 1, SaveData.GetCurrentNoteId((AssetNoteType)n));
+            Assert.Equal(n + 5, SaveData.GetCurrentNoteId((AssetNoteType)n));
         }
         for (int i = 0; i < 40; i++)
         {
@@ -308,11 +308,55 @@ public sealed class SaveDataKeyBaseTests : IDisposable
         Assert.True(SaveDataConfig.ApplyKeyDerivationBase(config));
         Assert.Equal(0xFF, SaveDataConfig.KeyDerivationBase[0]);
         Environment.SetEnvironmentVariable(SaveDataConfig.KeyBaseEnvironmentVariable, "0011");
-        Assert.Throws<ArgumentException>(() => SaveDataConfig.ApplyKeyDerivationBase());
+        Assert.Throws<FormatException>(() => SaveDataConfig.ApplyKeyDerivationBase());
         Environment.SetEnvironmentVariable(SaveDataConfig.KeyBaseEnvironmentVariable, "not hex at all, not hex at all!!");
         Assert.Throws<FormatException>(() => SaveDataConfig.ApplyKeyDerivationBase());
 
         SaveDataConfig.ResetKeyDerivationBase();
         Assert.Equal(LOAD_RESULT.SUCCEEDED, LoadFromBytes(SystemSaveData.Deserialize, underDefault));
+    }
+
+    /// <summary>Key files and variable values that must stop the start, with the start of the one line that says why.</summary>
+    public static TheoryData<string, string?, string?, string> BadBases => new()
+    {
+        // (case, file text or "<folder>", variable value, message after the file's or variable's name)
+        { "empty file", "", null, " is empty: it must hold the key base, 32 hex digits, on its first line" },
+        { "blank file", "  \n\t\n", null, " is blank: it must hold the key base, 32 hex digits, on its first line" },
+        { "key on a later line", "\n00112233445566778899AABBCCDDEEFF\n", null, " has the key base on line 2: it must be on the first line" },
+        { "more after the key", "00112233445566778899AABBCCDDEEFF\nffeeddcc\n", null, " holds more than the key base: only its first line may be filled" },
+        { "a folder", "<folder>", null, " is a folder: it must be a file holding the key base, 32 hex digits, on its first line" },
+        { "not hex", "00112233445566778899AABBCCDDEEFG", null, " must hold the save key base as 32 hex digits (16 bytes), not 32 characters with some that are not hex digits" },
+        { "too short", "0011", null, " must hold the save key base as 32 hex digits (16 bytes), not 4 characters" },
+        { "variable empty", null, "", " is empty: it must hold the save key base, 32 hex digits" },
+        { "variable blank", null, "   ", " is blank: it must hold the save key base, 32 hex digits" },
+        // The variable wins over a good file, so a bad variable is never passed over silently.
+        { "variable short, file good", "00112233445566778899AABBCCDDEEFF", "0011", " must hold the save key base as 32 hex digits (16 bytes), not 4 characters" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadBases))]
+    public void An_unusable_key_base_is_an_error_naming_its_file_or_variable(string _, string? file, string? variable, string message)
+    {
+        string config = Path.Combine(_scope.Folder, "savekey.txt");
+        if (file == "<folder>") Directory.CreateDirectory(config);
+        else if (file is not null) File.WriteAllText(config, file);
+        Environment.SetEnvironmentVariable(SaveDataConfig.KeyBaseEnvironmentVariable, variable);
+        string name = variable is null ? $"The save key file '{config}'" : SaveDataConfig.KeyBaseEnvironmentVariable;
+
+        var e = Assert.Throws<FormatException>(() => SaveDataConfig.ApplyKeyDerivationBase(config));
+        Assert.Equal(name + message, e.Message);
+    }
+
+    [Fact]
+    public void A_key_file_may_end_in_blank_lines_and_carry_spaces_and_a_CRLF()
+    {
+        string config = Path.Combine(_scope.Folder, "savekey.txt");
+        File.WriteAllText(config, "  00112233445566778899aabbccddeeff \r\n\r\n");
+        Assert.True(SaveDataConfig.ApplyKeyDerivationBase(config));
+        Assert.Equal(Convert.FromHexString("00112233445566778899AABBCCDDEEFF"), SaveDataConfig.KeyDerivationBase.ToArray());
+        // Applied again without the file, the built-in base comes back: nothing of an earlier run lingers.
+        File.Delete(config);
+        Assert.False(SaveDataConfig.ApplyKeyDerivationBase(config));
+        Assert.Equal(0x3D, SaveDataConfig.KeyDerivationBase[0]);
     }
 }

@@ -111,11 +111,12 @@ public sealed class RunnerEntranceTests : IDisposable
 
         // A save that is still being written holds the scene change back, however long it takes.
         Assert.True(_f.RunUntil(() => !SaveData.IsSaving && !SystemSaveData.IsSaving, 2000, loading: true));
-        SaveData.IsSaving = true;
-        _f.Run(3f);
-        Assert.Empty(_f.Loader.Loads);
-        Assert.NotNull(runner.UIObject);
-        SaveData.IsSaving = false;
+        using (SaveData.HoldSavingForTests())
+        {
+            _f.Run(3f);
+            Assert.Empty(_f.Loader.Loads);
+            Assert.NotNull(runner.UIObject);
+        }
         Assert.True(_f.RunUntil(() => _f.Loader.Loads.Count > 0, 30));
         _f.Run(1f);
         var (scene, at, saving) = Assert.Single(_f.Loader.Loads);

@@ -348,33 +348,15 @@ public static class InGamePlayingDataUtility
     }
 
     /// <summary>
-    /// Both save files, each reporting through its callback; a failed write fails the pair, and so does a request
-    /// that was dropped: both records idle for <see cref="DroppedAfterSeconds"/> of unscaled game time without its callback.
+    /// Both save files, each reporting through its callback (the save queue runs every request's callback, one made
+    /// while the file is saving too); a failed write fails the pair.
     /// </summary>
     private sealed class FileSaves
     {
-        private const double DroppedAfterSeconds = 2.0;
         private int _pending = 2;
         private int _failed;
-        private float _idleSince = -1f;
 
-        public bool Done
-        {
-            get
-            {
-                if (Volatile.Read(ref _pending) == 0) return true;
-                if (SaveData.IsSaving || SystemSaveData.IsSaving)
-                {
-                    _idleSince = -1f;
-                    return false;
-                }
-                // Callbacks run just after the flags drop, so a missing one counts as dropped only after a while.
-                if (_idleSince < 0f) _idleSince = Engine.Time.UnscaledTime;
-                if (Engine.Time.UnscaledTime - _idleSince < DroppedAfterSeconds) return false;
-                Interlocked.Exchange(ref _failed, 1);
-                return true;
-            }
-        }
+        public bool Done => Volatile.Read(ref _pending) == 0;
 
         public bool Succeeded => Volatile.Read(ref _failed) == 0 && Volatile.Read(ref _pending) == 0;
 

@@ -23,11 +23,10 @@ public static class SaveData
     private static readonly SaveDataChannel s_Channel = new();
 
     /// <summary>True from an accepted save request until it (and any save coalesced into it) has completed.</summary>
-    public static bool IsSaving
-    {
-        get => s_Channel.IsSaving;
-        set => s_Channel.IsSaving = value;
-    }
+    public static bool IsSaving => s_Channel.IsSaving;
+
+    /// <summary>Tests: holds the progress as saving until disposed, as a slow write would.</summary>
+    internal static IDisposable HoldSavingForTests() => s_Channel.Hold();
 
     private static int GetInt(int stored) => ConvertInt(stored);
     private static float GetFloat(float stored) => ConvertFloat(stored);
@@ -128,11 +127,8 @@ public static class SaveData
     /// <summary>Builds the defaults from the master data: tutorial not done, nothing burnt, first unlocks from the tables, musics unplayed.</summary>
     public static void Initialize(bool isFirst)
     {
-        if (isFirst)
-        {
-            Version = SaveDataConfig.SAVE_DATA_VERSION;
-            IsSaving = false;
-        }
+        // The saving flag is the writer's: new defaults do not stop a write that is running.
+        if (isFirst) Version = SaveDataConfig.SAVE_DATA_VERSION;
         TopChapter = 0;
         IsTutorialCleared = false;
         TutorialLessonNo = 1;
@@ -191,6 +187,9 @@ public static class SaveData
     /// <summary>Loads the record on a worker and calls <paramref name="onComplete"/> there.</summary>
     public static void Load(Action<LOAD_RESULT>? onComplete) => SaveDataUtility.Load(Deserialize, GetSavePath(SaveFile), SaveFile, onComplete);
 
+    /// <summary>Loads the record on a worker; <paramref name="onComplete"/> also hears why the file could not be loaded.</summary>
+    public static void Load(Action<LOAD_RESULT, string?> onComplete) => SaveDataUtility.Load(Deserialize, GetSavePath(SaveFile), onComplete);
+
     public static bool IsPseudoDataRemaining() => IsPseudoFileRemaining(GetSavePath(SaveFile));
 
     /// <summary>The record's bytes, values as held (scrambled), in the layout of the stored version.</summary>
@@ -226,8 +225,83 @@ public static class SaveData
         return buffer.ToArray();
     }
 
-    /// <summary>Reads a record into the store after resetting it to the defaults; a short record fails with the store read as far as it got.</summary>
+    /// <summary>
+    /// Reads a record into the store after resetting it to the defaults; a short record fails with the store read as
+    /// far as it got. Values out of range (see <see cref="TakeRepairs"/>) are then set to their defaults one by one.
+    /// </summary>
     public static void Deserialize(byte[] data)
+    {
+        ReadRecord(data);
+        RepairOutOfRange();
+    }
+
+    /// <summary>The values the last load found out of range and set to their defaults ("tutorial lesson 0"), emptied by reading.</summary>
+    internal static IReadOnlyList<string> TakeRepairs() => s_Repairs.Take();
+
+    private static readonly SaveDataRepairs s_Repairs = new();
+
+    // What a damaged or foreign record may hold and the game must not run on: a chosen model or note design that the
+    // tables do not have (the title would wait for a model that never loads), a counter-attack, rating or unlock level
+    // outside its enumeration, negative counts and scores below "never played", calories that are negative or not a number.
+    private static void RepairOutOfRange()
+    {
+        s_Repairs.Clear();
+        var s = s_Store;
+        if (TutorialLessonNo < 1) TutorialLessonNo = Repaired("tutorial lesson", TutorialLessonNo, 1);
+        if (!(TodayCaloriesBurned >= 0) || float.IsInfinity(TodayCaloriesBurned)) TodayCaloriesBurned = Repaired("today's calories", TodayCaloriesBurned, 0f);
+        if (!(TotalCaloriesBurned >= 0) || float.IsInfinity(TotalCaloriesBurned)) TotalCaloriesBurned = Repaired("total calories", TotalCaloriesBurned, 0f);
+        if (SpecialPunchMaxCount < 0) SpecialPunchMaxCount = Repaired("punch-rush count", SpecialPunchMaxCount, 0);
+        if (SpecialSquatMaxCount < 0) SpecialSquatMaxCount = Repaired("squat count", SpecialSquatMaxCount, 0);
+        if (SpecialRollingMaxCount < 0) SpecialRollingMaxCount = Repaired("rolling count", SpecialRollingMaxCount, 0);
+
+        var loader = MasterDataLoader.Instance;
+        int specials = loader?.GetTable<CounterAttackTable>()?.List.Count ?? (int)SpecialAttackType.rolling;
+        int special = GetCurrentSpecialAttack();
+        if (special < (int)SpecialAttackType.Punch || special > specials) SetCurrentSpecialAttack(Repaired("counter-attack", special, (int)SpecialAttackType.Punch));
+        if (loader?.GetTable<AssetModelTable>() is { } models)
+        {
+            for (int t = 0; t < SaveDataConfig.Version_0.MaxAssetModel && t < models.SheetList.Count; t++)
+            {
+                int id = GetCurrentModelId((AssetModelType)t);
+                if (!models.SheetList[t].list.Exists(row => row.id == id)) SetCurrentModelId((AssetModelType)t, Repaired($"slot {t} model", id, 0));
+            }
+        }
+        if (loader?.GetTable<AssetNoteTable>() is { } notes)
+        {
+            for (int n = 0; n < 3 && n < notes.SheetList.Count; n++)
+            {
+                int id = GetCurrentNoteId((AssetNoteType)n);
+                if (id != -1 && !notes.SheetList[n].list.Exists(row => row.id == id)) SetCurrentNoteId((AssetNoteType)n, Repaired($"slot {n} note design", id, -1));
+            }
+        }
+        var musics = loader?.GetTable<StageMusicTable>()?.List;
+        int count = Math.Min(musics?.Count ?? 0, SaveDataConfig.Version_1.MaxStageMusic);
+        for (int i = 0; i < count; i++)
+        {
+            foreach (var normalMode in (ReadOnlySpan<bool>)[false, true])
+            {
+                ref var m = ref normalMode ? ref N(i) : ref Z(i);
+                string mode = normalMode ? " (Normal mode)" : "";
+                RepairResult(ref m.easyScore, ref m.easyRating, $"music {i} Easy", mode);
+                RepairResult(ref m.normalScore, ref m.normalRating, $"music {i} Normal", mode);
+                RepairResult(ref m.hardScore, ref m.hardRating, $"music {i} Hard", mode);
+            }
+            int unlock = ConvertInt(s.stageMusics[i].unlockDifficulty);
+            if (unlock < (int)MusicUnLockType.Lock || unlock > (int)MusicUnLockType.UnlockAll)
+                SetStageMusicUnlockDifficulty(i, Repaired($"music {i} unlock level", unlock, musics![i].is_first_unlock ? FirstMusicUnLockType : MusicUnLockType.Lock));
+        }
+    }
+
+    private static void RepairResult(ref int score, ref int rating, string what, string mode)
+    {
+        if (ConvertInt(score) < -1) score = ConvertInt(Repaired(what + " score", ConvertInt(score), -1, mode));
+        int r = ConvertInt(rating);
+        if (r < (int)RatingType.None || r > (int)RatingType.SS) rating = ConvertInt(Repaired(what + " rating", r, (int)RatingType.None, mode));
+    }
+
+    private static T Repaired<T>(string name, IFormattable value, T fallback, string suffix = "") => s_Repairs.Repaired(name, value, fallback, suffix);
+
+    private static void ReadRecord(byte[] data)
     {
         Initialize(false);
         var s = s_Store;

@@ -5,7 +5,7 @@ namespace quelm.SaveDatas;
 /// <summary>
 /// The save queue of one record. A record is serialised on the requesting thread and written on a thread-pool thread.
 /// A request made while the record is saving is coalesced into one follow-up save of the newest data, and every
-/// request's callback runs once the data it asked for is on disk (or the write failed).
+/// request's callback runs once the data it asked for is on disk (or the write failed): no request is dropped.
 /// </summary>
 internal sealed class SaveDataChannel
 {
@@ -19,7 +19,25 @@ internal sealed class SaveDataChannel
     public bool IsSaving
     {
         get { lock (_gate) return _saving; }
-        set { lock (_gate) _saving = value; }
+    }
+
+    /// <summary>Tests: holds the record as saving, as a slow write would; requests made meanwhile go out on release.</summary>
+    public IDisposable Hold()
+    {
+        lock (_gate)
+        {
+            if (_saving) throw new InvalidOperationException("The record is saving already");
+            _saving = true;
+        }
+        BeginWork();
+        return new Release(() => Finish(SAVE_RESULT.SUCCEEDED, []));
+    }
+
+    private sealed class Release(Action release) : IDisposable
+    {
+        private Action? _release = release;
+
+        public void Dispose() => Interlocked.Exchange(ref _release, null)?.Invoke();
     }
 
     public void Save(Func<byte[]> serialize, string filePath, Action<SAVE_RESULT>? onComplete)
@@ -29,7 +47,16 @@ internal sealed class SaveDataChannel
         catch (Exception e)
         {
             Engine.Debug.LogException(e);
-            if (onComplete is not null) Engine.Workers.Run($"save of '{filePath}'", () => onComplete(SAVE_RESULT.FAILED));
+            Engine.Debug.LogProblem($"{filePath} could not be saved: {e.Message}");
+            if (onComplete is not null)
+            {
+                BeginWork();
+                ThreadPool.UnsafeQueueUserWorkItem(_ =>
+                {
+                    try { onComplete(SAVE_RESULT.FAILED); }
+                    finally { EndWork(); }
+                }, null);
+            }
             return;
         }
         lock (_gate)
@@ -46,35 +73,70 @@ internal sealed class SaveDataChannel
         Start(record, filePath, [onComplete]);
     }
 
+    // Counted as pending work from here until its callbacks have run; a follow-up save is counted before this one ends.
     private void Start(byte[] record, string filePath, List<Action<SAVE_RESULT>?> callbacks)
-        => Engine.Workers.Run($"save of '{filePath}'", () => Finish(WriteFile(record, filePath), callbacks));
+    {
+        BeginWork();
+        Engine.Debug.Log("Saving " + filePath);
+        ThreadPool.UnsafeQueueUserWorkItem(_ => Finish(WriteFile(record, filePath), callbacks), null);
+    }
 
     private void Finish(SAVE_RESULT result, List<Action<SAVE_RESULT>?> callbacks)
     {
-        byte[]? next;
-        string? nextPath;
-        List<Action<SAVE_RESULT>?>? nextCallbacks = null;
-        lock (_gate)
+        try
         {
-            next = _pendingRecord;
-            nextPath = _pendingPath;
-            if (next is null)
+            byte[]? next;
+            string? nextPath;
+            List<Action<SAVE_RESULT>?>? nextCallbacks = null;
+            lock (_gate)
             {
-                _saving = false;
+                next = _pendingRecord;
+                nextPath = _pendingPath;
+                if (next is null)
+                {
+                    _saving = false;
+                }
+                else
+                {
+                    _pendingRecord = null;
+                    _pendingPath = null;
+                    nextCallbacks = _pendingCallbacks;
+                    _pendingCallbacks = new();
+                }
             }
-            else
+            if (next is not null) Start(next, nextPath!, nextCallbacks!);
+            foreach (var callback in callbacks)
             {
-                _pendingRecord = null;
-                _pendingPath = null;
-                nextCallbacks = _pendingCallbacks;
-                _pendingCallbacks = new();
+                try { callback?.Invoke(result); }
+                catch (Exception e) { Engine.Debug.LogException(e); }
             }
         }
-        if (next is not null) Start(next, nextPath!, nextCallbacks!);
-        foreach (var callback in callbacks)
+        finally
         {
-            try { callback?.Invoke(result); }
-            catch (Exception e) { Engine.Debug.LogException(e); }
+            EndWork();
         }
+    }
+}
+
+/// <summary>The values a load found out of range and set to their defaults, named for the one line that reports them ("language 9").</summary>
+internal sealed class SaveDataRepairs
+{
+    private readonly List<string> _found = new();
+
+    public void Clear() => _found.Clear();
+
+    /// <summary>Notes <paramref name="name"/> with the value found and returns the default that replaces it.</summary>
+    public T Repaired<T>(string name, IFormattable value, T fallback, string suffix = "")
+    {
+        _found.Add(name + " " + value.ToString(null, System.Globalization.CultureInfo.InvariantCulture) + suffix);
+        return fallback;
+    }
+
+    /// <summary>What was found since the last call.</summary>
+    public IReadOnlyList<string> Take()
+    {
+        var found = _found.ToArray();
+        _found.Clear();
+        return found;
     }
 }

@@ -39,20 +39,46 @@ public static class SaveDataConfig
     public static void ResetKeyDerivationBase() => s_KeyBase = (byte[])DefaultKeyBase.Clone();
 
     /// <summary>
-    /// Reads the key-derivation base from the environment variable <see cref="KeyBaseEnvironmentVariable"/> or, failing that,
-    /// from the first line of <paramref name="configFile"/> when it exists; both hold 32 hex digits. Returns whether a value was applied.
+    /// Sets the key-derivation base from the environment variable <see cref="KeyBaseEnvironmentVariable"/> or, when it
+    /// is not set, from <paramref name="configFile"/> when that exists: 32 hex digits, in the file on its first line
+    /// with nothing but blank lines after it. With neither, the built-in base serves. Returns whether a configured
+    /// value was applied. Throws <see cref="FormatException"/> with one line naming the variable or the file when the
+    /// value is unusable (empty, blank, not 32 hex digits, not on the file's first line) or the file cannot be read;
+    /// the value itself is never shown.
     /// </summary>
     public static bool ApplyKeyDerivationBase(string? configFile = null)
     {
+        ResetKeyDerivationBase();
         string? text = Environment.GetEnvironmentVariable(KeyBaseEnvironmentVariable);
-        if (string.IsNullOrWhiteSpace(text) && configFile is not null && File.Exists(configFile))
-            text = File.ReadLines(configFile).FirstOrDefault();
-        if (string.IsNullOrWhiteSpace(text)) return false;
-        byte[] bytes;
-        try { bytes = Convert.FromHexString(text.Trim()); }
-        catch (FormatException) { throw new FormatException("The save key base must be 32 hex digits"); }
-        SetKeyDerivationBase(bytes);
+        if (text is not null)
+        {
+            SetKeyDerivationBase(ParseKeyBase(text, KeyBaseEnvironmentVariable));
+            return true;
+        }
+        if (configFile is null || !(File.Exists(configFile) || Directory.Exists(configFile))) return false;
+        string where = $"The save key file '{configFile}'";
+        if (Directory.Exists(configFile)) throw new FormatException($"{where} is a folder: it must be a file holding the key base, 32 hex digits, on its first line");
+        string[] lines;
+        try { lines = File.ReadAllLines(configFile); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new FormatException($"{where} cannot be read: {e.Message}", e);
+        }
+        int first = Array.FindIndex(lines, l => !string.IsNullOrWhiteSpace(l));
+        if (first < 0) throw new FormatException($"{where} is {(lines.Length == 0 ? "empty" : "blank")}: it must hold the key base, 32 hex digits, on its first line");
+        if (first > 0) throw new FormatException($"{where} has the key base on line {first + 1}: it must be on the first line");
+        if (Array.FindIndex(lines, 1, l => !string.IsNullOrWhiteSpace(l)) > 0) throw new FormatException($"{where} holds more than the key base: only its first line may be filled");
+        SetKeyDerivationBase(ParseKeyBase(lines[0], where));
         return true;
+    }
+
+    private static byte[] ParseKeyBase(string text, string where)
+    {
+        string hex = text.Trim();
+        if (hex.Length == 0) throw new FormatException($"{where} is {(text.Length == 0 ? "empty" : "blank")}: it must hold the save key base, 32 hex digits");
+        if (hex.Length != 32 || !hex.All(char.IsAsciiHexDigit))
+            throw new FormatException($"{where} must hold the save key base as 32 hex digits (16 bytes), not {hex.Length} characters{(hex.All(char.IsAsciiHexDigit) ? "" : " with some that are not hex digits")}");
+        return Convert.FromHexString(hex);
     }
 
     /// <summary>Sizes of the first progress-record layout.</summary>

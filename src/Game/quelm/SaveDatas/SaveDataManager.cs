@@ -5,13 +5,19 @@ using static quelm.SaveDatas.SaveDataUtility;
 namespace quelm.SaveDatas;
 
 /// <summary>
-/// Loads both save files at boot, settings first, on a worker. A missing file is replaced by defaults built from the master data
-/// and saved; a damaged one is set aside under a name of its own and replaced the same way, so the boot never waits for ever.
+/// Loads both save files at boot, settings first, on a worker. A missing file is replaced by defaults built from the
+/// master data and saved; a damaged one (or one written under another key base) is set aside under a name of its own
+/// and replaced the same way; values out of range are set to their defaults, said once and saved. A file that cannot
+/// be read (permissions, a folder in its place) is never replaced: the boot stops with <see cref="Failure"/> set.
 /// </summary>
 public sealed class SaveDataManager : Component, StartupInitializerApiMain.IStartupInitializer
 {
+    /// <summary>Out-of-range values named in the one line that reports a repair; the rest are counted.</summary>
+    private const int RepairsNamed = 6;
+
     private static SaveDataManager? _instance;
     private volatile bool _initialized;
+    private volatile string? _failure;
 
     /// <summary>The results of the last boot load, settings then progress (diagnostics and tests).</summary>
     public LOAD_RESULT? SystemLoadResult { get; private set; }
@@ -27,54 +33,74 @@ public sealed class SaveDataManager : Component, StartupInitializerApiMain.IStar
     /// <summary>True once both files were loaded or replaced by defaults.</summary>
     public static bool Initialized => Instance is { _initialized: true };
 
+    /// <summary>Why the boot load stopped without loading both files (one line naming the file), or null.</summary>
+    public static string? Failure => Instance?._failure;
+
     private void StartBootLoad()
     {
         _initialized = false;
+        _failure = null;
         SystemSaveData.Load(OnSystemSaveDataLoaded);
     }
 
-    private void OnSystemSaveDataLoaded(LOAD_RESULT result)
+    private void OnSystemSaveDataLoaded(LOAD_RESULT result, string? problem)
     {
         SystemLoadResult = result;
-        try
-        {
-            if (result != LOAD_RESULT.SUCCEEDED)
-            {
-                if (result != LOAD_RESULT.FAILED_FILE_NOT_FOUND) KeepAside(GetSavePath(SystemSaveData.SaveFile), Why(result) + "; the settings start from their defaults");
-                SystemSaveData.Initialize();
-                SystemSaveData.Save(null);
-            }
-        }
-        catch (Exception e)
-        {
-            Debug.LogException(e);
-        }
-        SaveData.Load(OnSaveDataLoaded);
+        if (Settle(SystemSaveData.SaveFile, result, problem, "the settings start from their defaults",
+                SystemSaveData.Initialize, SystemSaveData.TakeRepairs, () => SystemSaveData.Save(null)))
+            SaveData.Load(OnSaveDataLoaded);
     }
 
-    private void OnSaveDataLoaded(LOAD_RESULT result)
+    private void OnSaveDataLoaded(LOAD_RESULT result, string? problem)
     {
         ProgressLoadResult = result;
+        if (result == LOAD_RESULT.SUCCEEDED)
+        {
+            // Enemy costume choices do not survive a restart; the gauntlet choice does.
+            for (int t = (int)AssetModelType.Eleven; t <= (int)AssetModelType.CookieGirl; t++)
+                SaveData.SetCurrentModelId((AssetModelType)t, 0);
+        }
+        if (Settle(SaveData.SaveFile, result, problem, "the progress starts afresh",
+                () => SaveData.Initialize(true), SaveData.TakeRepairs, () => SaveData.Save(null)))
+            _initialized = true;
+    }
+
+    /// <summary>What the boot does with one file's load result; false when it cannot go on.</summary>
+    private bool Settle(string file, LOAD_RESULT result, string? problem, string afresh, Action buildDefaults, Func<IReadOnlyList<string>> takeRepairs, Action save)
+    {
+        string path = GetSavePath(file);
         try
         {
-            if (result == LOAD_RESULT.SUCCEEDED)
+            switch (result)
             {
-                // Enemy costume choices do not survive a restart; the gauntlet choice does.
-                for (int t = (int)AssetModelType.Eleven; t <= (int)AssetModelType.CookieGirl; t++)
-                    SaveData.SetCurrentModelId((AssetModelType)t, 0);
-            }
-            else
-            {
-                if (result != LOAD_RESULT.FAILED_FILE_NOT_FOUND) KeepAside(GetSavePath(SaveData.SaveFile), Why(result) + "; the progress starts afresh");
-                SaveData.Initialize(true);
-                SaveData.Save(null);
+                case LOAD_RESULT.SUCCEEDED:
+                    var repairs = takeRepairs();
+                    if (repairs.Count == 0) return true;
+                    string named = string.Join(", ", repairs.Take(RepairsNamed)) + (repairs.Count > RepairsNamed ? $" and {repairs.Count - RepairsNamed} more" : "");
+                    Debug.LogProblem($"{path} held values out of range ({named}): set to their defaults");
+                    save();
+                    return true;
+                case LOAD_RESULT.FAILED_FILE_NOT_FOUND:
+                    buildDefaults();
+                    save();
+                    return true;
+                case LOAD_RESULT.FAILED_READ_ERROR:
+                    _failure = $"{path}: {problem}; the game stops so that the file is not replaced";
+                    return false;
+                default:
+                    // Set aside first: defaults are never written over a file that could not be moved.
+                    KeepAside(path, problem + "; " + afresh);
+                    buildDefaults();
+                    save();
+                    return true;
             }
         }
         catch (Exception e)
         {
             Debug.LogException(e);
+            _failure = $"{path}: {problem ?? "loaded"}, but the boot could not go on: {e.Message}";
+            return false;
         }
-        _initialized = true;
     }
 }
 

@@ -12,6 +12,8 @@ public static class SaveDataUtility
         FAILED_CHECKSUM_ERROR = 1,
         FAILED_FILE_NOT_FOUND = 2,
         FAILED_PARSE_ERROR = 3,
+        /// <summary>The file is there but cannot be read (permissions, a folder in its place, an I/O error): it is reported, never replaced.</summary>
+        FAILED_READ_ERROR = 4,
     }
 
     public enum SAVE_RESULT
@@ -34,6 +36,9 @@ public static class SaveDataUtility
 
     private static readonly StringBuilder s_StringCache = new();
     private static readonly ConcurrentDictionary<string, object> s_FileLocks = new(StringComparer.Ordinal);
+    private static readonly ConcurrentDictionary<string, string> s_FailedSaves = new(StringComparer.Ordinal);
+    private static readonly object s_IdleGate = new();
+    private static int s_Pending;
 
     public static int ChecksumBit => 256;
     public static int ChecksumByte => ChecksumBit / 8;
@@ -42,35 +47,70 @@ public static class SaveDataUtility
 
     public static string GetTemporaryPath(string path) => path + ".tmp";
 
+    /// <summary>Reads the file on a thread-pool thread (recovering a temporary file left by a crash) and calls <paramref name="onComplete"/> there.</summary>
+    public static void Load(Action<byte[]> Deserialize, string filePath, string file, Action<LOAD_RESULT>? onComplete)
+        => Load(Deserialize, filePath, onComplete is null ? null : (result, _) => onComplete(result));
+
     /// <summary>
-    /// Serialises the record now, on the calling thread, then enciphers and writes it in the background and calls
-    /// <paramref name="onComplete"/> there. <paramref name="file"/> is not used.
+    /// <see cref="Load(Action{byte[]}, string, string, Action{LOAD_RESULT})"/> whose completion also hears why the file
+    /// could not be loaded (a phrase for the player), or null.
     /// </summary>
-    public static void Save(Func<byte[]> Serialize, string filePath, string file, Action<SAVE_RESULT>? onComplete)
+    public static void Load(Action<byte[]> Deserialize, string filePath, Action<LOAD_RESULT, string?>? onComplete)
     {
-        byte[]? record;
-        try { record = Serialize(); }
-        catch (Exception e)
+        BeginWork();
+        ThreadPool.UnsafeQueueUserWorkItem(_ =>
         {
-            Engine.Debug.LogException(e);
-            record = null;
-        }
-        Engine.Workers.Run($"save of '{filePath}'", () =>
-        {
-            var result = record is null ? SAVE_RESULT.FAILED : WriteFile(record, filePath);
-            onComplete?.Invoke(result);
-        });
+            try
+            {
+                var result = LoadFile(Deserialize, filePath, out string? problem);
+                onComplete?.Invoke(result, problem);
+            }
+            catch (Exception e)
+            {
+                Engine.Debug.LogException(e);
+            }
+            finally
+            {
+                EndWork();
+            }
+        }, null);
     }
 
-    /// <summary>Reads the file in the background (recovering a temporary file left by a crash) and calls <paramref name="onComplete"/> there.</summary>
-    public static void Load(Action<byte[]> Deserialize, string filePath, string file, Action<LOAD_RESULT>? onComplete)
+    /// <summary>True while a save or load started here is running, its completion included.</summary>
+    public static bool IsBusy => Volatile.Read(ref s_Pending) > 0;
+
+    /// <summary>
+    /// Waits until every save and load has finished, completions included (a load that saves defaults in its
+    /// completion counts until that save is written). False when <paramref name="timeout"/> passed first.
+    /// </summary>
+    public static bool WaitUntilIdle(TimeSpan timeout)
     {
-        Engine.Workers.Run($"load of '{filePath}'", () =>
+        long deadline = Environment.TickCount64 + (long)timeout.TotalMilliseconds;
+        lock (s_IdleGate)
         {
-            var result = LoadFile(Deserialize, filePath);
-            onComplete?.Invoke(result);
-        });
+            while (Volatile.Read(ref s_Pending) > 0)
+            {
+                long left = deadline - Environment.TickCount64;
+                if (left <= 0) return false;
+                Monitor.Wait(s_IdleGate, (int)Math.Min(left, int.MaxValue));
+            }
+        }
+        return true;
     }
+
+    internal static void BeginWork() => Interlocked.Increment(ref s_Pending);
+
+    internal static void EndWork()
+    {
+        if (Interlocked.Decrement(ref s_Pending) != 0) return;
+        lock (s_IdleGate) Monitor.PulseAll(s_IdleGate);
+    }
+
+    /// <summary>The save files whose last write failed, with why; a later write that succeeds takes a file off.</summary>
+    public static IReadOnlyDictionary<string, string> FailedSaves => s_FailedSaves;
+
+    /// <summary>Forgets failed writes (a new run of the App in the same process).</summary>
+    public static void ForgetFailedSaves() => s_FailedSaves.Clear();
 
     /// <summary>
     /// Enciphers a serialised record and replaces the file at <paramref name="filePath"/> with it: the temporary file is written and
@@ -78,6 +118,7 @@ public static class SaveDataUtility
     /// </summary>
     public static SAVE_RESULT WriteFile(byte[] record, string filePath)
     {
+        string key = Path.GetFullPath(filePath);
         try
         {
             byte[] bytes = BuildFile(record, Cipher.CreateSalt());
@@ -86,11 +127,15 @@ public static class SaveDataUtility
                 WritePseudoSaveDataFile(filePath, bytes);
                 CommitExactChange(filePath);
             }
+            s_FailedSaves.TryRemove(key, out _);
+            Engine.Debug.Log("Saved " + filePath);
             return SAVE_RESULT.SUCCEEDED;
         }
         catch (Exception e)
         {
             Engine.Debug.LogException(e);
+            s_FailedSaves[key] = e.Message;
+            Engine.Debug.LogProblem($"{filePath} could not be saved: {e.Message}");
             return SAVE_RESULT.FAILED;
         }
     }
@@ -112,24 +157,30 @@ public static class SaveDataUtility
     /// Loads the file at <paramref name="filePath"/>. When it is missing or damaged and a complete temporary file from an interrupted
     /// save is there, that file is loaded and takes the real file's place; a damaged temporary file is deleted.
     /// </summary>
-    public static LOAD_RESULT LoadFile(Action<byte[]> Deserialize, string filePath)
+    public static LOAD_RESULT LoadFile(Action<byte[]> Deserialize, string filePath) => LoadFile(Deserialize, filePath, out _);
+
+    /// <summary><see cref="LoadFile(Action{byte[]}, string)"/> that also says why the file could not be loaded.</summary>
+    public static LOAD_RESULT LoadFile(Action<byte[]> Deserialize, string filePath, out string? problem)
     {
         try
         {
             lock (FileLock(filePath))
             {
                 string tmp = GetTemporaryPath(filePath);
-                var result = LoadFromLocal(Deserialize, filePath);
-                if (!File.Exists(tmp)) return result;
+                var result = LoadFromLocal(Deserialize, filePath, out problem);
+                // A file that cannot be read is left exactly as it is.
+                if (result == LOAD_RESULT.FAILED_READ_ERROR || !File.Exists(tmp)) return result;
                 if (result == LOAD_RESULT.SUCCEEDED)
                 {
                     TryDelete(tmp);
                     return result;
                 }
-                if (LoadFromLocal(Deserialize, tmp) == LOAD_RESULT.SUCCEEDED)
+                if (LoadFromLocal(Deserialize, tmp, out _) == LOAD_RESULT.SUCCEEDED)
                 {
-                    if (result != LOAD_RESULT.FAILED_FILE_NOT_FOUND) KeepAside(filePath, Why(result) + "; the save left by an interrupted write replaces it");
+                    if (result != LOAD_RESULT.FAILED_FILE_NOT_FOUND) KeepAside(filePath, problem + "; the copy left by an interrupted save takes its place");
                     File.Move(tmp, filePath, overwrite: true);
+                    FlushFolderOf(filePath);
+                    problem = null;
                     return LOAD_RESULT.SUCCEEDED;
                 }
                 TryDelete(tmp);
@@ -139,56 +190,105 @@ public static class SaveDataUtility
         catch (Exception e)
         {
             Engine.Debug.LogException(e);
-            return LOAD_RESULT.FAILED_PARSE_ERROR;
+            problem = "it cannot be read: " + e.Message;
+            return LOAD_RESULT.FAILED_READ_ERROR;
         }
     }
 
     /// <summary>Reads, checks, deciphers and inflates the file and hands the record's bytes to <paramref name="Deserialize"/>. Never throws.</summary>
-    public static LOAD_RESULT LoadFromLocal(Action<byte[]> Deserialize, string filePath)
+    public static LOAD_RESULT LoadFromLocal(Action<byte[]> Deserialize, string filePath) => LoadFromLocal(Deserialize, filePath, out _);
+
+    /// <summary><see cref="LoadFromLocal(Action{byte[]}, string)"/> that also says why the file could not be loaded.</summary>
+    public static LOAD_RESULT LoadFromLocal(Action<byte[]> Deserialize, string filePath, out string? problem)
     {
         byte[] bytes;
         try
         {
-            if (!File.Exists(filePath)) return LOAD_RESULT.FAILED_FILE_NOT_FOUND;
+            if (Directory.Exists(filePath))
+            {
+                problem = "it is a folder, not a save file";
+                return LOAD_RESULT.FAILED_READ_ERROR;
+            }
+            if (!File.Exists(filePath))
+            {
+                problem = "there is no such file";
+                return LOAD_RESULT.FAILED_FILE_NOT_FOUND;
+            }
             using var stream = new FileStream(filePath, FileMode.Open, FileAccess.Read, FileShare.Read);
-            if (stream.Length > MaxFileSize) return LOAD_RESULT.FAILED_PARSE_ERROR;
+            if (stream.Length > MaxFileSize)
+            {
+                problem = $"it is larger than any save file ({stream.Length} bytes)";
+                return LOAD_RESULT.FAILED_PARSE_ERROR;
+            }
             bytes = new byte[stream.Length];
             stream.ReadExactly(bytes);
         }
-        catch (FileNotFoundException)
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
         {
+            problem = "there is no such file";
             return LOAD_RESULT.FAILED_FILE_NOT_FOUND;
+        }
+        catch (UnauthorizedAccessException)
+        {
+            problem = "it cannot be read: permission denied";
+            return LOAD_RESULT.FAILED_READ_ERROR;
         }
         catch (Exception e)
         {
-            // A read error counts as a damaged file.
             Engine.Debug.LogException(e);
-            return LOAD_RESULT.FAILED_PARSE_ERROR;
+            problem = "it cannot be read: " + e.Message;
+            return LOAD_RESULT.FAILED_READ_ERROR;
         }
-        return LoadFromBytes(Deserialize, bytes);
+        return LoadFromBytes(Deserialize, bytes, out problem);
     }
 
-    /// <summary>The checks and decoding of <see cref="LoadFromLocal"/> over a file's bytes.</summary>
-    public static LOAD_RESULT LoadFromBytes(Action<byte[]> Deserialize, byte[] bytes)
+    /// <summary>The checks and decoding of <see cref="LoadFromLocal(Action{byte[]}, string)"/> over a file's bytes.</summary>
+    public static LOAD_RESULT LoadFromBytes(Action<byte[]> Deserialize, byte[] bytes) => LoadFromBytes(Deserialize, bytes, out _);
+
+    /// <summary><see cref="LoadFromBytes(Action{byte[]}, byte[])"/> that also says why the bytes could not be loaded.</summary>
+    public static LOAD_RESULT LoadFromBytes(Action<byte[]> Deserialize, byte[] bytes, out string? problem)
     {
         int saltSize = Cipher.SaltSize;
-        if (bytes.Length < saltSize) return LOAD_RESULT.FAILED_PARSE_ERROR;
-        if (bytes.Length < HeaderSize) return LOAD_RESULT.FAILED_CHECKSUM_ERROR;
+        if (bytes.Length < HeaderSize)
+        {
+            problem = bytes.Length == 0 ? "it is empty" : $"it is cut short ({bytes.Length} bytes)";
+            return bytes.Length < saltSize ? LOAD_RESULT.FAILED_PARSE_ERROR : LOAD_RESULT.FAILED_CHECKSUM_ERROR;
+        }
         byte[] salt = bytes.AsSpan(0, saltSize).ToArray();
         ReadOnlySpan<byte> stored = bytes.AsSpan(saltSize, ChecksumByte);
         byte[] payload = bytes.AsSpan(HeaderSize).ToArray();
         byte[] checksum = Generate256BitChecksum(payload);
-        if (!stored.SequenceEqual(checksum)) return LOAD_RESULT.FAILED_CHECKSUM_ERROR;
+        if (!stored.SequenceEqual(checksum))
+        {
+            problem = "checksum mismatch (the file is damaged)";
+            return LOAD_RESULT.FAILED_CHECKSUM_ERROR;
+        }
+        var (key, iv) = DeriveKeyAndIV(salt);
+        byte[] deflated, record;
+        try { deflated = Cipher.Decrypt(payload, key, iv); }
+        catch (Exception)
+        {
+            // The checksum matched, so the bytes are as written: under another key base.
+            problem = "it does not decipher under the save key base in use (written under another RHYTHMBOXING_SAVE_KEY_BASE or savekey.txt)";
+            return LOAD_RESULT.FAILED_PARSE_ERROR;
+        }
+        try { record = Compressor.Decompress(deflated); }
+        catch (Exception)
+        {
+            problem = "its contents do not inflate (written under another save key base, or damaged before it was saved)";
+            return LOAD_RESULT.FAILED_PARSE_ERROR;
+        }
         try
         {
-            var (key, iv) = DeriveKeyAndIV(salt);
-            Deserialize(Compressor.Decompress(Cipher.Decrypt(payload, key, iv)));
-            return LOAD_RESULT.SUCCEEDED;
+            Deserialize(record);
         }
         catch (Exception)
         {
+            problem = "its record cannot be read (cut short or damaged)";
             return LOAD_RESULT.FAILED_PARSE_ERROR;
         }
+        problem = null;
+        return LOAD_RESULT.SUCCEEDED;
     }
 
     /// <summary>
@@ -212,8 +312,17 @@ public static class SaveDataUtility
         stream.Flush(flushToDisk: true);
     }
 
-    /// <summary>Replaces the file at <paramref name="path"/> with its temporary file in one rename.</summary>
-    public static void CommitExactChange(string path) => File.Move(GetTemporaryPath(path), path, overwrite: true);
+    /// <summary>
+    /// Replaces the file at <paramref name="path"/> with its temporary file in one rename, then flushes the folder so
+    /// that the rename itself survives a power cut.
+    /// </summary>
+    public static void CommitExactChange(string path)
+    {
+        File.Move(GetTemporaryPath(path), path, overwrite: true);
+        FlushFolderOf(path);
+    }
+
+    private static void FlushFolderOf(string path) => Engine.DataFolder.FlushDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
 
     /// <summary>
     /// Moves a file that cannot be loaded aside under a name of its own, never over an earlier one (see
@@ -221,14 +330,6 @@ public static class SaveDataUtility
     /// </summary>
     public static string? KeepAside(string path, string reason) => Engine.SetAside.Move(path, reason);
 
-    /// <summary>What a failed load result means, for the player.</summary>
-    public static string Why(LOAD_RESULT result) => result switch
-    {
-        LOAD_RESULT.FAILED_CHECKSUM_ERROR => "checksum mismatch (the file is damaged)",
-        LOAD_RESULT.FAILED_PARSE_ERROR => "it does not decipher or read as a save record (damaged, or written under another save key base)",
-        LOAD_RESULT.FAILED_FILE_NOT_FOUND => "no such file",
-        _ => "loaded",
-    };
 
     public static bool IsPseudoFileRemaining(string path) => File.Exists(GetTemporaryPath(path));
 

@@ -38,11 +38,7 @@ public static class SystemSaveData
     private static readonly SaveDataChannel s_Channel = new();
 
     /// <summary>True from an accepted save request until it (and any save coalesced into it) has completed.</summary>
-    public static bool IsSaving
-    {
-        get => s_Channel.IsSaving;
-        set => s_Channel.IsSaving = value;
-    }
+    public static bool IsSaving => s_Channel.IsSaving;
 
     public static int Version { get => ConvertInt(s_Store.version); set => s_Store.version = ConvertInt(value); }
     public static float UserHeight { get => ConvertFloat(s_Store.userHeight); set => s_Store.userHeight = ConvertFloat(value); }
@@ -87,7 +83,6 @@ public static class SystemSaveData
     /// <summary>Builds the defaults: row 1 of <c>SystemDataTable</c>, the system language, no play time, right hand.</summary>
     public static void Initialize()
     {
-        IsSaving = false;
         var table = MasterDataLoader.Instance?.GetTable<SystemDataTable>() ?? throw new InvalidOperationException("SystemDataTable is missing");
         var row = table.List[1];
         Version = SYSTEM_SAVE_DATA_VERSION;
@@ -114,6 +109,9 @@ public static class SystemSaveData
 
     /// <summary>Loads the record on a worker and calls <paramref name="onComplete"/> there.</summary>
     public static void Load(Action<LOAD_RESULT>? onComplete) => SaveDataUtility.Load(Deserialize, GetSavePath(SaveFile), SaveFile, onComplete);
+
+    /// <summary>Loads the record on a worker; <paramref name="onComplete"/> also hears why the file could not be loaded.</summary>
+    public static void Load(Action<LOAD_RESULT, string?> onComplete) => SaveDataUtility.Load(Deserialize, GetSavePath(SaveFile), onComplete);
 
     /// <summary>The record's bytes, values as held (scrambled).</summary>
     public static byte[] Serialize()
@@ -144,8 +142,54 @@ public static class SystemSaveData
         return buffer.ToArray();
     }
 
-    /// <summary>Reads a record into the store (not reset first); any version other than 0 becomes 0.</summary>
+    /// <summary>
+    /// Reads a record into the store (not reset first); any version other than 0 becomes 0. Values out of range (see
+    /// <see cref="TakeRepairs"/>) are then set to their defaults one by one.
+    /// </summary>
     public static void Deserialize(byte[] data)
+    {
+        ReadRecord(data);
+        RepairOutOfRange();
+    }
+
+    /// <summary>The values the last load found out of range and set to their defaults ("language 9"), emptied by reading.</summary>
+    internal static IReadOnlyList<string> TakeRepairs() => s_Repairs.Take();
+
+    private static readonly SaveDataRepairs s_Repairs = new();
+
+    // Enumerations must name a value; numbers must lie between the minimum and maximum rows of SystemDataTable
+    // (rows 0 and 2) and play figures must not be negative. A value that does not is what a damaged or foreign
+    // record holds, and the game must not run on it (a language out of range stops the title's font loading).
+    private static void RepairOutOfRange()
+    {
+        s_Repairs.Clear();
+        var rows = MasterDataLoader.Instance?.GetTable<SystemDataTable>()?.List;
+        // The stored language, not this start's override of it.
+        if (!Enum.IsDefined(StoredLanguageType)) StoredLanguageType = Repaired("language", (int)StoredLanguageType, LocalizationUtil.GetCurrentLanguage());
+        if (!Enum.IsDefined(VideoQualityType))
+            VideoQualityType = Repaired("video quality", (int)VideoQualityType, rows is { Count: > 1 } ? (VideoQualityType)rows[1].video_quality_type : VideoQualityType.High);
+        if (DominantHand is not (HandData.HandType.left or HandData.HandType.right)) DominantHand = Repaired("dominant hand", (int)DominantHand, HandData.HandType.right);
+        if (LastPlayDate < 0) LastPlayDate = Repaired("last play date", LastPlayDate, 0);
+        if (TodayPlayTime < 0) TodayPlayTime = Repaired("today's play time", TodayPlayTime, 0);
+        if (TotalPlayTime < 0) TotalPlayTime = Repaired("total play time", TotalPlayTime, 0);
+        if (rows is not { Count: > 2 }) return;
+        SystemDataTable.Param min = rows[0], def = rows[1], max = rows[2];
+        UserHeight = InRange("height", UserHeight, min.user_height, max.user_height, def.user_height);
+        BgmVolume = InRange("music volume", BgmVolume, min.bgm_volume, max.bgm_volume, def.bgm_volume);
+        SeVolume = InRange("effect volume", SeVolume, min.se_volume, max.se_volume, def.se_volume);
+        BodyWeight = InRange("body weight", BodyWeight, min.body_weight, max.body_weight, def.body_weight);
+        ObjectiveCalories = InRange("calorie objective", ObjectiveCalories, min.objective_calories, max.objective_calories, def.objective_calories);
+        if (!Enum.IsDefined(Sex) || (int)Sex < min.sex || (int)Sex > max.sex) Sex = Repaired("sex", (int)Sex, (UserSpec.Sex)def.sex);
+        if (Age < min.age || Age > max.age) Age = Repaired("age", Age, def.age);
+    }
+
+    // False for NaN too.
+    private static float InRange(string name, float value, float min, float max, float fallback) =>
+        value >= min && value <= max ? value : s_Repairs.Repaired(name, value, fallback);
+
+    private static T Repaired<T>(string name, int value, T fallback) => s_Repairs.Repaired(name, value, fallback);
+
+    private static void ReadRecord(byte[] data)
     {
         var s = s_Store;
         using var r = new BinaryReader(new MemoryStream(data, writable: false));
