@@ -138,9 +138,13 @@ public sealed class SaveDataManagerTests : IDisposable
         SystemSaveData.ResetStoreForTests();
         var problems = new StringWriter();
         _scope.Context.Log.Output = problems;
+        // A language given for this start stands in front of the stored one, which is still repaired.
+        SystemSaveData.LanguageOverride = LocalizationUtil.Language.Korean;
 
         Boot();
 
+        Assert.Equal(LocalizationUtil.Language.Korean, SystemSaveData.LanguageType);
+        SystemSaveData.LanguageOverride = null;
         Assert.Equal(LOAD_RESULT.SUCCEEDED, _manager.SystemLoadResult);
         Assert.Equal(
             [$"{_scope.SettingsPath} held values out of range (language 9, video quality 5, total play time -4, height NaN, effect volume 3, body weight 250): set to their defaults"],
