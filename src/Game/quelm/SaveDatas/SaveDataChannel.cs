@@ -3,7 +3,7 @@ using static quelm.SaveDatas.SaveDataUtility;
 namespace quelm.SaveDatas;
 
 /// <summary>
-/// The save queue of one record. A record is serialised on the requesting thread and written on a thread-pool thread.
+/// The save queue of one record. A record is serialised on the requesting thread and written in the background.
 /// A request made while the record is saving is coalesced into one follow-up save of the newest data, and every
 /// request's callback runs once the data it asked for is on disk (or the write failed): no request is dropped.
 /// </summary>
@@ -51,11 +51,11 @@ internal sealed class SaveDataChannel
             if (onComplete is not null)
             {
                 BeginWork();
-                ThreadPool.UnsafeQueueUserWorkItem(_ =>
+                Engine.Workers.Run($"save of '{filePath}'", () =>
                 {
                     try { onComplete(SAVE_RESULT.FAILED); }
                     finally { EndWork(); }
-                }, null);
+                });
             }
             return;
         }
@@ -78,7 +78,7 @@ internal sealed class SaveDataChannel
     {
         BeginWork();
         Engine.Debug.Log("Saving " + filePath);
-        ThreadPool.UnsafeQueueUserWorkItem(_ => Finish(WriteFile(record, filePath), callbacks), null);
+        Engine.Workers.Run($"save of '{filePath}'", () => Finish(WriteFile(record, filePath), callbacks));
     }
 
     private void Finish(SAVE_RESULT result, List<Action<SAVE_RESULT>?> callbacks)

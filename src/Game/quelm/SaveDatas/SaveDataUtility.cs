@@ -47,7 +47,7 @@ public static class SaveDataUtility
 
     public static string GetTemporaryPath(string path) => path + ".tmp";
 
-    /// <summary>Reads the file on a thread-pool thread (recovering a temporary file left by a crash) and calls <paramref name="onComplete"/> there.</summary>
+    /// <summary>Reads the file in the background (recovering a temporary file left by a crash) and calls <paramref name="onComplete"/> there.</summary>
     public static void Load(Action<byte[]> Deserialize, string filePath, string file, Action<LOAD_RESULT>? onComplete)
         => Load(Deserialize, filePath, onComplete is null ? null : (result, _) => onComplete(result));
 
@@ -58,7 +58,7 @@ public static class SaveDataUtility
     public static void Load(Action<byte[]> Deserialize, string filePath, Action<LOAD_RESULT, string?>? onComplete)
     {
         BeginWork();
-        ThreadPool.UnsafeQueueUserWorkItem(_ =>
+        Engine.Workers.Run($"load of '{filePath}'", () =>
         {
             try
             {
@@ -73,7 +73,7 @@ public static class SaveDataUtility
             {
                 EndWork();
             }
-        }, null);
+        });
     }
 
     /// <summary>True while a save or load started here is running, its completion included.</summary>
