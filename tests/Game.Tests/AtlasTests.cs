@@ -53,6 +53,8 @@ public sealed class AtlasTests
     [InlineData("StageSelect", "btn_expert_selected")]
     [InlineData("Option", "tab_sound_hover")]
     [InlineData("Result", "caption_high_score")]
+    [InlineData("StageSelect", "caption_offline")]
+    [InlineData("StageSelect", "btn_counter_punchrush_disabled")]
     public void Labelled_sprites_carry_their_language_text(string use, string name)
     {
         // The label drawn in each language differs from every other language's.
@@ -93,13 +95,41 @@ public sealed class AtlasTests
         var hud = AtlasAuthoring.Build("SpriteAtlasInGame");
         foreach (var name in new[] { "rank_C", "rank_B", "rank_A", "rank_S", "rank_SS", "icon_heart", "icon_flame", "icon_clock", "icon_star", "gauge_frame", "gauge_fill" })
             Assert.True(hud.GetSprite(name) is { } s && Ink(s) > 50, name);
-        foreach (var (prefix, key) in new[] { ("cat_", "SpriteAtlasStageSelectCat"), ("pic_", "SpriteAtlasStageSelectPic"), ("thumb_", "SpriteAtlasStageSelectThumb") })
-        {
-            var atlas = AtlasAuthoring.Build(key);
-            Assert.Equal(AtlasAuthoring.Stages.Length, atlas.SpriteCount);
-            Assert.All(AtlasAuthoring.Stages, stage => Assert.NotNull(atlas.GetSprite(prefix + stage.Name)));
-        }
         Assert.Equal(0, AtlasAuthoring.Build("SpriteAtlasNoSuch").SpriteCount);
+    }
+
+    private static T Shipped<T>() where T : BaseMasterData => Game.Authoring.MasterDataAuthoring.Shipped.Tables.OfType<T>().Single();
+
+    [Fact]
+    public void Every_location_music_and_costume_of_the_master_data_has_its_sprites()
+    {
+        var tabs = AtlasAuthoring.Build("SpriteAtlasStageSelectCat");
+        foreach (var location in Shipped<StageLocationTable>().List)
+            foreach (var suffix in new[] { "", "-selected", "-hover" })
+                Assert.True(tabs.GetSprite(location.image + suffix) is { } s && Ink(s) > 50, location.image + suffix);
+        var pictures = AtlasAuthoring.Build("SpriteAtlasStageSelectPic");
+        var thumbnails = AtlasAuthoring.Build("SpriteAtlasStageSelectThumb");
+        foreach (var music in Shipped<StageMusicTable>().List)
+        {
+            Assert.True(pictures.GetSprite(music.pic_image) is { } pic && Ink(pic) > 50, music.pic_image);
+            Assert.True(thumbnails.GetSprite(music.thumbnail_image) is { } thumb && Ink(thumb) > 50, music.thumbnail_image);
+        }
+        // Two musics of one stage get pictures of their own.
+        Assert.NotEqual(Signature(pictures.GetSprite("pic_forest_01")!), Signature(pictures.GetSprite("pic_forest_02")!));
+        var costumes = AtlasAuthoring.Build("SpriteAtlasKoreanEnemyColor");
+        foreach (var sheet in Shipped<AssetModelTable>().SheetList.Skip(1))
+            foreach (var row in sheet.list)
+                foreach (var name in new[] { row.button_image, row.button_hover_image, row.button_disabled_image })
+                    Assert.True(costumes.GetSprite(name) is { } s && Ink(s) > 50, name);
+    }
+
+    private static string Signature(Sprite s)
+    {
+        var sb = new System.Text.StringBuilder();
+        for (int y = s.Rect.Y; y < s.Rect.Y + s.Rect.Height; y += 4)
+            for (int x = s.Rect.X; x < s.Rect.X + s.Rect.Width; x += 4)
+                sb.Append(s.Texture.GetPixel(x, y).R >> 4);
+        return sb.ToString();
     }
 
     [Fact]

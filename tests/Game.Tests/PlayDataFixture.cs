@@ -80,7 +80,12 @@ public static class PlayDataFixture
         system.list.Add(new SystemDataTable.Param { id = 1, name = "default", user_height = 170, body_weight = 60, age = 30, sex = 1, objective_calories = 200, bgm_volume = 1, se_volume = 1 });
         system.list.Add(new SystemDataTable.Param { id = 2, name = "max", user_height = 210 });
 
-        set.Tables.AddRange([system, musics, scores, combos, counters, models, notes]);
+        var locations = new StageLocationTable();
+        string[] places = ["Forest", "Volcano", "Ruins", "Graveyard", "Underwater City", "Sky Island", "Candyland", "Tutorial"];
+        for (int i = 0; i < places.Length; i++)
+            locations.list.Add(new StageLocationTable.Param { id = i + 1, sortOrder = (i + 1) % 8, stage_type = i + 1, displayName = places[i], image = "location_" + places[i].ToLowerInvariant().Replace(" ", "") });
+
+        set.Tables.AddRange([system, musics, locations, scores, combos, counters, models, notes]);
         set.GameDefine.list.Add(new GameDefine.Param
         {
             id = 0,

@@ -130,6 +130,13 @@ def render(font, text, pixels=PIXELS, max_width=MAX_WIDTH):
     return width, height, data
 
 
+def label_text(sprite, language, column, rows):
+    """A sprite's label in one language: its own text for that language, a literal text, or a string-table row."""
+    if "texts" in sprite:
+        return sprite["texts"].get(language, sprite["texts"]["English"])
+    return sprite["text"] if "text" in sprite else rows[sprite["id"]][column]
+
+
 def write(path, labels):
     out = bytearray(b"RBLB")
     out += struct.pack("<H", len(labels))
@@ -158,7 +165,7 @@ def main():
                 if key in seen:
                     continue
                 seen.add(key)
-                text = sprite["text"] if "text" in sprite else rows[sprite["id"]][column]
+                text = label_text(sprite, language, column, rows)
                 labels.append((key, render(font, text)))
         source = TTFont(SOURCE, fontNumber=SOURCE_FACES[language])
         column_index = [l for l, _, _ in LANGUAGES].index(language)

@@ -1,6 +1,6 @@
 #!/usr/bin/python3
-"""Writes content/fonts/font-text.txt: the sample texts plus every text of the string table, as "code: text" lines
-for cut_fonts.py. Re-cut the fonts after the table changes:
+"""Writes content/fonts/font-text.txt: the sample texts, every text of the string table and the per-language labels of
+the sprite atlases, as "code: text" lines for cut_fonts.py. Re-cut the fonts after the texts change:
 
     /usr/bin/python3 tools/fonts/export_string_table.py
     /usr/bin/python3 tools/fonts/cut_fonts.py --text content/fonts/font-text.txt
@@ -12,6 +12,8 @@ HERE = os.path.dirname(os.path.abspath(__file__))
 ROOT = os.path.dirname(os.path.dirname(HERE))
 COLUMNS = [("en", "text_english"), ("ja", "text_japanese"), ("zh-Hans", "text_schinese"),
            ("zh-Hant", "text_tchinese"), ("ru", "text_russian"), ("ko", "text_korean")]
+# The language words of the atlas labels, in the order of COLUMNS.
+ATLAS_LANGUAGES = ["English", "Japanese", "SChinese", "TChinese", "Russian", "Korean"]
 
 
 def main():
@@ -27,6 +29,13 @@ def main():
             text = " ".join(row[column].split())
             if text:
                 lines.append(f"{code}: {text}")
+    with open(os.path.join(ROOT, "content", "atlases", "atlas-sprites.json"), encoding="utf-8") as f:
+        atlases = json.load(f)["atlases"]
+    for (code, _), word in zip(COLUMNS, ATLAS_LANGUAGES):
+        for atlas in sorted(atlases):
+            for sprite in atlases[atlas]:
+                if "texts" in sprite:
+                    lines.append(f"{code}: {sprite['texts'].get(word, sprite['texts']['English'])}")
     with open(os.path.join(fonts, "font-text.txt"), "w", encoding="utf-8", newline="\n") as f:
         f.write("\n".join(lines) + "\n")
 

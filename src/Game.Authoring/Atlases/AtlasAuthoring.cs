@@ -15,7 +15,7 @@ namespace Game.Authoring.Atlases;
 /// (HUD icons and rating marks, stage category icons, stage pictures and thumbnails), all drawn here in code and
 /// packed into one texture per atlas.
 /// </summary>
-public static class AtlasAuthoring
+public static partial class AtlasAuthoring
 {
     /// <summary>The language words of the atlas names, in language order.</summary>
     public static readonly string[] LanguageWords = ["English", "Japanese", "SChinese", "TChinese", "Russian", "Korean"];
@@ -56,13 +56,13 @@ public static class AtlasAuthoring
                 AddRatingMarks(sprites);
                 break;
             case "SpriteAtlasStageSelectCat":
-                foreach (var stage in Stages) sprites.Add(("cat_" + stage.Name, CategoryIcon(stage.Sky, stage.Ground)));
+                AddLocationTabs(sprites);
                 break;
             case "SpriteAtlasStageSelectPic":
-                foreach (var stage in Stages) sprites.Add(("pic_" + stage.Name, Picture(256, 144, stage.Sky, stage.Ground, stage.Name.Length)));
+                AddMusicPictures(sprites, thumbnails: false);
                 break;
             case "SpriteAtlasStageSelectThumb":
-                foreach (var stage in Stages) sprites.Add(("thumb_" + stage.Name, Picture(128, 72, stage.Sky, stage.Ground, stage.Name.Length)));
+                AddMusicPictures(sprites, thumbnails: true);
                 break;
             default:
                 if (TrySplit(key, out var language, out var use)) AddLanguageSprites(sprites, language, use);
@@ -150,6 +150,12 @@ public static class AtlasAuthoring
                         sprites.Add((spec.Name + "_hover", Tab(label, new Color(0.26f, 0.3f, 0.42f), White)));
                         sprites.Add((spec.Name + "_selected", Tab(label, new Color(0.2f, 0.55f, 0.95f), White)));
                         break;
+                    case "mark":
+                        sprites.Add((spec.Name, Mark(label, spec.Name)));
+                        break;
+                    case "counter":
+                        AddCounterAttackTiles(sprites, spec.Name, label);
+                        break;
                     default:
                         sprites.Add((spec.Name, Caption(label)));
                         break;
@@ -158,16 +164,10 @@ public static class AtlasAuthoring
         switch (use)
         {
             case "EnemyColor":
-                Color[] colours = [new(0.85f, 0.2f, 0.2f), new(0.2f, 0.55f, 0.9f), new(0.95f, 0.8f, 0.2f)];
-                for (int model = 1; model <= 6; model++)
-                    for (int c = 1; c <= 3; c++)
-                    {
-                        var tint = colours[c - 1];
-                        string name = $"enemy_color_{model}_{c}";
-                        sprites.Add((name, Swatch(tint, model, 1f)));
-                        sprites.Add((name + "_hover", Swatch(tint, model, 1.25f)));
-                        sprites.Add((name + "_disabled", Swatch(new Color(0.4f, 0.4f, 0.45f), model, 1f)));
-                    }
+                AddCostumeButtons(sprites);
+                break;
+            case "StageSelect":
+                AddStageSelectSprites(sprites);
                 break;
             case "Gauntlet":
                 Color[] gauntlets = [new(0.8f, 0.2f, 0.2f), new(0.2f, 0.4f, 0.9f), new(0.7f, 0.7f, 0.75f), new(0.95f, 0.75f, 0.2f)];
@@ -383,39 +383,6 @@ public static class AtlasAuthoring
             float u = x - (C + 4f), v = y - (C - 22f);
             return MathF.Max(MathF.Max(-u - 10f, u * 0.55f + MathF.Abs(v) - 6f), u - 8f);
         }, (_, _) => ink);
-        return p;
-    }
-
-    private static Pixels CategoryIcon(Color sky, Color ground)
-    {
-        var p = new Pixels(96, 96);
-        p.Fill((x, y) => new Vector2(x - 48f, y - 48f).Length() - 44f, (_, y) => y < 56 ? sky : ground);
-        p.Fill((x, y) => MathF.Abs(new Vector2(x - 48f, y - 48f).Length() - 44f) - 2f, (_, _) => White.ToColor());
-        return p;
-    }
-
-    private static Pixels Picture(int w, int h, Color sky, Color ground, int seed)
-    {
-        var p = new Pixels(w, h);
-        float horizon = h * 0.62f;
-        p.Fill((_, _) => -1f, (_, y) => y < horizon ? Shade(sky, 0.7f + 0.5f * y / horizon) : Shade(ground, 1.1f - 0.4f * (y - horizon) / (h - horizon)));
-        // A line of hills whose shape depends on the stage.
-        p.Fill((x, y) => horizon - 0.12f * h * (1f + MathF.Sin(x * 0.05f * 128f / w + seed) * 0.8f) - y < 0 ? -(y - (horizon - 0.12f * h * (1f + MathF.Sin(x * 0.05f * 128f / w + seed) * 0.8f))) : 1f,
-            (_, _) => Shade(ground, 0.8f));
-        return p;
-    }
-
-    private static Pixels Swatch(Color tint, int model, float light)
-    {
-        var p = new Pixels(120, 120);
-        p.Fill((x, y) => RoundRect(x, y, 60f, 60f, 58f, 58f, 16f), (_, _) => new Color(0.12f, 0.13f, 0.18f));
-        p.Fill((x, y) => RoundRect(x, y, 60f, 60f, 52f, 52f, 12f), (_, y) => Shade(tint, light * (1.15f - 0.4f * y / 120f)));
-        // The model number as pips.
-        for (int i = 0; i < model; i++)
-        {
-            float cx = 24f + (i % 3) * 36f, cy = i < 3 ? 96f : 80f;
-            p.Fill((x, y) => new Vector2(x - cx, y - cy).Length() - 6f, (_, _) => White.ToColor());
-        }
         return p;
     }
 

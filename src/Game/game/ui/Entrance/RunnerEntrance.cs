@@ -86,6 +86,9 @@ public sealed class RunnerEntrance : Runner, IUIEntranceReceiver, IUIEntranceQui
     /// <summary>Whether a language change is tearing the UI down or building it again (until input is back).</summary>
     public bool IsChangingLanguage => _isChangingLanguage;
 
+    /// <summary>Whether the UI now up was built again for a language change (the stage list then keeps the player's selection).</summary>
+    public bool IsUiRebuilt => _isUiRebuilt;
+
     /// <summary>The atlases the load saw ready.</summary>
     public IReadOnlyList<AssetName> SpriteAtlasLoaded => _spriteAtlasLoaded;
 
@@ -344,8 +347,8 @@ public sealed class RunnerEntrance : Runner, IUIEntranceReceiver, IUIEntranceQui
         if (_loadError is not null) yield break;
         yield return LoadFonts(language);
         if (_loadError is not null) yield break;
-        InstantiateUI();
         _isUiRebuilt = true;
+        InstantiateUI();
         GameStart();
         yield return null;
         if (_uiObject?.GetComponentInChildren<UIEntranceController>(includeInactive: true) is { } root)
