@@ -12,6 +12,8 @@ namespace Bench;
 /// folder, presses the title's start as soon as it opens, and prints the wall time from the press to the hub's UI
 /// faded in, then over S seconds in the hub (music playing, fitness panel up) the frame update p50/p99, the bytes
 /// allocated per frame on the main thread, and in a window (under Xvfb, 1280×720, no vsync) the frames per second.
+/// With <c>--stage-select</c> the tutorial is cleared first and the measured frames scroll the stage list, then
+/// switch its tabs (<see cref="StageSelectWorkload"/>).
 /// </summary>
 public static class HubBench
 {
@@ -25,7 +27,13 @@ public static class HubBench
         string data = Directory.CreateTempSubdirectory("rb-hub-bench-").FullName;
         try
         {
-            return Measure(headless, seconds, data);
+            StageSelectWorkload? workload = null;
+            if (args.Contains("--stage-select"))
+            {
+                StageSelectWorkload.Seed(data);
+                workload = new StageSelectWorkload();
+            }
+            return Measure(headless, seconds, data, workload);
         }
         finally
         {
@@ -33,7 +41,7 @@ public static class HubBench
         }
     }
 
-    private static int Measure(bool headless, double seconds, string data)
+    private static int Measure(bool headless, double seconds, string data, StageSelectWorkload? workload)
     {
         using var ctx = new EngineContext(headless ? new VirtualClock() : new StopwatchClock());
         SynchronizationContext.SetSynchronizationContext(ctx.Reactive.SynchronizationContext);
@@ -79,6 +87,9 @@ public static class HubBench
         Frames(90);
         var updates = new List<double>(4096);
         using var probe = ctx.Loop.Register(LoopPhase.EndOfFrame, () => updates.Add(ctx.Loop.LastUpdateSeconds), order: int.MaxValue);
+        using var drive = workload is null ? null : ctx.Loop.Register(LoopPhase.Input, workload.BeforeFrame, order: int.MinValue);
+        using var book = workload is null ? null : ctx.Loop.Register(LoopPhase.EndOfFrame, workload.AfterFrame, order: int.MaxValue);
+        if (workload is not null) workload.PhaseSeconds = seconds / 2;
         window?.FrameTimes.Clear();
         long allocated = GC.GetAllocatedBytesForCurrentThread();
         int gen0 = GC.CollectionCount(0);
@@ -94,6 +105,7 @@ public static class HubBench
         string fps = window is null ? "" : FormattableString.Invariant($", {frames / elapsed:F1} fps (frame p50 {window.FrameTimes.Percentile(50) * 1000:F2} ms, p99 {window.FrameTimes.Percentile(99) * 1000:F2} ms)");
         Console.WriteLine(FormattableString.Invariant(
             $"hub-bench {(headless ? "headless" : "window")}: start to hub UI {pressToHub:F2} s wall ({toHub} frames); {frames} frames in the hub, update p50 {P(50):F3} ms, p99 {P(99):F3} ms, {allocated / Math.Max(1, frames)} bytes allocated per frame, {GC.CollectionCount(0) - gen0} gen0 collections{fps}"));
+        if (workload is not null) Console.WriteLine(workload.Report());
         headlessHost?.End();
         return 0;
     }

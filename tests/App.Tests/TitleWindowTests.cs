@@ -97,15 +97,7 @@ public sealed class TitleWindowTests : IDisposable
     /// </summary>
     internal static string ClickWindow(string title, int x, int y, int delayMs, bool quick = false)
     {
-        string Xdo(params string[] args)
-        {
-            var psi = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true };
-            foreach (var a in args) psi.ArgumentList.Add(a);
-            using var p = Process.Start(psi)!;
-            var o = p.StandardOutput.ReadToEnd();
-            p.WaitForExit(5000);
-            return o.Trim();
-        }
+        static string Xdo(params string[] args) => WindowDriver.Xdotool(args);
         string w = "";
         for (int i = 0; i < 80 && w.Length == 0; i++)
         {

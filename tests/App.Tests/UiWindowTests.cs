@@ -215,15 +215,7 @@ public sealed class UiWindowTests : IDisposable
     /// <summary>Waits for the window, then moves the mouse to a pixel of it and clicks (press, short hold, release).</summary>
     private static string ClickWindow(string title, int x, int y)
     {
-        string Run(params string[] args)
-        {
-            var psi = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true };
-            foreach (var a in args) psi.ArgumentList.Add(a);
-            using var p = Process.Start(psi)!;
-            var o = p.StandardOutput.ReadToEnd();
-            p.WaitForExit(5000);
-            return o.Trim();
-        }
+        static string Run(params string[] args) => WindowDriver.Xdotool(args);
         string w = "";
         for (int i = 0; i < 80 && w.Length == 0; i++)
         {

@@ -10,6 +10,17 @@ internal static class WindowDriver
 {
     public static bool Available => OnPath("xvfb-run") && OnPath("xdotool");
 
+    /// <summary>Runs xdotool with <paramref name="args"/> and gives its output, trimmed.</summary>
+    public static string Xdotool(params string[] args)
+    {
+        var psi = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var o = p.StandardOutput.ReadToEnd();
+        p.WaitForExit(5000);
+        return o.Trim();
+    }
+
     private static bool OnPath(string tool) =>
         (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(d => File.Exists(Path.Combine(d, tool)));
 

@@ -190,6 +190,8 @@ public sealed class Text : Graphic
             var f = font.Resolve(cp);
             if (f is null) MissingGlyphCount++;
             float adv = f is null ? size * 0.5f : f.File.GetAdvance(cp) * size / f.File.UnitsPerEm;
+            // Chinese, Japanese and Korean lines may break before any of their characters but closing marks.
+            if (IsCjk(cp) && !IsClosingMark(cp) && _glyphs.Count > lineStart) lastBreak = _glyphs.Count;
             if (x + adv > maxWidth && _glyphs.Count > lineStart && cp != ' ')
             {
                 // Break at the last space of the line, else before this character.
@@ -308,6 +310,16 @@ public sealed class Text : Graphic
         }
         return false;
     }
+
+    /// <summary>Whether a line may break next to the character: CJK ideographs, kana, Hangul and their punctuation.</summary>
+    private static bool IsCjk(int cp) =>
+        cp is >= 0x2E80 and <= 0x9FFF or >= 0xAC00 and <= 0xD7AF or >= 0xF900 and <= 0xFAFF or >= 0xFF00 and <= 0xFFEF or >= 0x20000 and <= 0x2FFFF;
+
+    /// <summary>Marks that never begin a line (full stops, commas, closing brackets, the long vowel mark, small kana).</summary>
+    private static bool IsClosingMark(int cp) =>
+        cp is 0x3001 or 0x3002 or 0xFF0C or 0xFF0E or 0xFF1A or 0xFF1B or 0xFF01 or 0xFF1F or 0x300D or 0x300F or 0x3011 or 0xFF09 or 0x30FC
+            or 0x3041 or 0x3043 or 0x3045 or 0x3047 or 0x3049 or 0x3063 or 0x3083 or 0x3085 or 0x3087 or 0x30A1 or 0x30A3 or 0x30A5 or 0x30A7 or 0x30A9 or 0x30C3
+            or 0x30E3 or 0x30E5 or 0x30E7;
 
     private static bool TryParseColor(ReadOnlySpan<char> v, out Color c)
     {

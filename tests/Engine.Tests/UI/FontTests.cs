@@ -206,5 +206,17 @@ public sealed class FontTests : IDisposable
         cjk.RectTransform.SizeDelta = new Vector2(400, 400);
         Assert.NotEqual(before, cjk.Glyphs[0].Baseline);
         Assert.Equal(2, cjk.Glyphs.Select(x => x.Baseline.Y).Distinct().Count());
+
+        // A Latin name in a Japanese sentence: the line fills up to the width instead of breaking at the name's space,
+        // and a full stop never begins a line.
+        var mixed = MakeText("Magma Pulseをスタンダードで評価B以上でクリアすると解放されます。", 600, 400);
+        mixed.Font = _lib.Get("TextFontJapanese");
+        var mixedLines = mixed.Glyphs.GroupBy(x => x.Baseline.Y).Select(gr => string.Concat(gr.Select(x => (char)x.Codepoint))).ToList();
+        Assert.StartsWith("Magma Pulseを", mixedLines[0]);
+        Assert.True(mixed.PreferredWidth <= 600);
+        Assert.All(mixedLines.Skip(1), l => Assert.False(l.StartsWith('。'), l));
+        var stop = MakeText("あいうえおかきくけこ。", 400, 400);
+        stop.Font = _lib.Get("TextFontJapanese");
+        Assert.Equal("こ。", string.Concat(stop.Glyphs.Where(g => g.Baseline.Y == stop.Glyphs[^1].Baseline.Y).Select(g => (char)g.Codepoint)));
     }
 }

@@ -8,24 +8,11 @@ using F = Game.Tests.PlayDataFixture;
 namespace Game.Tests.Entrance;
 
 /// <summary>The detail panel, the difficulty toggles and the mode toggles in a headless hub.</summary>
-public sealed class StageDetailTests : IDisposable
+public sealed class StageDetailTests : StageSelectHubTests
 {
-    private readonly HubFixture _f = new();
 
-    public StageDetailTests()
-    {
-        StringDatabase.SetImpl(new StageSelectStrings());
-        SaveData.IsTutorialCleared = true;
-    }
+    public StageDetailTests() : base(tutorialCleared: true) { }
 
-    public void Dispose() => _f.Dispose();
-
-    private RunnerEntrance Ready(InGameResultData? result = null)
-    {
-        var runner = _f.StartReady(result);
-        _f.Run(0.1f);
-        return runner;
-    }
 
     [Fact]
     public void Records_read_a_dash_until_there_is_one_and_the_perfect_mark_outranks_the_full_combo_mark()

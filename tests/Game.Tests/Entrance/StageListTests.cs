@@ -8,20 +8,11 @@ using F = Game.Tests.PlayDataFixture;
 namespace Game.Tests.Entrance;
 
 /// <summary>The stage list in a headless hub: where it opens, what it lists, its rows, tabs and bar.</summary>
-public sealed class StageListTests : IDisposable
+public sealed class StageListTests : StageSelectHubTests
 {
-    private readonly HubFixture _f = new();
 
-    public StageListTests() => StringDatabase.SetImpl(new StageSelectStrings());
+    public StageListTests() : base(tutorialCleared: false) { }
 
-    public void Dispose() => _f.Dispose();
-
-    private RunnerEntrance Ready(InGameResultData? result = null)
-    {
-        var runner = _f.StartReady(result);
-        _f.Run(0.1f);
-        return runner;
-    }
 
     [Fact]
     public void A_first_start_opens_the_tutorial_on_easy_and_hides_the_mode_the_notices_and_the_costume_button()
@@ -94,6 +85,23 @@ public sealed class StageListTests : IDisposable
         runner.Tab(StageType.Volcano).Click();
         _f.Run(0.1f);
         Assert.False(runner.ShownRows().Single().isNewImage!.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_locked_music_whose_opening_music_is_missing_is_still_listed_and_the_problem_is_told()
+    {
+        SaveData.IsTutorialCleared = true;
+        MasterDataLoader.Instance!.GetTable<StageMusicTable>()!.Find(F.Volcano).unlock_reference_music_id = 99;
+        var runner = Ready();
+        runner.Tab(StageType.Volcano).Click();
+        _f.Run(0.1f);
+        var row = runner.ShownRows().Single();
+        Assert.Equal((F.Volcano, true, ""), (row.stageID, row.isLockImage!.ActiveSelf, row.lockText!.Value));
+        Assert.Contains("Music 7 (Music 7) is locked, but the music that opens it is not in StageMusicTable", _f.LogText);
+        // The list goes on working.
+        runner.Tab(StageType.Forest).Click();
+        _f.Run(0.1f);
+        Assert.Equal((int)StageType.Forest, runner.Find<StageSelectViewController>().StageTypeShown);
     }
 
     [Fact]

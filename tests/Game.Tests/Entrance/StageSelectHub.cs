@@ -65,3 +65,25 @@ internal static class StageSelectHub
     public static string OpenToggles(this RunnerEntrance runner) =>
         string.Concat(runner.Find<LevelUnlockedView>().levelToggleButton.Select(t => t!.Interactable ? "T" : "F"));
 }
+
+/// <summary>A headless hub for the stage select's tests, with the texts the stage select composes.</summary>
+public abstract class StageSelectHubTests : IDisposable
+{
+    internal readonly HubFixture _f = new();
+
+    protected StageSelectHubTests(bool tutorialCleared)
+    {
+        StringDatabase.SetImpl(new StageSelectStrings());
+        global::quelm.SaveDatas.SaveData.IsTutorialCleared = tutorialCleared;
+    }
+
+    public virtual void Dispose() => _f.Dispose();
+
+    /// <summary>Starts the hub with the last run's result (if any) and runs until its list has opened.</summary>
+    internal RunnerEntrance Ready(InGameResultData? result = null)
+    {
+        var runner = _f.StartReady(result);
+        _f.Run(0.1f);
+        return runner;
+    }
+}

@@ -45,6 +45,24 @@ public sealed class StageSelectView : Behaviour
 
     public void SetId(int id) => stageID = id;
 
+    private static readonly HashSet<int> s_ToldWithoutCondition = new();
+
+    // A locked music whose opening music the table lacks has no condition to show; the list still shows it, and says so once.
+    private static string LockMessage(StageMusicTable.Param row)
+    {
+        try
+        {
+            return UnlockMusicUtility.GetLockMessage(row.id);
+        }
+        catch (KeyNotFoundException e)
+        {
+            lock (s_ToldWithoutCondition)
+                if (s_ToldWithoutCondition.Add(row.id))
+                    Debug.LogProblem($"Music {row.id} ({row.display_name}) is locked, but the music that opens it is not in StageMusicTable: {e.Message}");
+            return "";
+        }
+    }
+
     private void OnToggle(bool isOn)
     {
         SetTextColor(isOn ? selectedTextColor : defaultTextColor);
@@ -69,7 +87,7 @@ public sealed class StageSelectView : Behaviour
         if (thumb_image is not null)
             thumb_image.Sprite = SpriteAtlasUtil.Get(SystemSaveData.LanguageType, SpriteAtlasUtil.Type.OutGameStageSelectThumb)?.GetSprite(row.thumbnail_image);
         bool unlocked = StageMusicService.IsUnlocked(row.id);
-        if (!unlocked && lockText is not null) lockText.Value = UnlockMusicUtility.GetLockMessage(row.id);
+        if (!unlocked && lockText is not null) lockText.Value = LockMessage(row);
         if (musicItemToggle is not null) musicItemToggle.Interactable = unlocked;
         isLockImage?.SetActive(!unlocked);
         isNewImage?.SetActive(unlocked && StageMusicService.IsNew(row.id));

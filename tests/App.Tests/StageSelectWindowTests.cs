@@ -1,0 +1,238 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using Constants;
+using Engine;
+using Engine.Rendering;
+using Engine.Scenes;
+using Engine.UI;
+using quelm;
+using quelm.SaveDatas;
+
+namespace App.Tests;
+
+/// <summary>
+/// The stage select in a window (run under xvfb-run), driven with real mouse clicks (xdotool) from a seeded save
+/// (tutorial cleared, a few musics played): the Volcano and Forest tabs, a music row whose detail and preview
+/// follow, Hard greyed at its unlock level, a costume, Start and its counter-attack pop-up with the locked ones
+/// greyed, a locked one that does nothing, Punch: the black fade, the saves rewritten and the stage loading. Each
+/// step is photographed (when ImageMagick's import is there) for people to look at.
+/// </summary>
+public sealed class StageSelectWindowTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "rb-stageselect-" + Guid.NewGuid().ToString("N"));
+
+    /// <summary>Where the step screenshots go: rhythmboxing-stageselect-LANG-NN-STEP.png.</summary>
+    public static string ShotPath(string language, int step, string name) =>
+        Path.Combine(Path.GetTempPath(), $"rhythmboxing-stageselect-{language}-{step:00}-{name}.png");
+
+    public StageSelectWindowTests() => GameApp.ReportContributors.Clear();
+
+    public void Dispose()
+    {
+        GameApp.ReportContributors.Clear();
+        GameApp.EachFrame = null;
+        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
+    }
+
+    /// <summary>What the game thread publishes each frame for the driver: states and the screen points of the widgets.</summary>
+    private sealed class Board
+    {
+        public readonly ConcurrentDictionary<string, Vector2> Points = new();
+        public volatile string Scene = "";
+        public volatile bool HubReady, Leaving;
+        public volatile int Shown, Music = -1, Preview = -1, Popups, Costume = -1, HardOpen = -1;
+        public volatile string? Error;
+    }
+
+    private static void Seed(string folder, LocalizationUtil.Language language)
+    {
+        using var ctx = new EngineContext();
+        Game.Authoring.MasterDataAuthoring.AddLoader(new GameObject("MasterDataLoader"));
+        SaveDataConfig.SavePath = folder;
+        Directory.CreateDirectory(folder);
+        SaveData.Initialize(true);
+        SystemSaveData.Initialize();
+        SaveData.IsTutorialCleared = true;
+        Game.Tutorial.TutorialUtility.UnlockTutorialMusics();
+        StageMusicService.SetScore(0, DifficultyType.Easy, InGameModeType.Normal, 9545);
+        StageMusicService.SetClearRating(0, DifficultyType.Easy, InGameModeType.Normal, RatingType.SS);
+        StageMusicService.SetFullCombo(0, DifficultyType.Easy, InGameModeType.Normal, true);
+        // Leaf Runner is open up to Standard: Expert stays greyed.
+        StageMusicService.SetUnlockDifficulty(1, InGameModeType.Ziruvodad, MusicUnLockType.UnlockToNormal);
+        StageMusicService.SetScore(5, DifficultyType.Normal, InGameModeType.Normal, 18564);
+        StageMusicService.SetClearRating(5, DifficultyType.Normal, InGameModeType.Normal, RatingType.S);
+        StageMusicService.SetPerfect(5, DifficultyType.Normal, InGameModeType.Normal, true);
+        SaveData.SetUnlockModel(AssetModelType.Eleven, new Bitmask64(0b11));
+        SystemSaveData.LanguageType = language;
+        Assert.Equal(SaveDataUtility.SAVE_RESULT.SUCCEEDED, SaveDataUtility.WriteFile(SaveData.Serialize(), SaveDataUtility.GetSavePath(SaveData.SaveFile)));
+        Assert.Equal(SaveDataUtility.SAVE_RESULT.SUCCEEDED, SaveDataUtility.WriteFile(SystemSaveData.Serialize(), SaveDataUtility.GetSavePath(SystemSaveData.SaveFile)));
+    }
+
+    private static void Publish(Board board)
+    {
+        var camera = Camera.Main;
+        var view = Engine.Input.InputSystem.Current?.ViewSize ?? new Vector2(1280, 720);
+        board.Scene = SceneManager.GetActiveScene()?.Name ?? "";
+        void Point(string name, Component? widget)
+        {
+            if (camera is null || widget is null || !widget.GameObject.ActiveInHierarchy) { board.Points.TryRemove(name, out _); return; }
+            Span<Vector3> corners = stackalloc Vector3[4];
+            widget.GameObject.GetRectTransform().GetWorldCorners(corners);
+            var p = camera.WorldToScreenPoint((corners[0] + corners[2]) * 0.5f, view);
+            board.Points[name] = new Vector2(p.X, p.Y);
+        }
+        if (board.Scene == "Title")
+            Point("title-start", EngineObject.FindObjectsByType<Button>().FirstOrDefault(b => b.Interactable));
+        var runner = EngineObject.FindFirstObjectByType<RunnerEntrance>();
+        var ui = runner?.UIObject;
+        if (runner is null || ui is null || !EngineObject.IsAlive(ui)) return;
+        board.Error ??= runner.LoadError;
+        board.Leaving = runner.IsLeaving;
+        var root = ui.GetComponent<UIEntranceController>();
+        board.HubReady = root is { IsShown: true } && ui.GetComponent<UIEntranceInputManager>()?.CurrentLayer == UIInputChangeLayerCommand.Layer.Default && !runner.IsChangingLanguage;
+        var list = ui.GetComponentInChildren<StageSelectViewController>(true);
+        if (list is not null) board.Shown = list.StageTypeShown;
+        board.Music = runner.StageSelectModel.StageID.Value;
+        board.Preview = runner.SoundPlayer?.CurrentMusicParam?.id ?? -1;
+        board.Costume = SaveData.GetCurrentModelId(AssetModelType.Eleven);
+        board.Popups = root?.PopupGroup?.Children.Count(c => !c.GameObject.IsDestroyPending) ?? 0;
+        var hard = ui.GetComponentInChildren<LevelUnlockedView>(true)?.levelToggleButton[(int)DifficultyType.Hard];
+        board.HardOpen = hard is null ? -1 : hard.Interactable ? 1 : 0;
+        foreach (var tab in ui.GetComponentsInChildren<LocationListItemView>(true)) Point("tab" + tab.StageType, tab.toggle);
+        if (list is not null)
+            for (int i = 0; i < list.MusicItems.Count; i++) Point("row" + i, list.MusicItems[i].musicItemToggle);
+        Point("costume", ui.GetComponentInChildren<EnemyColorButtonController>(true)?.enemyColorButton);
+        Point("start", ui.GetComponentInChildren<GameStartController>(true)?.startButton);
+        var items = ui.GetComponentsInChildren<EnemyColorItemController>(true);
+        for (int i = 0; i < 2; i++) Point("item" + i, i < items.Count ? items[i].enemyColorItemView?.button : null);
+        foreach (var counter in ui.GetComponentsInChildren<CounterAttackSelectPopUpView>(true)) Point("counter" + counter.specialAttackType, counter.CounterAttackButton);
+    }
+
+    private sealed class Driver(Board board, string language, List<string> log)
+    {
+        private string _window = "";
+        private int _step;
+        private readonly bool _canShoot = File.Exists("/usr/bin/import");
+
+        private static string Xdo(params string[] args) => WindowDriver.Xdotool(args);
+
+        public bool Until(Func<bool> condition, double seconds, string what)
+        {
+            var sw = Stopwatch.StartNew();
+            while (sw.Elapsed.TotalSeconds < seconds)
+            {
+                if (condition()) return true;
+                Thread.Sleep(50);
+            }
+            log.Add($"timed out waiting for {what}");
+            return false;
+        }
+
+        public bool Click(string point)
+        {
+            if (!Until(() => board.Points.ContainsKey(point), 10, point)) return false;
+            if (_window.Length == 0)
+            {
+                for (int i = 0; i < 80 && _window.Length == 0; i++)
+                {
+                    _window = Xdo("search", "--name", "RhythmBoxing").Split('\n')[0];
+                    if (_window.Length == 0) Thread.Sleep(250);
+                }
+            }
+            var p = board.Points[point];
+            Xdo("mousemove", "--window", _window, ((int)p.X).ToString(CultureInfo.InvariantCulture), ((int)p.Y).ToString(CultureInfo.InvariantCulture));
+            Thread.Sleep(300);
+            Xdo("mousedown", "1");
+            Thread.Sleep(100);
+            Xdo("mouseup", "1");
+            log.Add($"clicked {point} at {(int)p.X},{(int)p.Y}");
+            return true;
+        }
+
+        public void Shot(string name, int waitMs = 600)
+        {
+            Thread.Sleep(waitMs);
+            _step++;
+            if (!_canShoot) return;
+            using var p = Process.Start(new ProcessStartInfo("import", ["-window", "root", ShotPath(language, _step, name)]) { RedirectStandardError = true })!;
+            p.WaitForExit(10000);
+        }
+    }
+
+    [DisplayTheory]
+    [InlineData("en", LocalizationUtil.Language.English)]
+    [InlineData("ja", LocalizationUtil.Language.Japanese)]
+    public async Task The_stage_select_is_played_with_the_mouse_from_the_tabs_to_the_stage(string code, LocalizationUtil.Language language)
+    {
+        var data = Path.GetFullPath(Path.Combine(_dir, "data"));
+        Seed(data, language);
+        var savedAt = File.GetLastWriteTimeUtc(Path.Combine(data, SaveData.SaveFile));
+        var board = new Board();
+        var log = new List<string>();
+        bool quit = false;
+        var sceneSince = Stopwatch.StartNew();
+        GameApp.EachFrame = () =>
+        {
+            var before = board.Scene;
+            Publish(board);
+            if (board.Scene != before) sceneSince.Restart();
+            // Once the stage has been up a moment the run is over for this test.
+            if (board.Scene == "Forest" && sceneSince.Elapsed.TotalSeconds > 8 && !quit)
+            {
+                quit = true;
+                EngineContext.Current.RequestQuit();
+            }
+        };
+        var drive = new Driver(board, code, log);
+        var steps = new List<(string Step, bool Ok)>();
+        void Check(string step, bool ok) => steps.Add((step, ok));
+        var driver = Task.Run(() =>
+        {
+            if (!drive.Click("title-start")) return;
+            if (!drive.Until(() => board.HubReady, 30, "the hub")) return;
+            drive.Shot("hub");
+            drive.Click("tab2");
+            Check("the Volcano tab shows Volcano", drive.Until(() => board.Shown == 2 && board.Music == 5, 5, "the Volcano list"));
+            drive.Shot("volcano");
+            drive.Click("tab1");
+            Check("the Forest tab shows Forest", drive.Until(() => board.Shown == 1 && board.Music == 0, 5, "the Forest list"));
+            drive.Shot("forest");
+            drive.Click("row1");
+            Check("the row chooses Leaf Runner and its preview plays", drive.Until(() => board.Music == 1 && board.Preview == 1, 10, "the row's preview"));
+            Check("Expert is greyed at Standard", board.HardOpen == 0);
+            drive.Shot("row-and-greyed-expert");
+            drive.Click("costume");
+            Check("the costume pop-up opens", drive.Until(() => board.Popups == 1 && board.Points.ContainsKey("item1"), 5, "the costume pop-up"));
+            drive.Shot("costume-popup");
+            drive.Click("item1");
+            Check("the second costume is chosen and the pop-up closes", drive.Until(() => board.Costume == 1 && board.Popups == 0 && board.HubReady, 5, "the costume choice"));
+            drive.Shot("costume-chosen");
+            drive.Click("start");
+            Check("Start opens the counter-attack pop-up", drive.Until(() => board.Popups == 1 && board.Points.ContainsKey("counterPunch"), 5, "the counter-attack pop-up"));
+            drive.Shot("counter-attack-popup");
+            drive.Click("counterSquat");
+            Thread.Sleep(500);
+            Check("a locked counter-attack does nothing", !board.Leaving && board.Popups == 1);
+            drive.Click("counterPunch");
+            Check("Punch leaves the hub", drive.Until(() => board.Leaving, 5, "the stage request"));
+            drive.Shot("fade", 700);
+            Check("the stage loads", drive.Until(() => board.Scene == "Forest", 20, "the stage"));
+            drive.Shot("stage", 5000);
+        });
+        GameApp.ReportContributors.Clear();
+        SaveDataConfig.SavePath = data;
+        var err = new StringWriter();
+        string[] args = ["--lang", code, "--data-dir", data, "--report", Path.Combine(_dir, "r.json"), "--seconds", "90"];
+        int exit = GameApp.Run(args, TextWriter.Null, err);
+        await driver.WaitAsync(TimeSpan.FromSeconds(30));
+        var why = $"{string.Join("; ", log)}\n{err}";
+        Assert.True(exit == 0, why);
+        Assert.Null(board.Error);
+        Assert.NotEmpty(steps);
+        Assert.All(steps, s => Assert.True(s.Ok, $"{s.Step}: {why}"));
+        Assert.Equal(10, steps.Count);
+        Assert.True(File.GetLastWriteTimeUtc(Path.Combine(data, SaveData.SaveFile)) > savedAt, "the progress file was not written again");
+    }
+}

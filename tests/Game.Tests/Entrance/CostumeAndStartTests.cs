@@ -1,0 +1,164 @@
+using Constants;
+using Engine;
+using Engine.UI;
+using quelm.SaveDatas;
+using static Game.Tests.Entrance.StageSelectHub;
+using F = Game.Tests.PlayDataFixture;
+
+namespace Game.Tests.Entrance;
+
+/// <summary>The enemy costume pop-up and the start button's counter-attack pop-up in a headless hub.</summary>
+public sealed class CostumeAndStartTests : StageSelectHubTests
+{
+
+    public CostumeAndStartTests() : base(tutorialCleared: true) { }
+
+
+    private static List<GameObject> Popups(RunnerEntrance runner) =>
+        runner.UIObject!.GetComponent<UIEntranceController>()!.PopupGroup!.Children.Select(c => c.GameObject).Where(g => !g.IsDestroyPending).ToList();
+
+    /// <summary>Gives the Forest enemy a second costume, named as the shipped ones, that nothing has unlocked.</summary>
+    private static void SecondForestCostume()
+    {
+        var sheet = MasterDataLoader.Instance!.GetTable<AssetModelTable>()!.SheetList[(int)AssetModelType.Eleven].list;
+        sheet[0].button_image = "costume_eleven_00";
+        sheet[0].button_hover_image = "costume_eleven_00-hover";
+        sheet[0].button_disabled_image = "costume_eleven_00-disabled";
+        sheet.Add(new AssetModelTable.Param
+        {
+            id = 1,
+            button_image = "costume_eleven_01",
+            button_hover_image = "costume_eleven_01-hover",
+            button_disabled_image = "costume_eleven_01-disabled",
+        });
+    }
+
+    [Fact]
+    public void The_costume_pop_up_lists_the_stages_costumes_and_a_choice_gives_input_back_before_it_has_closed()
+    {
+        SecondForestCostume();
+        var runner = Ready();
+        int from = _f.Bus.Log.Count;
+        var button = runner.Find<EnemyColorButtonController>();
+        button.enemyColorButton!.Click();
+        button.enemyColorButton!.Click();
+        _f.Host.Frame();
+        // A second click while it is open opens no second pop-up.
+        Assert.Single(Popups(runner));
+        Assert.Equal(["layer Popup"], _f.Bus.Since(from));
+        _f.Run(0.3f);
+        var popup = Popups(runner).Single().GetComponent<EnemyColorController>()!;
+        Assert.Equal([0, 1], popup.Items.Select(i => i.modelId));
+        Assert.Equal(AssetModelType.Eleven, popup.Items[0].modelType);
+        var locked = popup.Items[1].enemyColorItemView!.button!;
+        Assert.False(locked.Interactable);
+        Assert.Equal("costume_eleven_01-disabled", locked.Image!.ActiveSprite?.Name);
+        Assert.Equal("costume_eleven_00", popup.Items[0].enemyColorItemView!.button!.Image!.Sprite?.Name);
+        Assert.False(popup.closeButton!.GameObject.ActiveSelf);
+        locked.Click();
+        _f.Host.Frame();
+        Assert.True(EngineObject.IsAlive(popup));
+
+        SaveData.SetCurrentModelId(AssetModelType.Eleven, 5);
+        from = _f.Bus.Log.Count;
+        popup.Items[0].enemyColorItemView!.button!.Click();
+        _f.Host.Frame();
+        Assert.Equal(0, SaveData.GetCurrentModelId(AssetModelType.Eleven));
+        Assert.Equal(["layer Default"], _f.Bus.Since(from));
+        Assert.True(EngineObject.IsAlive(popup.GameObject), "the pop-up was gone before input came back");
+        _f.Run(0.3f);
+        Assert.False(EngineObject.IsAlive(popup.GameObject));
+    }
+
+    [Fact]
+    public void A_stage_whose_enemy_has_no_costume_to_choose_shows_a_close_button()
+    {
+        // No costume of the Forest enemy is unlocked: the pop-up must not keep the hub on the pop-up layer.
+        SaveData.SetUnlockModel(AssetModelType.Eleven, new global::quelm.Bitmask64(0));
+        var runner = Ready();
+        runner.Find<EnemyColorButtonController>().enemyColorButton!.Click();
+        _f.Run(0.3f);
+        var popup = Popups(runner).Single().GetComponent<EnemyColorController>()!;
+        Assert.All(popup.Items, i => Assert.False(i.IsUnlocked));
+        Assert.True(popup.closeButton!.GameObject.ActiveSelf);
+        int from = _f.Bus.Log.Count;
+        popup.closeButton.Click();
+        _f.Run(0.3f);
+        Assert.Equal(["layer Default"], _f.Bus.Since(from));
+        Assert.False(EngineObject.IsAlive(popup.GameObject));
+    }
+
+    [Theory]
+    [InlineData(0b001, "TFF")]
+    [InlineData(0b011, "TTF")]
+    [InlineData(0b111, "TTT")]
+    [InlineData(0b100, "FFT")]
+    public void The_counter_attacks_open_by_their_unlock_bits(ulong bits, string open)
+    {
+        SaveData.SetUnlockSpecialAttack(new global::quelm.Bitmask64(bits));
+        var runner = Ready();
+        runner.Find<GameStartController>().startButton!.Click();
+        _f.Run(0.3f);
+        var views = Popups(runner).Single().GetComponentsInChildren<CounterAttackSelectPopUpView>();
+        Assert.Equal([SpecialAttackType.Punch, SpecialAttackType.Squat, SpecialAttackType.rolling], views.Select(v => v.specialAttackType));
+        Assert.Equal(open, string.Concat(views.Select(v => v.CounterAttackButton!.Enabled ? "T" : "F")));
+        foreach (var view in views.Where(v => !v.IsUnlocked))
+        {
+            Assert.NotNull(view.disabledSprite);
+            Assert.Same(view.disabledSprite, view.CounterAttackButton!.Image!.Sprite);
+        }
+        // A locked one does nothing when clicked.
+        views.First(v => !v.IsUnlocked || open == "TTT").CounterAttackButton!.Click();
+        _f.Host.Frame();
+        Assert.Equal(open == "TTT", runner.IsLeaving);
+    }
+
+    [Fact]
+    public void A_counter_attack_starts_the_selections_stage_and_a_second_click_on_start_opens_no_second_pop_up()
+    {
+        StageMusicService.SetUnlockDifficulty(F.Volcano, InGameModeType.Ziruvodad, MusicUnLockType.UnlockToNormal);
+        SaveData.SetUnlockSpecialAttack(new global::quelm.Bitmask64(0b111));
+        var runner = Ready(Run(F.Volcano, StageType.Volcano, DifficultyType.Normal, InGameModeType.Ziruvodad));
+        var start = runner.Find<GameStartController>();
+        int from = _f.Bus.Log.Count;
+        start.startButton!.Click();
+        start.startButton!.Click();
+        _f.Run(0.3f);
+        Assert.Single(Popups(runner));
+        Assert.Equal(["layer Popup"], _f.Bus.Since(from));
+
+        var squat = Popups(runner).Single().GetComponentsInChildren<CounterAttackSelectPopUpView>().Single(v => v.specialAttackType == SpecialAttackType.Squat);
+        squat.CounterAttackButton!.Click();
+        _f.Host.Frame();
+        _f.Host.Frame();
+        Assert.True(runner.IsLeaving);
+        Assert.Equal((int)SpecialAttackType.Squat, SaveData.SpecialType);
+        var play = Assert.IsType<InGamePlayingData>(_f.Bus.Stored.Last());
+        Assert.Equal((F.Volcano, DifficultyType.Normal, InGameModeType.Ziruvodad), (play.MusicId, play.Difficulty, play.InGameMode));
+        Assert.True(_f.RunUntil(() => _f.Loader.Loads.Count > 0, 1000, loading: true), _f.LogText);
+        Assert.Equal("Volcano", _f.Loader.Loads.Single().Scene);
+    }
+
+    [Fact]
+    public void Cancel_gives_input_back_to_the_main_screen_before_the_pop_up_has_closed()
+    {
+        var runner = Ready();
+        runner.Find<GameStartController>().startButton!.Click();
+        _f.Run(0.3f);
+        var popup = Popups(runner).Single();
+        var cancel = popup.GetComponentInChildren<CounterAttackPopUpCancelButtonView>()!;
+        int from = _f.Bus.Log.Count;
+        cancel.cancelButton!.Click();
+        cancel.cancelButton!.Click();
+        _f.Host.Frame();
+        Assert.Equal(["layer Default"], _f.Bus.Since(from));
+        Assert.True(EngineObject.IsAlive(popup) && popup.Transform.LocalScale.X > 0f, "the pop-up closed before input came back");
+        _f.Run(0.3f);
+        Assert.False(EngineObject.IsAlive(popup));
+        Assert.False(runner.IsLeaving);
+        // The start button opens it again.
+        runner.Find<GameStartController>().startButton!.Click();
+        _f.Host.Frame();
+        Assert.Single(Popups(runner));
+    }
+}
