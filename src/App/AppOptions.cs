@@ -25,6 +25,9 @@ public sealed class AppOptions
     /// <summary>Development option (not in the usage text): start in this registered scene instead of the boot scene.</summary>
     public string? Scene { get; private set; }
 
+    /// <summary>Development option: the window's frame-rate cap (tests force a slow frame rate with it).</summary>
+    public int? MaxFps { get; private set; }
+
     private static readonly string[] Difficulties = ["Easy", "Normal", "Hard"];
 
     /// <summary>The difficulties by the names the game shows them under, in the order of <see cref="Difficulties"/>.</summary>
@@ -81,6 +84,7 @@ public sealed class AppOptions
                 case "--screenshot": o.Screenshot = Value(args, ref i); break;
                 case "--screenshot-at": o.ScreenshotAt = NonNegativeNumber(a, Value(args, ref i)); break;
                 case "--scene": o.Scene = Value(args, ref i); break;
+                case "--max-fps": o.MaxFps = PositiveInt(a, Value(args, ref i)); break;
                 default: throw new ArgumentException($"Unknown option '{a}'");
             }
         }

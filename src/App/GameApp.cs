@@ -210,7 +210,8 @@ public static class GameApp
 
             if (options.Headless)
             {
-                var host = new HeadlessHost(ctx);
+                // A frame-rate cap makes the virtual clock step that much per frame.
+                var host = options.MaxFps is { } cap ? new HeadlessHost(ctx, 1.0 / cap) : new HeadlessHost(ctx);
                 int limit = options.Frames ?? int.MaxValue;
                 if (options.Seconds is { } s) limit = (int)Math.Min(limit, Math.Ceiling(s / host.Clock.FrameStep - 1e-9));
                 frames = 0;
@@ -233,6 +234,7 @@ public static class GameApp
                 {
                     ScreenshotPath = options.Screenshot,
                     ScreenshotAtSeconds = options.ScreenshotAt ?? 0,
+                    MaxFps = options.MaxFps ?? 0,
                 });
                 try
                 {

@@ -19,6 +19,8 @@ public sealed record DesktopOptions
     public bool Multisample { get; init; } = true;
     /// <summary>Wait for the display's vertical sync (benchmarks turn it off).</summary>
     public bool VSync { get; init; } = true;
+    /// <summary>Frames per second the window runs at most (0 for no cap): tests force a slow frame rate with it.</summary>
+    public int MaxFps { get; init; }
 }
 
 /// <summary>Runs the player loop in a Raylib window: wall clock, real input, audio device, drawing.</summary>
@@ -144,6 +146,11 @@ public sealed class DesktopHost : IDisposable
             if (_pendingShot is not null) SaveShot();
             RL.EndDrawing();
             frames++;
+            if (Options.MaxFps > 0)
+            {
+                double frame = 1.0 / Options.MaxFps;
+                while (System.Diagnostics.Stopwatch.GetElapsedTime(last).TotalSeconds < frame) Thread.Sleep(1);
+            }
             long now = System.Diagnostics.Stopwatch.GetTimestamp();
             FrameTimes.Add(System.Diagnostics.Stopwatch.GetElapsedTime(last, now).TotalSeconds);
             last = now;

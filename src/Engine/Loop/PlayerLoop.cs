@@ -115,8 +115,10 @@ public sealed class PlayerLoop
         _ctx.MainThread.Drain();
         lc.RunStarts();
 
-        // Fixed steps on scaled time.
+        // Fixed steps on scaled time, each for its own time between the previous frame's and this one's.
         t.FixedAccumulator += t.DeltaTime;
+        double frameStart = t.FrameClock;
+        t.FrameClock += t.DeltaTime;
         int steps = 0;
         float fdt = t.FixedDeltaTime;
         while (t.FixedAccumulator >= fdt - 1e-7)
@@ -124,6 +126,9 @@ public sealed class PlayerLoop
             t.FixedAccumulator -= fdt;
             t.InFixedStep = true;
             t.FixedTime += fdt;
+            t.FixedClock += fdt;
+            t.FixedStepLag = (float)Math.Max(0.0, t.FrameClock - t.FixedClock);
+            t.FixedStepFraction = t.DeltaTime > 0f ? (float)Math.Clamp((t.FixedClock - frameStart) / t.DeltaTime, 0.0, 1.0) : 1f;
             RunPhase(LoopPhase.FixedEarly);
             lc.RunFixedUpdate();
             RunPhase(LoopPhase.FixedLate);

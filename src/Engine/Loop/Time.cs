@@ -17,6 +17,15 @@ public static class Time
     public static double RealtimeSinceStartup => S.RealtimeSinceStartup;
     public static bool InFixedStep => S.InFixedStep;
 
+    /// <summary>
+    /// Inside a fixed step: scaled seconds by which the step's own time lies behind the time of the frame being run
+    /// (a frame that runs several steps runs them for the times between the previous frame and this one); 0 outside.
+    /// </summary>
+    public static float FixedStepLag => S.InFixedStep ? S.FixedStepLag : 0f;
+
+    /// <summary>Inside a fixed step: where its time lies in the frame being run, from 0 (the previous frame's time) to 1 (this frame's); 1 outside.</summary>
+    public static float FixedStepFraction => S.InFixedStep ? S.FixedStepFraction : 1f;
+
     /// <summary>Scale of game time: 0 stops fixed steps, scaled waits and scaled tweens; unscaled time goes on.</summary>
     public static float TimeScale
     {
@@ -45,4 +54,10 @@ public sealed class TimeState
     public float MaximumDeltaTime { get; set; } = 1f / 3f;
 
     internal double FixedAccumulator;
+
+    /// <summary>Scaled seconds since start, in double precision: the frame's clock and the clock of the fixed steps.</summary>
+    internal double FrameClock, FixedClock;
+
+    internal float FixedStepLag;
+    internal float FixedStepFraction = 1f;
 }

@@ -29,6 +29,7 @@ public abstract class Tween
     internal Ease EaseValue = DefaultEase;
     internal Func<float, float>? CustomEase;
     internal bool Unscaled;
+    internal bool FixedSync;
     internal bool AutoKill = true;
     internal float Speed = 1f;
     internal EngineObject? Link;
@@ -90,6 +91,9 @@ public abstract class Tween
 
     /// <summary>Whether this tween runs on unscaled time (it ignores <see cref="Time.TimeScale"/>).</summary>
     public bool IsUnscaled => Unscaled;
+
+    /// <summary>Whether this tween also advances in every physics step, to that step's time (see <see cref="TweenSettings.SetFixedSync"/>).</summary>
+    public bool IsFixedSync => FixedSync;
 
     // ---- control ------------------------------------------------------------------------
 

@@ -9,6 +9,9 @@ public sealed class TweenManager : IDisposable
     private readonly EngineContext _ctx;
     private readonly List<Tween> _tweens = new(256);
     private readonly IDisposable _registration;
+    private readonly IDisposable _fixedRegistration;
+    // Scaled time up to which the tweens that follow the physics steps have been advanced.
+    private double _syncedTo;
     private int _linked;
     private bool _disposed;
 
@@ -16,8 +19,13 @@ public sealed class TweenManager : IDisposable
     {
         _ctx = ctx;
         _registration = ctx.Loop.Register(LoopPhase.Tweens, Update);
+        _fixedRegistration = ctx.Loop.Register(LoopPhase.FixedEarly, FixedStep, FixedOrder);
+        _syncedTo = ctx.Time.FrameClock;
         ctx.Lifecycle.ComponentDestroyed += OnComponentDestroyed;
     }
+
+    /// <summary>Loop order of the physics-step advance inside <see cref="LoopPhase.FixedEarly"/>: before the pose drivers.</summary>
+    public const int FixedOrder = -200;
 
     /// <summary>The current context's manager, installed on first use.</summary>
     public static TweenManager Current
@@ -58,10 +66,40 @@ public sealed class TweenManager : IDisposable
 
     internal void OnLinked() => _linked++;
 
+    /// <summary>Advances the fixed-synced tweens to the time of the physics step being run.</summary>
+    private void FixedStep()
+    {
+        var time = _ctx.Time;
+        double to = time.FixedClock;
+        if (to <= _syncedTo) return;
+        float dt = (float)(to - _syncedTo);
+        _syncedTo = to;
+        int frame = time.FrameCount;
+        int count = _tweens.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var t = _tweens[i];
+            if (!t.FixedSync || t.Unscaled || t.Killed || t.Parent is not null || !t.Playing || t.Completed || t.CreatedFrame == frame) continue;
+            if ((t.Link is not null && t.Link.IsDestroyed) || (t.Target is not null && t.Target.IsDestroyed)) continue;
+            try
+            {
+                t.Advance(dt);
+            }
+            catch (Exception e)
+            {
+                _ctx.ReportException("tween callback", e);
+                t.Kill();
+            }
+        }
+    }
+
     private void Update()
     {
         var time = _ctx.Time;
         float dt = time.DeltaTime, udt = time.UnscaledDeltaTime;
+        // The fixed-synced tweens get what is left of the frame after its physics steps.
+        float syncDt = time.FrameClock > _syncedTo ? (float)(time.FrameClock - _syncedTo) : 0f;
+        if (time.FrameClock > _syncedTo) _syncedTo = time.FrameClock;
         int frame = time.FrameCount;
         int count = _tweens.Count;
         bool dirty = false;
@@ -78,7 +116,7 @@ public sealed class TweenManager : IDisposable
             if (!t.Playing || t.Completed || t.CreatedFrame == frame) continue;
             try
             {
-                t.Advance(t.Unscaled ? udt : dt);
+                t.Advance(t.Unscaled ? udt : t.FixedSync ? syncDt : dt);
             }
             catch (Exception e)
             {
@@ -138,6 +176,7 @@ public sealed class TweenManager : IDisposable
         if (_disposed) return;
         _disposed = true;
         _registration.Dispose();
+        _fixedRegistration.Dispose();
         _ctx.Lifecycle.ComponentDestroyed -= OnComponentDestroyed;
         _tweens.Clear();
     }

@@ -41,6 +41,17 @@ public static class TweenSettings
         return t;
     }
 
+    /// <summary>
+    /// Advances a scaled tween in every physics step to that step's own time, and to the frame's time in the tween
+    /// phase: a body it moves stands, at each physics step, where it belongs at that step's time, however many steps a
+    /// frame runs. Its callbacks may then run inside a physics step.
+    /// </summary>
+    public static T SetFixedSync<T>(this T t, bool sync = true) where T : Tween
+    {
+        t.FixedSync = sync;
+        return t;
+    }
+
     /// <summary>Multiplies the time this tween receives.</summary>
     public static T SetSpeed<T>(this T t, float speed) where T : Tween
     {

@@ -85,6 +85,9 @@ public sealed class AutoplayPoseDriver : IPoseDriver
     private AutoplayMotion _motion;
     private int _motionStep;
 
+    /// <summary>How far back the source's clock must jump for the driver to take it as a new run (smaller steps back are clock jitter).</summary>
+    public const double RestartJump = 0.25;
+
     /// <summary>Physics steps between two punches of the punch rush (each fist every other one).</summary>
     public const int RushPunchSteps = 10;
 
@@ -156,7 +159,10 @@ public sealed class AutoplayPoseDriver : IPoseDriver
         if (source is not null && source.Revision != _revision) Reset();
         if (source is not null && source.TryGetTime(out double t))
         {
-            if (t < _lastTime) Reset();   // the clock went back: a new run of the same source
+            // The clock reads the frame's time; a frame that runs several steps runs each for its own earlier time.
+            t -= Time.FixedStepLag;
+            if (t < _lastTime - RestartJump) Reset();   // the clock went well back: a new run of the same source
+            else if (t < _lastTime) t = _lastTime;      // a step's time read a hair behind the last one's
             _lastTime = t;
             Take(rig, pose, source.Actions, t, dt);
             Perform(rig, t, dt);

@@ -41,6 +41,17 @@ public static class NoteTemplates
         return catalog;
     }
 
+    /// <summary>A fresh object of the note or effect template under <paramref name="key"/>, or null for another key.</summary>
+    internal static GameObject? BuildNote(string key)
+    {
+        for (int value = 1; value < (int)AssetName.Max; value++)
+        {
+            var name = (AssetName)value;
+            if (KeyOf(name) == key && Builder(Assets.RegistryAssets.GroupOf(name), key) is { } build) return build();
+        }
+        return null;
+    }
+
     private static Color DesignColor(string key)
     {
         foreach (var (n, c) in Designs)

@@ -63,7 +63,7 @@ public sealed class NoteAttack : NoteItemBase, INoteAction, INotePause, INoteDel
         var seq = Tween.Sequence();
         seq.Append(body.TweenPath([new Vector3(line.X, line.Y, p.Z + 2f)], toLine, PathType.Linear, 10).SetEase(ease).SetLookAt(0.05f, Rotation.Forward));
         seq.Append(body.TweenPath([new Vector3(after.X, after.Y, a.Z + 2f)], past, PathType.Linear, 10).SetEase(ease).SetLookAt(0.05f, Rotation.Forward));
-        seq.OnComplete(OverRun).SetLink(GameObject);
+        seq.OnComplete(OverRun).SetLink(GameObject).SetFixedSync();
         _tween = seq;
 
         CommandManager.DeleteInvoker(ref _invoker);

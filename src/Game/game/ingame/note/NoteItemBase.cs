@@ -127,7 +127,8 @@ public abstract class NoteItemBase : Behaviour
         if (growScale) seq.Join(body.TweenScale(1f, offset).SetEase(ease));
         if (afterPath.Length > 0)
             seq.Append(body.TweenPath(afterPath, afterOffset, PathType.Linear, 10).SetEase(Ease.Linear).SetLookAt(0.05f, Rotation.Forward));
-        seq.OnComplete(onComplete).SetLink(GameObject);
+        // The body stands where it belongs at every physics step, so contacts do not depend on the frame rate.
+        seq.OnComplete(onComplete).SetLink(GameObject).SetFixedSync();
         _arrivalReceiver = null;
         _arrivalFlight = null;
         if (start is not null)

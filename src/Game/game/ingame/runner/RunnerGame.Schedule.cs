@@ -364,13 +364,14 @@ public abstract partial class RunnerGame : INoteArrivalReceiver
 
     /// <summary>
     /// How late on the music clock a note of the normal schedule is released: the music time minus its release time,
-    /// when that is above 0 and below <see cref="MaxReleaseCatchUp"/>; else 0 (also for a forced flight time).
+    /// when that is above 0 and below <see cref="MaxReleaseCatchUp"/> plus the length of the frame that released it
+    /// (a release is late by up to a frame, however long the frames are); else 0 (also for a forced flight time).
     /// </summary>
     private float CatchUp(NoteData note, float offset, float forceOffset)
     {
         if (forceOffset >= 0f) return 0f;
         float late = MusicTime - (note.Timing - offset);
-        return late > 0f && late < MaxReleaseCatchUp ? late : 0f;
+        return late > 0f && late < MaxReleaseCatchUp + Time.DeltaTime ? late : 0f;
     }
 
     /// <summary>Punch notes: the kinds the player strikes (normal, the four arrows, hard).</summary>
