@@ -14,13 +14,14 @@ public sealed class RaylibInput : IInputBackend, IDisposable
     private static readonly RKey[] KeyMap = BuildKeyMap();
 
     /// <summary>
-    /// Installs the input service on the window's devices and lets the desktop controls drive the rig
-    /// (unless another driver, such as autoplay, already does).
+    /// Installs the input service on the window's devices and lets the desktop controls drive the rig (unless another
+    /// driver, such as autoplay, already does: the desktop controls then take the rig whenever autoplay has nothing to play).
     /// </summary>
     public static InputSystem Install(EngineContext ctx)
     {
         var input = InputSystem.Install(ctx, new RaylibInput());
         var rig = Engine.XR.XRRig.Install(ctx);
+        if (rig.Driver is Engine.XR.AutoplayPoseDriver { Fallback: null } autoplay) autoplay.Fallback = new Engine.XR.DesktopPoseDriver();
         rig.Driver ??= new Engine.XR.DesktopPoseDriver();
         return input;
     }

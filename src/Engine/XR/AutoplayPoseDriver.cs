@@ -152,8 +152,26 @@ public sealed class AutoplayPoseDriver : IPoseDriver
 
     void IPoseDriver.Recenter(XRRig rig) => _poser.Recenter();
 
+    /// <summary>
+    /// The driver that has the rig while the source plays nothing (before a run's music starts and after it ends):
+    /// the desktop controls, so that the mouse points and clicks on the result panel; none keeps the rig at rest.
+    /// </summary>
+    public IPoseDriver? Fallback { get; set; }
+
+    private bool SourcePlays => _source is { } s && s.TryGetTime(out _);
+
+    void IPoseDriver.OnFrame(XRRig rig)
+    {
+        if (!SourcePlays) Fallback?.OnFrame(rig);
+    }
+
     void IPoseDriver.Step(XRRig rig, ref XRRigPose pose)
     {
+        if (Fallback is { } fallback && !SourcePlays)
+        {
+            fallback.Step(rig, ref pose);
+            return;
+        }
         float dt = Time.FixedDeltaTime;
         var source = _source;
         if (source is not null && source.Revision != _revision) Reset();
@@ -466,7 +484,6 @@ public sealed class AutoplayPoseDriver : IPoseDriver
     private static (Vector3 RestPoint, Vector3 End) Reach(XRRig rig, in XRRigPose pose, Vector3 target, XRHand hand)
     {
         var (column, row) = rig.Lanes.Nearest(target);
-        var rest = hand == XRHand.Left ? GesturePoser.LeftRest : GesturePoser.RightRest;
-        return (pose.Head.Position + rest, rig.Lanes.GetEndPoint(column, row));
+        return (pose.Head.Position + GesturePoser.RestOffset(rig, hand), rig.Lanes.GetEndPoint(column, row));
     }
 }

@@ -80,7 +80,9 @@ public sealed class DesktopPoseDriver : IPoseDriver
         var arrow = HeldArrow(input);
         g.LeftPunchHeld = input.GetMouseButton(MouseButton.Left) || input.GetKey(Key.F) || input.GetGamepadButton(GamepadButton.LeftBumper);
         g.RightPunchHeld = input.GetMouseButton(MouseButton.Right) || input.GetKey(Key.J) || input.GetGamepadButton(GamepadButton.RightBumper);
-        bool leftPress = input.GetMouseButtonDown(MouseButton.Left) || input.GetKeyDown(Key.F) || input.GetGamepadButtonDown(GamepadButton.LeftBumper);
+        // A click that lands on a canvas is the pointer's, not a punch.
+        bool mouseLeft = input.GetMouseButtonDown(MouseButton.Left) && !PointerOverCanvas(rig);
+        bool leftPress = mouseLeft || input.GetKeyDown(Key.F) || input.GetGamepadButtonDown(GamepadButton.LeftBumper);
         bool rightPress = input.GetMouseButtonDown(MouseButton.Right) || input.GetKeyDown(Key.J) || input.GetGamepadButtonDown(GamepadButton.RightBumper);
         if (leftPress) g.Punch(XRHand.Left, arrow);
         if (rightPress) g.Punch(XRHand.Right, arrow);
@@ -127,6 +129,17 @@ public sealed class DesktopPoseDriver : IPoseDriver
         var log = EngineContext.Current.Log;
         if (log.Enabled)
             log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"XR rig: player height {rig.PlayerHeight:0.00} m, eyes at {rig.EyeHeight:0.00} m"));
+    }
+
+    private readonly List<Engine.UI.RaycastResult> _hits = new(8);
+
+    /// <summary>Whether the dominant hand's ray, shown and following the mouse, meets a canvas that takes pointer input.</summary>
+    public bool PointerOverCanvas(XRRig rig)
+    {
+        var ray = rig.GetRay(rig.DominantHand);
+        if (!ray.Visible || !ray.FollowsPointer || !rig.HasFocus || Engine.UI.EventSystem.Current is not { } events) return false;
+        events.RaycastAll(ray.Ray, _hits);
+        return _hits.Count > 0;
     }
 
     private bool _wasGuard, _wasCircle;

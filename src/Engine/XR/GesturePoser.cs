@@ -53,7 +53,8 @@ public sealed class GestureInput
 
 /// <summary>
 /// Turns <see cref="GestureInput"/> into rig poses, one physics step at a time. Body at (x, eye height − duck, 0);
-/// hands at rest at head + (∓0.2, −0.25, 0.30). Only punches change a hand's forward (z) position.
+/// hands at rest at head + (∓0.2, −0.25, 0.30), or lower, below the lanes (<see cref="RestOffset"/>). Only punches
+/// change a hand's forward (z) position.
 /// </summary>
 public sealed class GesturePoser
 {
@@ -155,8 +156,8 @@ public sealed class GesturePoser
         var lanes = rig.Lanes;
         var aimed = lanes.GetEndPoint(input.Aim.Column, input.Aim.Row);
 
-        var leftBase = head + Vector3.Lerp(LeftRest, LeftGuard, _guard) + CircleOffset(XRHand.Left);
-        var rightBase = head + Vector3.Lerp(RightRest, RightGuard, _guard) + CircleOffset(XRHand.Right);
+        var leftBase = head + Vector3.Lerp(RestOffset(rig, XRHand.Left), LeftGuard, _guard) + CircleOffset(XRHand.Left);
+        var rightBase = head + Vector3.Lerp(RestOffset(rig, XRHand.Right), RightGuard, _guard) + CircleOffset(XRHand.Right);
 
         if (input.LeftRequested) Request(ref _left, input.LeftArrow, input.LeftWindUp);
         if (input.RightRequested) Request(ref _right, input.RightArrow, input.RightWindUp);
@@ -164,6 +165,22 @@ public sealed class GesturePoser
 
         pose.LeftHand = new XRPose(StepFist(ref _left, leftBase, aimed, input.LeftPunchHeld));
         pose.RightHand = new XRPose(StepFist(ref _right, rightBase, aimed, input.RightPunchHeld));
+    }
+
+    /// <summary>
+    /// A fist's rest point from the head: <see cref="LeftRest"/> or <see cref="RightRest"/>, lowered when needed so
+    /// that it stays <see cref="XRRig.RestBelowLanes"/> under the lowest lane of the rig's grid (notes that fly on
+    /// past the player at their lanes' heights then miss the resting fists).
+    /// </summary>
+    public static Vector3 RestOffset(XRRig rig, XRHand hand)
+    {
+        var rest = hand == XRHand.Left ? LeftRest : RightRest;
+        if (rig.RestBelowLanes is not { } clearance) return rest;
+        var lanes = rig.Lanes;
+        float lowest = lanes.GetEndPoint(0, lanes.Rows - 1).Y;
+        float below = lowest - clearance - rig.EyeHeight;
+        if (below < rest.Y) rest.Y = below;
+        return rest;
     }
 
     private Vector3 CircleOffset(XRHand hand)

@@ -128,6 +128,12 @@ public sealed class XRRig : IDisposable
     /// <summary>The lane grid that punches aim at, in tracking space.</summary>
     public LaneGrid Lanes { get; set; } = LaneGrid.Default;
 
+    /// <summary>
+    /// How far under the lowest lane the fists rest at least, so that notes flying on past the player at their lanes'
+    /// heights miss them (the game sets it from its notes' and fists' size); none keeps the plain rest.
+    /// </summary>
+    public float? RestBelowLanes { get; set; }
+
     /// <summary>The upright rest pose: head at eye height, hands at head + (∓0.2, −0.25, 0.30).</summary>
     public static XRRigPose RestPose(float eyeHeight)
     {

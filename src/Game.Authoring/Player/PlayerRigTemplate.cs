@@ -37,6 +37,8 @@ public static class PlayerRigTemplate
         body.Transform.SetParent(head.Transform, false);
         body.AddComponent<SphereCollider>().Radius = 0.12f;
 
+        // Notes fly on past the player at their lanes' heights: the fists rest under the lowest lane, clear of them.
+        XRRig.Install(EngineContext.Current).RestBelowLanes = Notes.NoteTemplates.NoteRadius + FistRadius + 0.04f;
         var left = Hand(root.Transform, XRHand.Left);
         var right = Hand(root.Transform, XRHand.Right);
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine.Input;
+using Engine.UI;
 using Engine.XR;
 
 namespace Engine.Tests.XR;
@@ -138,15 +139,85 @@ public sealed class DesktopGestureTests : RigFixture
         public int GetHashCode(Vector3 v) => 0;
     }
 
-    [Fact]
-    public void Rest_pose_follows_the_player_height()
+    [Theory]
+    // Lanes well above the fists: the rest follows the player's height.
+    [InlineData(1.8f, 2.2f, 1.45f)]
+    [InlineData(1.6f, 2.2f, 1.25f)]
+    // Lanes in front of the chest: the fists rest under the lowest lane, out of the way of notes flying past.
+    [InlineData(1.6f, 1.25f, 0.80f)]
+    [InlineData(1.8f, 1.25f, 0.80f)]
+    [InlineData(1.6f, 1.0f, 0.55f)]
+    public void Rest_pose_follows_the_player_height_and_stays_under_the_lanes(float playerHeight, float laneCentre, float handY)
     {
-        Rig.PlayerHeight = 1.8f;
+        Rig.PlayerHeight = playerHeight;
+        Rig.RestBelowLanes = 0.25f;
+        Rig.Lanes = LaneGrid.Default with { Center = new Vector3(0f, laneCentre, 0.6f) };
         var pose = Run(1)[0];
-        Assert.Equal(new Vector3(0f, 1.7f, 0f), pose.Head.Position, new Vec3Comparer());
-        Assert.Equal(new Vector3(-0.2f, 1.45f, 0.30f), pose.LeftHand.Position, new Vec3Comparer());
-        Assert.Equal(new Vector3(0.2f, 1.45f, 0.30f), pose.RightHand.Position, new Vec3Comparer());
+        Assert.Equal(new Vector3(0f, playerHeight - 0.1f, 0f), pose.Head.Position, new Vec3Comparer());
+        Assert.Equal(new Vector3(-0.2f, handY, 0.30f), pose.LeftHand.Position, new Vec3Comparer());
+        Assert.Equal(new Vector3(0.2f, handY, 0.30f), pose.RightHand.Position, new Vec3Comparer());
         Assert.Equal(pose.Head.Position, Rig.Head.Position, new Vec3Comparer());
+        // Without a clearance the plain rest holds.
+        Rig.RestBelowLanes = null;
+        Assert.Equal(playerHeight - 0.35f, Run(1)[0].LeftHand.Position.Y, 4);
+    }
+
+    /// <summary>A canvas with one button square to the mouse's ray through the rig's camera, 2 m ahead.</summary>
+    private Button CanvasUnderMouse()
+    {
+        var camGo = new GameObject("cam") { Tag = "MainCamera" };
+        camGo.AddComponent<Engine.Rendering.Camera>();
+        camGo.Transform.SetParent(Rig.Head, false);
+        Backend.MousePosition = new Vector2(640f, 200f);
+        Run(1);
+        var ray = Rig.GetRay(Rig.DominantHand).Ray;
+        var canvasGo = new GameObject("Canvas");
+        canvasGo.AddComponent<RectTransform>().SizeDelta = new Vector2(400, 400);
+        canvasGo.Transform.Position = ray.GetPoint(2f);
+        canvasGo.Transform.Rotation = Rotation.LookRotation(ray.Direction);
+        canvasGo.Transform.LocalScale = new Vector3(0.001f);
+        canvasGo.AddComponent<Canvas>();
+        canvasGo.AddComponent<GraphicRaycaster>();
+        var buttonGo = new GameObject("Button");
+        buttonGo.Transform.SetParent(canvasGo.Transform, false);
+        buttonGo.AddComponent<RectTransform>().SizeDelta = new Vector2(200, 100);
+        buttonGo.AddComponent<Image>();
+        var es = new GameObject("EventSystem");
+        es.AddComponent<EventSystem>();
+        Rig.AddPointerSources(es.AddComponent<XRRayInputModule>());
+        return buttonGo.AddComponent<Button>();
+    }
+
+    private float ReachAfterClick(MouseButton button = MouseButton.Left, Key? key = null)
+    {
+        if (key is { } k) Backend.SetKey(k, true);
+        else Backend.SetMouseButton(button, true);
+        Host.Frame();
+        if (key is { } k2) Backend.SetKey(k2, false);
+        else Backend.SetMouseButton(button, false);
+        return Run(8).Max(p => MathF.Max(p.LeftHand.Position.Z, p.RightHand.Position.Z));
+    }
+
+    [Fact]
+    public void A_click_that_lands_on_a_canvas_clicks_it_and_throws_no_punch()
+    {
+        var button = CanvasUnderMouse();
+        int clicks = 0;
+        button.OnClick.AddListener(() => clicks++);
+        Assert.Equal(0.30f, ReachAfterClick(), 4);
+        Assert.Equal(1, clicks);
+        // The punch keys still punch while the pointer is on the canvas.
+        Assert.True(ReachAfterClick(key: Key.F) > 0.5f);
+        Run(20);
+        // Off the canvas the click punches.
+        Backend.MousePosition = new Vector2(100f, 650f);
+        Assert.True(ReachAfterClick() > 0.5f);
+        Run(20);
+        // With the ray hidden (play), a click on the canvas punches too.
+        Backend.MousePosition = new Vector2(640f, 200f);
+        Rig.GetRay(Rig.DominantHand).Visible = false;
+        Assert.True(ReachAfterClick() > 0.5f);
+        Assert.Equal(1, clicks);
     }
 
     [Theory]

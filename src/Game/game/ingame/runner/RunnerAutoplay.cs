@@ -34,6 +34,8 @@ public sealed class RunnerAutoplay : Behaviour
         go.AddComponent<TutorialAutoplay>().autoplay = autoplay;
         autoplay._rig = rig;
         autoplay.Driver.Source = autoplay._source;
+        // Whatever drove the rig (the desktop controls in a window) has it again while no run plays.
+        if (rig.Driver is { } previous && !ReferenceEquals(previous, autoplay.Driver)) autoplay.Driver.Fallback = previous;
         rig.Driver = autoplay.Driver;
         return autoplay;
     }
