@@ -295,4 +295,29 @@ public sealed class AutoplayDriverTests : IDisposable
         }
         Assert.True(Travel(drawn) > Travel(plain) + 0.2f, $"drawn {Travel(drawn)} m, plain {Travel(plain)} m");
     }
+
+    [Fact]
+    public void While_nothing_plays_the_fallback_drives_the_rig_and_its_buttons()
+    {
+        var backend = new Engine.Input.FakeInputBackend();
+        Engine.Input.InputSystem.Install(_ctx, backend);
+        _driver.Fallback = new DesktopPoseDriver();
+        Start(new AutoplayAction(0.5, AutoplayActionKind.Guard, _rig.Lanes.GetEndPoint(7), Duration: 0.2f));
+        _source.Running = false;
+        // The run has ended: the mouse's left button is the pointer's trigger, and J punches.
+        backend.SetMouseButton(Engine.Input.MouseButton.Left, true);
+        backend.SetKey(Engine.Input.Key.J, true);
+        _host.Frame();
+        Assert.True(_rig.GetAction(_rig.DominantHand, XRButton.Trigger).IsPressed);
+        backend.SetKey(Engine.Input.Key.J, false);
+        _host.Run(6);
+        Assert.True(_rig.Pose.RightHand.Position.Z > 0.5f);
+        // Once the source plays again, the autoplay has the rig and the fallback's buttons are not read.
+        backend.SetMouseButton(Engine.Input.MouseButton.Left, false);
+        _host.Run(10);
+        _source.Running = true;
+        backend.SetMouseButton(Engine.Input.MouseButton.Left, true);
+        _host.Run(2);
+        Assert.False(_rig.GetAction(_rig.DominantHand, XRButton.Trigger).IsPressed);
+    }
 }
