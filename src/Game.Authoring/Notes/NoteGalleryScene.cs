@@ -84,7 +84,7 @@ internal static class NoteGalleryScene
                     _ => "Note" + design + "Normal",
                 };
                 var go = NoteTemplates.BuildNote(key)!;
-                Place(go, holder.GetStartPos(lane), holder.GetPath(lane)!, hit ? 1f : FarZ);
+                Place(go, holder.GetStartPos(lane), holder.GetPath(lane)!, hit ? NoteTemplates.HitPlaneZ : FarZ);
                 if (go.GetComponent<NoteItem>() is { arrowRoot: { } arrow })
                 {
                     float? angle = ArrowAngle(kind);
@@ -97,12 +97,12 @@ internal static class NoteGalleryScene
 
         // Bars on the top and left special lanes, slashes on the right one and above it.
         var vertical = NoteTemplates.BuildNote("Note" + design + "Vertical")!;
-        Place(vertical, holder.GetSpecialStartPos(1), holder.GetSpecialPath(1)!, hit ? 1f : FarZ);
+        Place(vertical, holder.GetSpecialStartPos(1), holder.GetSpecialPath(1)!, hit ? NoteTemplates.HitPlaneZ : FarZ);
         var horizontal = NoteTemplates.BuildNote("Note" + design + "Horizontal")!;
-        Place(horizontal, holder.GetSpecialStartPos(0), holder.GetSpecialPath(0)!, hit ? 1f : FarZ);
+        Place(horizontal, holder.GetSpecialStartPos(0), holder.GetSpecialPath(0)!, hit ? NoteTemplates.HitPlaneZ : FarZ);
         var right = holder.GetSpecialPath(2)![0];
         var center = holder.GetCenterPos();
-        float z = hit ? 1f : FarZ;
+        float z = hit ? NoteTemplates.HitPlaneZ : FarZ;
         var slashV = NoteTemplates.Slash(vertical: true).Instantiate();
         slashV.Transform.Position = new Vector3(right.X, center.Y, z);
         slashV.Transform.Rotation = Rotation.LookRotation(-Rotation.Forward);

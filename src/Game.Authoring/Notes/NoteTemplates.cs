@@ -75,13 +75,47 @@ public static class NoteTemplates
         _ => null,
     };
 
-    private static Material Glow(string name, Color color, float alpha = 1f)
+    // ---- palette: each kind its own colour, against every stage; a note design only tints its accents -------------
+
+    /// <summary>Punch notes: a cyan orb.</summary>
+    public static readonly Color PunchColor = new(0.05f, 0.85f, 1f);
+    /// <summary>Arrow notes: a magenta face under the arrow.</summary>
+    public static readonly Color ArrowColor = new(1f, 0.15f, 0.7f);
+    /// <summary>Hard notes: a steel block with a red core.</summary>
+    public static readonly Color HardColor = new(0.36f, 0.38f, 0.44f);
+    public static readonly Color HardCoreColor = new(1f, 0.12f, 0.06f);
+    /// <summary>Guard notes: a lime shield with white spikes.</summary>
+    public static readonly Color GuardColor = new(0.45f, 1f, 0.15f);
+    /// <summary>Obstacle bars: yellow and black hazard stripes.</summary>
+    public static readonly Color HazardColor = new(1f, 0.8f, 0f);
+    /// <summary>Enemy slashes: a red-orange blade with a white edge.</summary>
+    public static readonly Color SlashColor = new(1f, 0.22f, 0.08f);
+    /// <summary>The dark outline around every note, which reads on light stages.</summary>
+    public static readonly Color OutlineColor = new(0.03f, 0.03f, 0.05f);
+
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<EngineContext, Dictionary<string, Material>> s_materials = new();
+
+    /// <summary>One material per name in the current engine: the copies of a note kind share their materials.</summary>
+    private static Material Shared(string name, Func<Material> make)
+    {
+        var byName = s_materials.GetOrCreateValue(EngineContext.Current);
+        lock (byName)
+        {
+            if (!byName.TryGetValue(name, out var m)) byName[name] = m = make();
+            return m;
+        }
+    }
+
+    private static Material Glow(string name, Color color, float alpha = 1f) => Shared(name, () =>
     {
         var m = new Material(name) { Color = new Color(color.R, color.G, color.B, alpha), Lit = alpha >= 1f };
         if (alpha < 1f) m.Surface = SurfaceType.Transparent;
         m.SetColor(Material.EmissionColorProperty, new Color(color.R * 0.6f, color.G * 0.6f, color.B * 0.6f));
         return m;
-    }
+    });
+
+    /// <summary>An unlit flat colour (outlines, marks): the same on every stage's light.</summary>
+    private static Material Flat(string name, Color color) => Shared(name, () => new Material(name) { Color = color, Lit = false });
 
     private static MeshRenderer Part(Transform parent, string name, Mesh mesh, Material material, Vector3 local, Quaternion? rotation = null)
     {
@@ -120,69 +154,81 @@ public static class NoteTemplates
         go.AddComponent<TRelay>();
     }
 
-    private static void Display(GameObject go, Renderer renderer)
+    /// <summary>The visible part of a note, hidden as a whole (moved away) while the notes are hidden, as in the pause.</summary>
+    private static Transform Model(GameObject go, string name = "Model")
     {
-        var d = go.AddComponent<NoteDisplayController>();
-        d.targetRenderer = renderer;
+        var model = new GameObject(name);
+        model.Transform.SetParent(go.Transform, false);
+        model.AddComponent<NoteDisplayController>().isMovePos = true;
+        return model.Transform;
     }
 
-    /// <summary>A punch note: a glowing orb in the design's colour with a ring, and an arrow mark shown for arrow kinds.</summary>
-    public static GameObject PunchNote(string name, Color color)
+    // A note flies facing along its path, so its local +z faces the player: faces, marks and cores are built there.
+    private static readonly Quaternion FacePlayer = Rotation.Euler(90f, 0f, 0f);
+
+    /// <summary>
+    /// A punch note: a cyan orb with a ring in the design's colour and a dark outline; for arrow kinds a magenta face
+    /// with a white arrow outlined in black covers the front (the arrow points down unturned).
+    /// </summary>
+    public static GameObject PunchNote(string name, Color design)
     {
         var go = new GameObject(name);
         var note = Body<NoteItem>(go);
         note.soundSpeaker = Speaker(go);
         note.m_TargetHand = HandData.Right;
-        var model = new GameObject("Model");
-        model.Transform.SetParent(go.Transform, false);
-        note.m_modelRoot = model.Transform;
-        var orb = Part(model.Transform, "Orb", MeshBuilder.Sphere(0.12f, 20, 12), Glow(name + "Orb", color), Vector3.Zero);
-        Part(model.Transform, "Rim", MeshBuilder.Torus(0.13f, 0.015f, 28, 8), Glow(name + "Rim", new Color(1f, 1f, 1f)), new Vector3(0f, 0f, -0.02f), Rotation.Euler(90f, 0f, 0f));
+        var model = Model(go);
+        note.m_modelRoot = model;
+        Part(model, "Orb", MeshBuilder.Sphere(0.12f, 20, 12), Glow("NotePunchOrb", PunchColor), Vector3.Zero);
+        Part(model, "Accent", MeshBuilder.Torus(0.118f, 0.012f, 28, 6), Glow("NoteAccent" + name, design), new Vector3(0f, 0f, 0.02f), FacePlayer);
+        Part(model, "Outline", MeshBuilder.Torus(0.135f, 0.02f, 28, 6), Flat("NoteOutline", OutlineColor), new Vector3(0f, 0f, 0.01f), FacePlayer);
 
-        // The arrow points down at rotation 0; the note turns it for the other directions.
         var arrow = new GameObject("Arrow");
-        arrow.Transform.SetParent(go.Transform, false);
-        arrow.Transform.LocalPosition = new Vector3(0f, 0f, -0.125f);
-        Vector2[] outline = [new(-0.06f, 0.05f), new(0.06f, 0.05f), new(0.06f, 0f), new(0.1f, 0f), new(0f, -0.09f), new(-0.1f, 0f), new(-0.06f, 0f)];
-        Part(arrow.Transform, "Mark", MeshBuilder.Extrude(outline, 0.01f), Glow(name + "Arrow", new Color(1f, 1f, 1f)), Vector3.Zero);
+        arrow.Transform.SetParent(model, false);
+        Part(arrow.Transform, "Face", MeshBuilder.Cylinder(0.15f, 0.02f, 28), Glow("NoteArrowFace", ArrowColor), new Vector3(0f, 0f, 0.115f), FacePlayer);
+        Vector2[] outline = [new(-0.045f, 0.1f), new(0.045f, 0.1f), new(0.045f, 0f), new(0.1f, 0f), new(0f, -0.1f), new(-0.1f, 0f), new(-0.045f, 0f)];
+        Vector2[] edge = [new(-0.065f, 0.115f), new(0.065f, 0.115f), new(0.065f, 0.015f), new(0.135f, 0.015f), new(0f, -0.13f), new(-0.135f, 0.015f), new(-0.065f, 0.015f)];
+        Part(arrow.Transform, "Edge", MeshBuilder.Extrude(edge, 0.01f), Flat("NoteArrowEdge", OutlineColor), new Vector3(0f, 0f, 0.13f));
+        Part(arrow.Transform, "Mark", MeshBuilder.Extrude(outline, 0.01f), Flat("NoteArrowMark", new Color(1f, 1f, 1f)), new Vector3(0f, 0f, 0.14f));
         arrow.SetActive(false);
         note.arrowRoot = arrow.Transform;
 
         Trigger<NoteReceiver>(go.Transform);
-        Display(go, orb);
         return go;
     }
 
-    /// <summary>A hard note: a heavy dark block with a red core, larger than a punch note.</summary>
+    /// <summary>A hard note: a steel block, turned on its corner, with a glowing red core on the player's side and a dark outline.</summary>
     public static GameObject HardNote(string name)
     {
         var go = new GameObject(name);
         var note = Body<NoteHard>(go);
         note.soundSpeaker = Speaker(go);
         note.m_TargetHand = HandData.Right;
-        var model = new GameObject("Model");
-        model.Transform.SetParent(go.Transform, false);
-        var block = Part(model.Transform, "Block", MeshBuilder.Box(new Vector3(0.22f, 0.22f, 0.22f)), Glow(name + "Block", new Color(0.25f, 0.25f, 0.3f)), Vector3.Zero, Rotation.Euler(0f, 0f, 45f));
-        Part(model.Transform, "Core", MeshBuilder.Sphere(0.09f, 16, 10), Glow(name + "Core", new Color(1f, 0.15f, 0.1f)), new Vector3(0f, 0f, -0.08f));
+        var model = Model(go);
+        note.m_modelRoot = model;
+        var corner = Rotation.Euler(0f, 0f, 45f);
+        Part(model, "Block", MeshBuilder.Box(new Vector3(0.22f, 0.22f, 0.22f)), Glow("NoteHardBlock", HardColor), Vector3.Zero, corner);
+        Part(model, "Outline", MeshBuilder.Box(new Vector3(0.26f, 0.26f, 0.02f)), Flat("NoteOutline", OutlineColor), new Vector3(0f, 0f, 0.04f), corner);
+        Part(model, "Core", MeshBuilder.Sphere(0.075f, 16, 10), Glow("NoteHardCore", HardCoreColor), new Vector3(0f, 0f, 0.1f));
         Trigger<NoteReceiver>(go.Transform);
-        Display(go, block);
         return go;
     }
 
-    /// <summary>A guard note: a spiked disc that grows as it comes; blocked with the guard posture.</summary>
+    /// <summary>A guard note: a lime shield with white spikes and a dark outline that grows as it comes; blocked with the guard posture.</summary>
     public static GameObject GuardNote(string name)
     {
         var go = new GameObject(name);
         go.Transform.LocalScale = new Vector3(0.4f);
         var note = Body<NoteGuard>(go);
         note.soundSpeaker = Speaker(go);
-        var model = new GameObject("Model");
-        model.Transform.SetParent(go.Transform, false);
-        var disc = Part(model.Transform, "Disc", MeshBuilder.Cylinder(0.2f, 0.05f, 28), Glow(name + "Disc", new Color(0.3f, 0.7f, 1f)), Vector3.Zero, Rotation.Euler(90f, 0f, 0f));
+        var model = Model(go);
+        note.m_modelRoot = model;
+        Part(model, "Disc", MeshBuilder.Cylinder(0.2f, 0.05f, 28), Glow("NoteGuardDisc", GuardColor), Vector3.Zero, FacePlayer);
+        Part(model, "Outline", MeshBuilder.Torus(0.21f, 0.02f, 28, 6), Flat("NoteOutline", OutlineColor), new Vector3(0f, 0f, 0.02f), FacePlayer);
+        Part(model, "Boss", MeshBuilder.Cylinder(0.07f, 0.02f, 20), Flat("NoteGuardBoss", new Color(1f, 1f, 1f)), new Vector3(0f, 0f, 0.035f), FacePlayer);
         for (int i = 0; i < 6; i++)
         {
             var q = Rotation.Euler(0f, 0f, i * 60f);
-            Part(model.Transform, "Spike" + i, MeshBuilder.Cone(0.04f, 0.12f, 10), Glow(name + "Spike", new Color(1f, 1f, 1f)),
+            Part(model, "Spike" + i, MeshBuilder.Cone(0.04f, 0.12f, 10), Glow("NoteGuardSpike", new Color(1f, 1f, 1f)),
                 Vector3.Transform(new Vector3(0f, 0.24f, 0f), q), q);
         }
         var trigger = new GameObject("Trigger") { Tag = TagType.GetTag(TagType.Types.NOTE) };
@@ -190,12 +236,14 @@ public static class NoteTemplates
         var box = trigger.AddComponent<BoxCollider>();
         box.Size = new Vector3(0.5f, 0.5f, 0.2f);
         trigger.AddComponent<NoteGuardReceiver>();
-        Display(go, disc);
         return go;
     }
 
-    /// <summary>An obstacle bar in the design's colour, long along y (vertical) or x (horizontal); it spins in flight.</summary>
-    public static GameObject Bar(string name, Color color, bool vertical)
+    /// <summary>
+    /// An obstacle bar, long along y (vertical) or x (horizontal): yellow and black hazard stripes with end caps in the
+    /// design's colour; it spins in flight.
+    /// </summary>
+    public static GameObject Bar(string name, Color design, bool vertical)
     {
         var go = new GameObject(name);
         var note = Body<NoteObstacle>(go);
@@ -206,17 +254,18 @@ public static class NoteTemplates
         note.model = model.Transform;
         note.offsetLeftPosition = new Vector3(-0.1f, 0f, 0f);
         note.offsetRightPosition = new Vector3(0.1f, 0f, 0f);
-        var spin = new GameObject("Spin");
-        spin.Transform.SetParent(model.Transform, false);
-        note.m_modelRoot = spin.Transform;
+        var spin = Model(model, "Spin");
+        note.m_modelRoot = spin;
         var size = vertical ? new Vector3(0.12f, 2.2f, 0.12f) : new Vector3(2.2f, 0.12f, 0.12f);
-        var bar = Part(spin.Transform, "Bar", MeshBuilder.Box(size), Glow(name + "Bar", color), Vector3.Zero);
-        var stripe = vertical ? new Vector3(0.14f, 0.1f, 0.14f) : new Vector3(0.1f, 0.14f, 0.14f);
-        for (int i = -2; i <= 2; i++)
-            Part(spin.Transform, "Stripe" + (i + 2), MeshBuilder.Box(stripe), Glow(name + "Stripe", new Color(1f, 1f, 1f)),
-                vertical ? new Vector3(0f, i * 0.45f, 0f) : new Vector3(i * 0.45f, 0f, 0f));
+        Part(spin, "Bar", MeshBuilder.Box(size), Glow("NoteBarHazard", HazardColor), Vector3.Zero);
+        var stripe = vertical ? new Vector3(0.135f, 0.14f, 0.135f) : new Vector3(0.14f, 0.135f, 0.135f);
+        for (int i = -3; i <= 3; i++)
+            Part(spin, "Stripe" + (i + 3), MeshBuilder.Box(stripe), Flat("NoteBarStripe", OutlineColor),
+                vertical ? new Vector3(0f, i * 0.3f, 0f) : new Vector3(i * 0.3f, 0f, 0f));
+        var cap = vertical ? new Vector3(0.16f, 0.12f, 0.16f) : new Vector3(0.12f, 0.16f, 0.16f);
+        foreach (float end in new[] { -1.04f, 1.04f })
+            Part(spin, "Cap", MeshBuilder.Box(cap), Glow("NoteAccent" + name, design), vertical ? new Vector3(0f, end, 0f) : new Vector3(end, 0f, 0f));
         BoxTrigger(go.Transform, size);
-        Display(go, bar);
         return go;
     }
 
@@ -230,16 +279,18 @@ public static class NoteTemplates
         trigger.AddComponent<NoteReceiver>().m_targetTag = TagType.Types.HEAD;
     }
 
-    /// <summary>An enemy slash: a thin glowing blade, upright for a vertical slash, flat for a horizontal one.</summary>
+    /// <summary>An enemy slash: a red-orange glowing blade with a white edge, upright for a vertical slash, flat for a horizontal one.</summary>
     public static Template Slash(bool vertical) => new(vertical ? "NoteAttackVertical" : "NoteAttackHorizontal", () =>
     {
         var go = new GameObject(vertical ? "NoteAttackVertical" : "NoteAttackHorizontal");
         var note = Body<NoteAttack>(go);
         note.soundSpeaker = Speaker(go);
-        var size = vertical ? new Vector3(0.05f, 2.4f, 0.3f) : new Vector3(2.4f, 0.05f, 0.3f);
-        var blade = Part(go.Transform, "Blade", MeshBuilder.Box(size), Glow("SlashBlade", new Color(1f, 0.25f, 0.3f), 0.8f), Vector3.Zero);
+        var size = vertical ? new Vector3(0.06f, 2.4f, 0.3f) : new Vector3(2.4f, 0.06f, 0.3f);
+        var model = Model(go);
+        Part(model, "Blade", MeshBuilder.Box(size), Glow("SlashBlade", SlashColor, 0.9f), Vector3.Zero);
+        var edge = vertical ? new Vector3(0.025f, 2.3f, 0.34f) : new Vector3(2.3f, 0.025f, 0.34f);
+        Part(model, "Edge", MeshBuilder.Box(edge), Flat("SlashEdge", new Color(1f, 0.95f, 0.85f)), Vector3.Zero);
         BoxTrigger(go.Transform, size);
-        Display(go, blade);
         return go;
     });
 
@@ -271,7 +322,10 @@ public static class NoteTemplates
         return go;
     }
 
-    /// <summary>A lane: starts 20 ahead, arcs a little above its line, ends 1 ahead of the player (the hit plane).</summary>
+    /// <summary>Depth of a lane's end, the hit plane: far enough ahead that the whole grid is in a desktop view.</summary>
+    public const float HitPlaneZ = 1.5f;
+
+    /// <summary>A lane: starts 20 ahead, arcs a little above its line, ends <see cref="HitPlaneZ"/> ahead of the player (the hit plane).</summary>
     public static Template Lane() => new("NoteLane", () =>
     {
         var go = new GameObject("NoteLane");
@@ -286,7 +340,7 @@ public static class NoteTemplates
         lane.m_Lane.Start = Point("Start", new Vector3(0f, 0.3f, 20f));
         lane.m_Lane.StartOut = Point("StartOut", new Vector3(0f, 0.6f, 13f));
         lane.m_Lane.EndIn = Point("EndIn", new Vector3(0f, 0.1f, 5f));
-        lane.m_Lane.End = Point("End", new Vector3(0f, 0f, 1f));
+        lane.m_Lane.End = Point("End", new Vector3(0f, 0f, HitPlaneZ));
         return go;
     });
 

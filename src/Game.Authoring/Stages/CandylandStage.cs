@@ -63,7 +63,8 @@ internal static class CandylandStage
         var icing = StageKit.Mat("Icing", new Color(1f, 0.5f, 0.7f), new Color(0.2f, 0.05f, 0.1f));
         for (int i = 0; i < 3; i++)
         {
-            var d = k.Prop("Donut", donut, icing, new Vector3(i * 8f - 8f, 9f + i, 35f), euler: new Vector3(70f, 0f, 0f));
+            // Lying flat, so that no ring faces the player as a note's does.
+            var d = k.Prop("Donut", donut, icing, new Vector3(i * 8f - 8f, 9f + i, 35f), euler: new Vector3(8f, 0f, 0f));
             var spin = d.AddComponent<DebrisRotator>();
             spin.speed = new Vector3(0f, 25f, 0f);
             spin.updateCount = 2;

@@ -58,12 +58,14 @@ internal static class VolcanoStage
                 euler: new Vector3(k.Range(0f, 40f), k.Range(0f, 360f), 0f), scale: new Vector3(k.Range(0.6f, 2f), k.Range(0.5f, 1.5f), k.Range(0.6f, 2f)));
             _ = r;
         }
-        // Floating, slowly turning debris over the lava.
-        var glowRock = StageKit.Mat("GlowRock", new Color(0.3f, 0.15f, 0.1f), new Color(0.6f, 0.15f, 0.02f));
+        // Floating, slowly turning debris over the lava: flat, dark slabs with a dim glow, nothing like a note's orb.
+        var glowRock = StageKit.Mat("GlowRock", new Color(0.22f, 0.12f, 0.09f), new Color(0.25f, 0.06f, 0.01f));
         for (int i = 0; i < 6; i++)
         {
             float side = i % 2 == 0 ? 1f : -1f;
-            var d = k.Prop("Debris", boulder, glowRock, new Vector3(side * k.Range(5f, 9f), k.Range(3f, 6f), k.Range(8f, 26f)), scale: new Vector3(k.Range(0.4f, 0.9f)));
+            float size = k.Range(0.5f, 1f);
+            var d = k.Prop("Debris", boulder, glowRock, new Vector3(side * k.Range(5f, 9f), k.Range(3f, 6f), k.Range(8f, 26f)),
+                scale: new Vector3(size * 1.4f, size * 0.35f, size));
             var spin = d.AddComponent<DebrisRotator>();
             spin.speed = new Vector3(k.Range(5f, 20f), k.Range(10f, 30f), 0f);
             spin.updateCount = 2;

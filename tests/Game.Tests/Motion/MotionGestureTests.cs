@@ -38,6 +38,10 @@ public sealed class MotionGestureTests : PlayerRigFixture
     [InlineData(Key.J, HandData.HandType.right)]
     public void Straight_punch_reports_once_for_its_fist_with_the_fist_position_and_a_forward_speed(Key key, HandData.HandType hand)
     {
+        // From the plain rest in front of the chest, the punch at the stand-in grid close ahead goes straight forward.
+        XR.RestBelowLanes = null;
+        Run(0.5);
+        Probe.Punches.Clear();
         Tap(key);
         Run(1.0);
         var punch = Assert.Single(Probe.Punches);

@@ -81,4 +81,53 @@ public sealed class NoteTemplateTests : IDisposable
         var slash = NoteTemplates.Slash(vertical: true).Instantiate();
         Assert.NotNull(slash.GetComponent<NoteAttack>());
     }
+
+    private static Template Recipe(string key) => NoteTemplates.BuildCatalog().TryGetRecipe(key, out var r) ? (Template)r.Work(default)! : throw new KeyNotFoundException(key);
+
+    /// <summary>The world point of a part's local point.</summary>
+    private static System.Numerics.Vector3 At(Transform t, System.Numerics.Vector3 local) => t.TransformPoint(local);
+
+    public static TheoryData<string, NoteDefine.Kinds, float, float> Faces() => new()
+    {
+        // The arrow mark points down unturned: its tip is at local (0, -0.1).
+        { "NoteFireNormal", NoteDefine.Kinds.ArrowLeft, -1f, 0f },
+        { "NoteWaterNormal", NoteDefine.Kinds.ArrowRight, 1f, 0f },
+        { "NoteWindNormal", NoteDefine.Kinds.ArrowUp, 0f, 1f },
+        { "NoteCakeNormal", NoteDefine.Kinds.ArrowDown, 0f, -1f },
+        { "NoteHard", NoteDefine.Kinds.Hard, 0f, 0f },
+    };
+
+    [Theory]
+    [MemberData(nameof(Faces))]
+    public void The_arrow_mark_and_the_hard_core_face_the_player_all_along_the_flight(string key, NoteDefine.Kinds kind, float tipX, float tipY)
+    {
+        var holder = NoteTemplates.Holder().Instantiate().GetComponent<NoteHolder>()!;
+        holder.Init(2f);
+        holder.SetLineHeight(1.25f);
+        var eye = new System.Numerics.Vector3(0f, 1.5f, 0f);
+        foreach (int lane in new[] { 0, 7, 14 })
+        {
+            var go = Recipe(key).Instantiate();
+            var note = go.GetComponent<NoteItem>()!;
+            note.Initialize(NoteFixture.Record(holder, lane, kind, offset: 2f));
+            var mark = kind == NoteDefine.Kinds.Hard
+                ? go.GetComponentsInChildren<Transform>().First(t => t.Name == "Core")
+                : note.arrowRoot!.GetComponentsInChildren<Transform>(includeInactive: true).First(t => t.Name == "Mark");
+            for (int i = 0; i < 9; i++)
+            {
+                _f.Run(0.2);
+                var centre = go.Transform.Position;
+                var toEye = System.Numerics.Vector3.Normalize(eye - centre);
+                // The mark sits in front of the body, on the player's side, and is shown.
+                Assert.True(mark.GameObject.ActiveInHierarchy, $"{key} lane {lane} at {i}: mark hidden");
+                float ahead = System.Numerics.Vector3.Dot(mark.Position - centre, toEye);
+                Assert.True(ahead > 0.05f, $"{key} lane {lane} at {i}: the mark is {ahead:0.000} m towards the player");
+                if (tipX == 0f && tipY == 0f) continue;
+                // The arrow's tip points the kind's way as the player sees it (x right, y up).
+                var tip = At(mark, new System.Numerics.Vector3(0f, -0.1f, 0f)) - At(mark, System.Numerics.Vector3.Zero);
+                Assert.True(tip.X * tipX + tip.Y * tipY > 0.07f, $"{key} lane {lane} at {i}: tip {tip}");
+            }
+            Engine.EngineObject.Destroy(go);
+        }
+    }
 }

@@ -17,8 +17,10 @@ public sealed class RigControllerTests : PlayerRigFixture
         Assert.Same(Rig.LeftHand!.Transform, XR.LeftHand);
         Assert.Same(Rig.RightHand!.Transform, XR.RightHand);
         Assert.Same(Rig.MainCamera, XR.Camera);
-        var rest = XRRig.RestPose(XR.EyeHeight);
-        Assert.Equal(rest.LeftHand.Position, Rig.LeftHand.Transform.Position);
+        // The fists rest under the lowest lane, clear of the notes flying past.
+        var rest = XR.Pose.Head.Position + GesturePoser.RestOffset(XR, XRHand.Left);
+        Assert.Equal(rest, Rig.LeftHand.Transform.Position);
+        Assert.True(rest.Y <= XR.Lanes.GetEndPoint(0, XR.Lanes.Rows - 1).Y - 0.2f, $"rest {rest}");
         Backend.SetKey(Key.D, true);
         Run(0.5);
         Assert.Equal(0.4f, Rig.headController.Transform.Position.X, 4);
