@@ -23,6 +23,8 @@ public sealed class RaylibInput : IInputBackend, IDisposable
         var rig = Engine.XR.XRRig.Install(ctx);
         if (rig.Driver is Engine.XR.AutoplayPoseDriver { Fallback: null } autoplay) autoplay.Fallback = new Engine.XR.DesktopPoseDriver();
         rig.Driver ??= new Engine.XR.DesktopPoseDriver();
+        // A desktop player sees the lanes' targets and the pointer's ray drawn.
+        Engine.XR.DesktopAimView.Create(rig);
         return input;
     }
 

@@ -19,7 +19,8 @@ public struct ColorBlock
     public static ColorBlock Default => new()
     {
         NormalColor = Color.White,
-        HighlightedColor = new Color(0.96f, 0.96f, 0.96f),
+        // A warm tint under the pointer, plain to see on light and dark plates alike.
+        HighlightedColor = new Color(1f, 0.85f, 0.45f),
         PressedColor = new Color(0.78f, 0.78f, 0.78f),
         SelectedColor = new Color(0.96f, 0.96f, 0.96f),
         DisabledColor = new Color(0.78f, 0.78f, 0.78f, 0.5f),

@@ -155,6 +155,7 @@ public sealed class GesturePoser
 
         var lanes = rig.Lanes;
         var aimed = lanes.GetEndPoint(input.Aim.Column, input.Aim.Row);
+        rig.AimedLane = input.Aim;
 
         var leftBase = head + Vector3.Lerp(RestOffset(rig, XRHand.Left), LeftGuard, _guard) + CircleOffset(XRHand.Left);
         var rightBase = head + Vector3.Lerp(RestOffset(rig, XRHand.Right), RightGuard, _guard) + CircleOffset(XRHand.Right);

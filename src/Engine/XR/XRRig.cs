@@ -128,6 +128,9 @@ public sealed class XRRig : IDisposable
     /// <summary>The lane grid that punches aim at, in tracking space.</summary>
     public LaneGrid Lanes { get; set; } = LaneGrid.Default;
 
+    /// <summary>The lane the punches aim at, as the driver's poser last set it.</summary>
+    public (int Column, int Row) AimedLane { get; set; } = LaneGrid.Default.Middle;
+
     /// <summary>
     /// How far under the lowest lane the fists rest at least, so that notes flying on past the player at their lanes'
     /// heights miss them (the game sets it from its notes' and fists' size); none keeps the plain rest.

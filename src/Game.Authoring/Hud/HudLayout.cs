@@ -88,7 +88,8 @@ internal static class HudLayout
         plate.Color = color;
         var button = plate.GameObject.AddComponent<Button>();
         var colors = ColorBlock.Default;
-        colors.HighlightedColor = new Color(1.2f, 1.2f, 1.2f);
+        // Under the pointer a plate lights up warm, plainly apart from its neighbours.
+        colors.HighlightedColor = new Color(1.6f, 1.35f, 0.75f);
         colors.PressedColor = new Color(0.75f, 0.75f, 0.75f);
         colors.DisabledColor = new Color(0.55f, 0.55f, 0.55f, 0.8f);
         button.Colors = colors;
