@@ -199,6 +199,40 @@ public sealed class DesktopGestureTests : RigFixture
     }
 
     [Fact]
+    public void The_view_rings_the_lanes_in_play_and_draws_the_pointer_to_the_canvas_in_menus()
+    {
+        var button = CanvasUnderMouse();
+        var view = DesktopAimView.Create(Rig);
+        Run(2);
+        // A ray is shown: the pointer meets the button, no lane rings.
+        Assert.True(view.PointerShown);
+        Assert.False(view.TargetsShown);
+        Assert.NotNull(view.PointerHit);
+        Assert.True(view.PointerOverControl);
+        var dot = view.Transform.Find("PointerDot")!;
+        Assert.True(Vector3.Distance(dot.Position, view.PointerHit!.Value) < 0.02f);
+        button.Interactable = false;
+        Run(1);
+        Assert.False(view.PointerOverControl);
+
+        // Play hides the rays: the rings show, the aimed one at the lane under the mouse.
+        Rig.LeftRay.Visible = Rig.RightRay.Visible = false;
+        Backend.MousePosition = new Vector2(1279f, 719f);
+        Run(2);
+        Assert.False(view.PointerShown);
+        Assert.True(view.TargetsShown);
+        var (column, row) = DesktopPoseDriver.AimFromMouse(Rig, Input);
+        Assert.Equal((4, row), (column, row));
+        Assert.Equal((column, row), Rig.AimedLane);
+        var aimed = view.Transform.Find("AimedLane")!;
+        Assert.Equal(Rig.Origin.TransformPoint(Rig.Lanes.GetEndPoint(column, row)), aimed.Position, new Vec3Comparer());
+        // Every other lane has its faint ring at its end point.
+        var rings = Enumerable.Range(0, 15).Select(i => view.Transform.Find("LaneTarget" + i)!).ToList();
+        Assert.Equal(14, rings.Count(r => r.GetComponent<Engine.Rendering.MeshRenderer>()!.Enabled));
+        Assert.Equal(Rig.Origin.TransformPoint(Rig.Lanes.GetEndPoint(0)), rings[0].Position, new Vec3Comparer());
+    }
+
+    [Fact]
     public void A_click_that_lands_on_a_canvas_clicks_it_and_throws_no_punch()
     {
         var button = CanvasUnderMouse();
