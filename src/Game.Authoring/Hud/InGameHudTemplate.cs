@@ -29,7 +29,8 @@ public static class InGameHudTemplate
     /// <summary>Where the score flights end on the board (the gauge's end), in metres from the board's centre.</summary>
     public static readonly Vector3 GaugeEndOnBoard = new Vector3(GaugeX + GaugeEndX, GaugeY, GaugeEndZ) * BoardMetresPerPixel;
 
-    private const float GaugeX = -20f, GaugeY = -55f, GaugeEndX = 690f, GaugeEndZ = -20f;
+    // The flights end on the gauge just right of the score's column: beside the score, not on it.
+    private const float GaugeX = -20f, GaugeY = -55f, GaugeEndX = 250f, GaugeEndZ = -20f;
 
     /// <summary>The whole in-game UI with the board in it (the HUD demo scenes).</summary>
     public static readonly Template Template = new(Key, () => Build(withBoard: true));
@@ -103,17 +104,20 @@ public static class InGameHudTemplate
         }
 
         // The gauge along the bottom: fill to the clear score, the clear mark at its end.
-        var gauge = Node(t, "Gauge", GaugeX, GaugeY, 1380, 40);
+        var gauge = Node(t, "Gauge", GaugeX, GaugeY, 1380, 56);
         var gaugeView = gauge.AddComponent<ScoreGageView>();
-        Panel(gauge.Transform, "Track", 0, 0, 1380, 40, new Color(0.12f, 0.16f, 0.26f, 0.95f));
-        var fill = Panel(gauge.Transform, "Fill", 0, 0, 1370, 30, Cyan);
+        Panel(gauge.Transform, "Track", 0, 0, 1380, 56, new Color(0.12f, 0.16f, 0.26f, 0.95f));
+        var fill = Panel(gauge.Transform, "Fill", 0, 0, 1370, 46, Cyan);
         fill.Type = ImageType.Filled;
         fill.FillMethod = FillMethod.Horizontal;
         fill.FillAmount = 0f;
         gaugeView.fillImage = fill;
-        var clear = Node(gauge.Transform, "Clear", 735, 0, 80, 60);
-        Panel(clear.Transform, "Mark", -45, 0, 8, 60, Gold);
-        Label(clear.Transform, "ClearText", 5, 0, 90, 60, "CLEAR", 24, TextAnchor.MiddleLeft, Gold);
+        // The clear mark at the gauge's end, inside the board: a gold bar and a label large enough to read on the track.
+        var clear = Node(gauge.Transform, "Clear", 560, 0, 260, 56);
+        Panel(clear.Transform, "Mark", 118, 0, 14, 70, Gold);
+        var clearText = Label(clear.Transform, "ClearText", -10, 0, 220, 56, "CLEAR", 46, TextAnchor.MiddleRight, Gold);
+        clearText.OutlineWidth = 0.12f;
+        clearText.OutlineColor = new Color(0f, 0f, 0f, 0.9f);
         clear.SetActive(false);
         gaugeView.clearRoot = clear;
         var gaugeController = gauge.AddComponent<ScoreGageViewController>();

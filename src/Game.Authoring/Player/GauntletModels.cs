@@ -52,8 +52,9 @@ public static class GauntletModels
         {
             Part(root, "Knuckles", MeshBuilder.Torus(0.04f, 0.012f, 20, 8), trim, new Vector3(0f, 0f, fist + 0.01f), Vector3.Zero, new Vector3(1f, 0.7f, 1f));
         }
-        Part(root, "Cuff", MeshBuilder.Cylinder(style.Padded ? 0.05f : 0.042f, 0.09f, 18), cuff, new Vector3(0f, 0f, -0.07f), new Vector3(90f, 0f, 0f), Vector3.One);
-        Part(root, "CuffBand", MeshBuilder.Torus(style.Padded ? 0.05f : 0.043f, 0.008f, 20, 6), trim, new Vector3(0f, 0f, -0.04f), new Vector3(90f, 0f, 0f), Vector3.One);
+        // A short cuff: on a desktop the view sits right behind the fists, and a long forearm would cover the lanes.
+        Part(root, "Cuff", MeshBuilder.Cylinder(style.Padded ? 0.046f : 0.04f, 0.04f, 18), cuff, new Vector3(0f, 0f, -0.045f), new Vector3(90f, 0f, 0f), Vector3.One);
+        Part(root, "CuffBand", MeshBuilder.Torus(style.Padded ? 0.046f : 0.041f, 0.007f, 20, 6), trim, new Vector3(0f, 0f, -0.03f), new Vector3(90f, 0f, 0f), Vector3.One);
         return root;
     }
 
