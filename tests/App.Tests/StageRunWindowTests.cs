@@ -45,4 +45,47 @@ public sealed class StageRunWindowTests : IDisposable
         Assert.True(struck > 0, $"no note struck: {run}");
         Assert.True(run.GetProperty("score").GetInt32() > 0, $"nothing scored: {run}");
     }
+
+    /// <summary>The chart of the stage's first music at Easy in Normal mode, as shipped.</summary>
+    private static string ChartPath(string name)
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            var path = Path.Combine(dir.FullName, "content", "charts", name + ".json");
+            if (File.Exists(path)) return path;
+        }
+        throw new FileNotFoundException("The chart is not in any content folder above the tests", name);
+    }
+
+    [Fact]
+    public async Task A_player_aiming_at_the_drawn_targets_strikes_the_notes_of_Forest_Easy()
+    {
+        if (!WindowDriver.Available) return;
+
+        // The player sees the targets where the App draws them (its log names their pixels) and plays the chart by ear.
+        var report = Path.Combine(_dir, "report.json");
+        var log = Path.Combine(_dir, "app.log");
+        var play = Path.Combine(AppContext.BaseDirectory, "play_chart.py");
+        var chart = ChartPath("ForestScore_Beginner_Normal");
+        var (exitCode, err) = await WindowDriver.RunAsync(_dir,
+            $"--stage Forest --difficulty Easy --seconds 170 --log --data-dir '{Path.Combine(_dir, "data")}' --report '{report}' >/dev/null 2>'{log}'",
+            $$"""
+            /usr/bin/python3 '{{play}}' '{{log}}' '{{chart}}' 140 > '{{Path.Combine(_dir, "play.out")}}' 2>&1
+            wait $app
+            """, TimeSpan.FromMinutes(5));
+        var played = File.Exists(Path.Combine(_dir, "play.out")) ? File.ReadAllText(Path.Combine(_dir, "play.out")) : "";
+        Assert.True(exitCode == 0, $"exit {exitCode}: {err}\n{played}");
+        Assert.Contains("played", played);
+
+        using var json = JsonDocument.Parse(File.ReadAllText(report));
+        var run = json.RootElement.GetProperty("run");
+        int great = run.GetProperty("great").GetInt32(), good = run.GetProperty("good").GetInt32(), miss = run.GetProperty("miss").GetInt32();
+        int total = great + good + miss;
+        string figures = $"great {great}, good {good}, miss {miss} of {total}; obstacle {run.GetProperty("obstacleMiss")}, guard {run.GetProperty("guardMiss")}, slash {run.GetProperty("enemyAttackMiss")}";
+        File.WriteAllText(Path.Combine(Path.GetTempPath(), "rb-forest-easy-figures.txt"), figures);
+        Assert.Equal(59, total);
+        // Aimed at what is drawn and timed by the music, nearly every note is struck: a note missed without the
+        // player's fault (hidden targets, marks on the far side, fists in the way) shows up here.
+        Assert.True(great + good >= 50, figures);
+    }
 }

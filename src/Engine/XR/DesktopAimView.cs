@@ -108,8 +108,30 @@ public sealed class DesktopAimView : Behaviour
         }
         _aimed!.Enabled = count > 0;
         if (count == 0) return;
+        LogTargets(rig, count);
         _aimed.Transform.Position = origin.TransformPoint(lanes.GetEndPoint(column, row));
         _aimed.Transform.Rotation = facing;
+    }
+
+    private LaneGrid _loggedLanes;
+    private Vector2 _loggedView;
+
+    /// <summary>With logging on, where the rings are on screen, each time the grid or the view changes (for people and window tests).</summary>
+    private void LogTargets(XRRig rig, int count)
+    {
+        var log = EngineContext.Current.Log;
+        var view = Engine.Input.InputSystem.Current?.ViewSize ?? Vector2.Zero;
+        var cam = rig.Camera ?? Camera.Main;
+        if (!log.Enabled || cam is null || view.X <= 0f || (rig.Lanes == _loggedLanes && view == _loggedView)) return;
+        _loggedLanes = rig.Lanes;
+        _loggedView = view;
+        var text = new System.Text.StringBuilder("Desktop view: lane targets at pixels");
+        for (int i = 0; i < count; i++)
+        {
+            var p = cam.WorldToScreenPoint(rig.Origin.TransformPoint(rig.Lanes.GetEndPoint(i)), view);
+            text.Append(System.Globalization.CultureInfo.InvariantCulture, $" {i}:{p.X:0},{p.Y:0}");
+        }
+        log.Info(text.ToString());
     }
 
     private void ShowPointer(XRRig rig, XRHandRay? ray)

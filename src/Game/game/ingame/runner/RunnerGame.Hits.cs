@@ -92,6 +92,13 @@ public abstract partial class RunnerGame
         invoker.RegisterReceiver(typeof(ApplicationPauseCommand), this);
     }
 
+    /// <summary>With logging on, each judged note with the music time it was booked at (for people and window tests).</summary>
+    private void LogJudged(NoteDefine.Evaluation evaluation)
+    {
+        var log = EngineContext.Current.Log;
+        if (log.Enabled) log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{GameObject.Name}: note {evaluation} at {MusicTime:0.000} s"));
+    }
+
     /// <summary>A note struck: combo, glove effects, score with the level bonus, tally, board and a flying number.</summary>
     public virtual void OnHitNoteItemEnter(NoteItemEnterCommand.ActionData data)
     {
@@ -102,6 +109,7 @@ public abstract partial class RunnerGame
         int added = data.Score + BonusAddScore(play, level);
         play.Score += added;
         play.Evaluation.NormalNote.Incr(data.Evaluation);
+        LogJudged(data.Evaluation);
         ShowCombo(play.Combo);
         _displayController?.EvaluateController?.Play(data.Evaluation);
         CreateScoreAdd<ScoreAddController>(data.Pos, added, data.Force, Color.White, level == (int)ComboLevelUtility.GetComboLevelMax());
@@ -113,6 +121,7 @@ public abstract partial class RunnerGame
         if (_inGamePlayingData is not { } play) return;
         play.Score += score;
         play.Evaluation.NormalNote.Incr(evaluation);
+        LogJudged(evaluation);
         ShowCombo(play.Combo);
         _displayController?.EvaluateController?.Play(evaluation);
         ClearCombo(true);

@@ -104,6 +104,7 @@ public abstract partial class RunnerGame : INoteArrivalReceiver
         {
             source.Time = 0f;
             source.Play();
+            EngineContext.Current.Log.Info($"{GameObject.Name}: the music starts");
         }
         RaisePlayStarted();
         _stageDirector?.Play();
@@ -381,13 +382,14 @@ public abstract partial class RunnerGame : INoteArrivalReceiver
 
     /// <summary>
     /// A punch note reached its hit point, or was struck on its way: the music time at which its flight reaches the
-    /// lane end, less its chart time, is recorded. A struck note's flight stood where it was at the last tween update,
-    /// so it is read against the music time of that update.
+    /// lane end, less its chart time, is recorded. Inside a physics step the flight stands at that step's time; a note
+    /// struck outside one stood where its flight was at the last tween update, and is read against the music time of that update.
     /// </summary>
     public void OnNoteArrived(int noteId, float overshoot, bool struck)
     {
         if ((uint)noteId >= (uint)_notes.Count || _audioSource is not { } source || !EngineObject.IsAlive(source)) return;
-        double clock = struck ? _flightClockMusicTime : source.Time;
+        // Flights follow the physics steps: inside a step the music clock, which reads the frame's time, is taken back to the step's.
+        double clock = struck && !Time.InFixedStep ? _flightClockMusicTime : source.Time - Time.FixedStepLag;
         NoteTiming.Record(clock - overshoot - _notes[noteId].Timing);
     }
 
