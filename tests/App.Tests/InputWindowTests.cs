@@ -27,7 +27,7 @@ public sealed class InputWindowTests : IDisposable
             """
             xdotool keydown a; sleep 0.8; xdotool keyup a
             sleep 0.5
-            xdotool mousemove --window "$w" 640 360; sleep 0.3; xdotool mousedown 1; sleep 0.1; xdotool mouseup 1
+            xdotool mousemove --window "$w" 100 650; sleep 0.3; xdotool mousedown 1; sleep 0.1; xdotool mouseup 1
             sleep 0.5
             xdotool keydown space; sleep 0.8; xdotool keyup space
             sleep 0.5
@@ -40,6 +40,7 @@ public sealed class InputWindowTests : IDisposable
         var lines = text.Split('\n').Where(l => l.Contains("XR rig:")).ToList();
         // Holding A stepped the head 0.4 m left before the key came up.
         Assert.Contains(lines, l => l.Contains("sidestep 0.00; head (-0.40, 1.50, 0.00)"));
+        // A click off the title's panel punches (one on it would be the pointer's).
         Assert.Contains(lines, l => l.Contains("punch Left"));
         // Holding Space lowered the head the full duck.
         var ducked = (1.5f - Engine.XR.GesturePoser.DuckDepth).ToString("0.00", System.Globalization.CultureInfo.InvariantCulture);
