@@ -67,8 +67,10 @@ public sealed class DesktopAimView : Behaviour
         return r;
     }
 
-    protected override void Awake()
+    /// <summary>Builds the rings, the ray and the dot the first time anything is shown.</summary>
+    private void EnsureParts()
     {
+        if (_aimed is not null) return;
         _ring = MeshBuilder.Torus(TargetRadius, 0.006f, 32, 4);
         var faint = Unlit("LaneTarget", TargetColor);
         for (int i = 0; i < 15; i++) _targets.Add(Part("LaneTarget" + i, _ring, faint));
@@ -81,7 +83,15 @@ public sealed class DesktopAimView : Behaviour
     protected override void LateUpdate()
     {
         var rig = _rig ?? XRRig.Current;
-        if (rig is null || _aimed is null || _ray is null || _dot is null) return;
+        // Only a game that has made its headset camera the rig's plays through the rig.
+        if (rig is null || rig.Camera is null)
+        {
+            if (_aimed is null) return;
+            ShowTargets(rig!, false);
+            ShowPointer(rig!, null);
+            return;
+        }
+        EnsureParts();
         var dominant = rig.GetRay(rig.DominantHand);
         var shown = dominant.Visible ? dominant : rig.GetRay(rig.DominantHand == XRHand.Left ? XRHand.Right : XRHand.Left);
         bool pointing = shown.Visible && rig.HasFocus;
@@ -89,10 +99,16 @@ public sealed class DesktopAimView : Behaviour
         ShowPointer(rig, pointing ? shown : null);
     }
 
-    private void ShowTargets(XRRig rig, bool on)
+    private void ShowTargets(XRRig? rig, bool on)
     {
+        if (rig is null || !on)
+        {
+            foreach (var t in _targets) t.Enabled = false;
+            _aimed!.Enabled = false;
+            return;
+        }
         var lanes = rig.Lanes;
-        int count = on ? Math.Min(lanes.LaneCount, _targets.Count) : 0;
+        int count = Math.Min(lanes.LaneCount, _targets.Count);
         var origin = rig.Origin;
         // Rings face the player: the torus lies around its y axis, turned to face along the origin's forward.
         var facing = Rotation.Mul(origin.Rotation, Rotation.Euler(90f, 0f, 0f));
@@ -134,7 +150,7 @@ public sealed class DesktopAimView : Behaviour
         log.Info(text.ToString());
     }
 
-    private void ShowPointer(XRRig rig, XRHandRay? ray)
+    private void ShowPointer(XRRig? rig, XRHandRay? ray)
     {
         PointerHit = null;
         PointerOverControl = false;
@@ -156,7 +172,7 @@ public sealed class DesktopAimView : Behaviour
                 PointerOverControl = UsableControl(_hits[0].GameObject);
             }
         }
-        var start = rig.GetHand(ray.Hand).Position;
+        var start = rig!.GetHand(ray.Hand).Position;
         var along = end - start;
         float length = along.Length();
         _ray!.Enabled = length > 1e-3f;

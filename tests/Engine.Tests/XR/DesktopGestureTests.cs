@@ -166,7 +166,7 @@ public sealed class DesktopGestureTests : RigFixture
     private Button CanvasUnderMouse()
     {
         var camGo = new GameObject("cam") { Tag = "MainCamera" };
-        camGo.AddComponent<Engine.Rendering.Camera>();
+        Rig.Camera = camGo.AddComponent<Engine.Rendering.Camera>();
         camGo.Transform.SetParent(Rig.Head, false);
         Backend.MousePosition = new Vector2(640f, 200f);
         Run(1);
@@ -203,6 +203,12 @@ public sealed class DesktopGestureTests : RigFixture
     {
         var button = CanvasUnderMouse();
         var view = DesktopAimView.Create(Rig);
+        // A rig whose camera no game has set draws nothing.
+        var camera = Rig.Camera;
+        Rig.Camera = null;
+        Run(2);
+        Assert.False(view.PointerShown || view.TargetsShown);
+        Rig.Camera = camera;
         Run(2);
         // A ray is shown: the pointer meets the button, no lane rings.
         Assert.True(view.PointerShown);
