@@ -57,6 +57,9 @@ public sealed class DesktopPoseDriver : IPoseDriver
             _stickAiming = false;
             g.Aim = AimFromMouse(rig, input);
         }
+        _mouseBefore = _mouseSeen ? _mouseNow : input.MousePosition;
+        _mouseNow = input.MousePosition;
+        _mouseSeen = true;
 
         // Body.
         var left = input.LeftStick;
@@ -175,7 +178,16 @@ public sealed class DesktopPoseDriver : IPoseDriver
 
     private static string F(Vector3 v) => string.Create(System.Globalization.CultureInfo.InvariantCulture, $"({v.X:0.00}, {v.Y:0.00}, {v.Z:0.00})");
 
-    void IPoseDriver.Step(XRRig rig, ref XRRigPose pose) => _poser.Step(rig, _gesture, Time.FixedDeltaTime, ref pose);
+    private Vector2 _mouseBefore, _mouseNow;
+    private bool _mouseSeen;
+
+    void IPoseDriver.Step(XRRig rig, ref XRRigPose pose)
+    {
+        // Each step of a frame aims where the mouse was at that step's time, between the last frame's reading and this one's.
+        if (!_stickAiming && _mouseSeen && InputSystem.Current is { } input)
+            _gesture.Aim = AimFromPixel(rig, Vector2.Lerp(_mouseBefore, _mouseNow, Time.FixedStepFraction), input.ViewSize);
+        _poser.Step(rig, _gesture, Time.FixedDeltaTime, ref pose);
+    }
 
     void IPoseDriver.Recenter(XRRig rig) => _poser.Recenter();
 
@@ -211,22 +223,24 @@ public sealed class DesktopPoseDriver : IPoseDriver
     /// Lane under the mouse: the pointer ray through the rig's camera meets the plane of the lane ends, and the
     /// nearest end point wins; without a camera the view is cut into the grid's cells.
     /// </summary>
-    public static (int Column, int Row) AimFromMouse(XRRig rig, InputSystem input)
+    public static (int Column, int Row) AimFromMouse(XRRig rig, InputSystem input) => AimFromPixel(rig, input.MousePosition, input.ViewSize);
+
+    /// <summary>The lane under the screen point <paramref name="pixel"/> of a view of <paramref name="view"/> pixels (see <see cref="AimFromMouse"/>).</summary>
+    public static (int Column, int Row) AimFromPixel(XRRig rig, Vector2 pixel, Vector2 view)
     {
         var lanes = rig.Lanes;
-        var view = input.ViewSize;
         if (view.X <= 0f || view.Y <= 0f) return lanes.Middle;
         var cam = rig.Camera ?? Camera.Main;
         if (cam is not null && cam.IsActiveAndEnabled)
         {
-            var ray = cam.ScreenPointToRay(input.MousePosition, view);
+            var ray = cam.ScreenPointToRay(pixel, view);
             var origin = rig.Origin.InverseTransformPoint(ray.Origin);
             var dir = rig.Origin.InverseTransformDirection(ray.Direction);
             var local = new Ray(origin, dir);
             if (local.IntersectPlane(lanes.Center, Rotation.Forward, out float d))
                 return lanes.Nearest(local.GetPoint(d));
         }
-        var m = input.MousePosition;
+        var m = pixel;
         int col = Math.Clamp((int)(m.X / view.X * lanes.Columns), 0, lanes.Columns - 1);
         int row = Math.Clamp((int)(m.Y / view.Y * lanes.Rows), 0, lanes.Rows - 1);
         return (col, row);

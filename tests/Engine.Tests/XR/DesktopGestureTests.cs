@@ -199,6 +199,21 @@ public sealed class DesktopGestureTests : RigFixture
     }
 
     [Fact]
+    public void In_a_frame_of_several_steps_each_step_aims_where_the_mouse_was_at_its_time()
+    {
+        var aims = new List<(int, int)>();
+        using var probe = Ctx.Loop.Register(LoopPhase.FixedLate, () => aims.Add(Rig.AimedLane));
+        Backend.MousePosition = new Vector2(0f, 360f);
+        Run(2);
+        aims.Clear();
+        // One long frame of three steps: the mouse swept from the left column to the right one meanwhile.
+        Backend.MousePosition = new Vector2(1279f, 360f);
+        Host.Clock.FrameStep = 0.06;
+        Host.Frame();
+        Assert.Equal(new[] { (1, 1), (3, 1), (4, 1) }, aims);
+    }
+
+    [Fact]
     public void The_view_rings_the_lanes_in_play_and_draws_the_pointer_to_the_canvas_in_menus()
     {
         var button = CanvasUnderMouse();
