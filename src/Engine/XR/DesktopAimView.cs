@@ -20,7 +20,8 @@ public sealed class DesktopAimView : Behaviour
 
     public static readonly Color TargetColor = new(1f, 1f, 1f, 0.22f);
     public static readonly Color AimedColor = new(1f, 0.92f, 0.35f, 0.9f);
-    public static readonly Color RayColor = new(0.55f, 0.9f, 1f, 0.55f);
+    // Opaque, so that a canvas drawn after it does not cover the part in front of the canvas.
+    public static readonly Color RayColor = new(0.55f, 0.9f, 1f, 1f);
     public static readonly Color DotColor = new(1f, 1f, 1f, 1f);
     public static readonly Color HoverDotColor = new(1f, 0.85f, 0.2f, 1f);
 
