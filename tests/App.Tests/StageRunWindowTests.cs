@@ -85,11 +85,15 @@ public sealed class StageRunWindowTests : IDisposable
         double fps = json.RootElement.GetProperty("fps").GetProperty("p50").GetDouble();
         figures += $"; {fps} fps";
         File.WriteAllText(Path.Combine(Path.GetTempPath(), "rb-forest-easy-figures.txt"), figures);
-        Assert.Equal(59, total);
+        // Every punch, arrow, hard and guard note of the chart is judged once.
+        using var chartJson = JsonDocument.Parse(File.ReadAllText(chart));
+        int judged = chartJson.RootElement.GetProperty("notes").EnumerateArray()
+            .Count(n => n.GetProperty("type").GetInt32() == 0 && n.GetProperty("kind").GetInt32() is >= 0 and <= 4 or 7 or 8);
+        Assert.Equal(judged, total);
         // Nobody plays a rhythm game at a handful of frames a second: on a machine that busy only the tally is checked.
         if (fps < 20) return;
         // Aimed at what is drawn and timed by the music, nearly every note is struck: a note missed without the
         // player's fault (hidden targets, marks on the far side, fists in the way) shows up here.
-        Assert.True(great + good >= 50, figures);
+        Assert.True(great + good >= judged * 85 / 100, figures);
     }
 }
