@@ -23,7 +23,8 @@ public sealed class TutorialWindowTests : IDisposable
         if (!WindowDriver.Available) return;
 
         var log = Path.Combine(_dir, "log");
-        // Lanes 6 and 8 (middle row, second column from each side) seen from the eye at 1280×720.
+        // Lanes 6 and 8 (middle row, second column from each side): where the App draws their targets, as its log says
+        // (at 1280×720 from the eye, 511,438 and 769,438).
         var (exitCode, err) = await WindowDriver.RunAsync(_dir,
             $"--stage Tutorial --log --seconds 240 --data-dir '{Path.Combine(_dir, "data")}' >/dev/null 2>'{log}'",
             $$"""
@@ -31,15 +32,16 @@ public sealed class TutorialWindowTests : IDisposable
             count() { grep -c "$1" "$log"; }
             waitfor() { local t=$((SECONDS+${3:-90})); until [ "$(count "$1")" -ge "${2:-1}" ]; do sleep 0.2; [ $SECONDS -ge $t ] && { echo "no '$1' in time" >&2; kill $app; exit 10; }; kill -0 $app 2>/dev/null || exit 11; done; }
             click() { xdotool mousemove $1 $2; sleep 0.3; xdotool mousedown 1; sleep 0.1; xdotool mouseup 1; }
+            target() { local p; p=$(grep "lane targets at pixels" "$log" | tail -n1 | grep -o " $1:[0-9-]*,[0-9-]*" | cut -d: -f2 | tr ',' ' '); echo "${p:-$2}"; }
             slides() { waitfor "slides open" $1; sleep 0.8; for n in 1 2 3 4 5 6; do [ "$(count 'slides closed')" -ge $1 ] && return; click 640 60; sleep 1.1; done; waitfor "slides closed" $1 5; }
             slides 1
             waitfor "lesson 0: practise" 1 20
-            xdotool mousemove 406 502; sleep 0.8
+            xdotool mousemove $(target 6 "511 438"); sleep 0.8
             for t in 1 2 3 4 5; do xdotool key f; sleep 1.2; [ "$(count 'lesson 0: practice done')" -ge 1 ] && break; done
             waitfor "lesson 0: practice done" 1 5
             slides 2
             waitfor "lesson 1: practise" 1 20
-            xdotool mousemove 874 502; sleep 0.6
+            xdotool mousemove $(target 8 "769 438"); sleep 0.6
             for t in 1 2 3 4 5; do xdotool keydown Up; sleep 0.1; xdotool key j; sleep 1.0; xdotool keyup Up; sleep 0.4; [ "$(count 'lesson 1: practice done')" -ge 1 ] && break; done
             waitfor "lesson 1: practice done" 1 5
             slides 3
