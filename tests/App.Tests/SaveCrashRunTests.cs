@@ -186,8 +186,8 @@ public sealed class SaveCrashRunTests : IDisposable
         {
             if (e.Data is not { } line) return;
             if (line == "[info] Saving " + wanted.File && Interlocked.Increment(ref count) == wanted.Nth) seen.Set();
-            // Besides the saves, a run says nothing (its --log detail included) unless something went wrong.
-            else if (line.Length > 0 && !line.StartsWith("[info] Sav", StringComparison.Ordinal)) errors.Enqueue(line);
+            // Besides its info lines (the saves, the run's progress), a run says nothing unless something went wrong.
+            else if (line.Length > 0 && !line.StartsWith("[info] ", StringComparison.Ordinal)) errors.Enqueue(line);
         };
         p.Start();
         p.BeginErrorReadLine();
