@@ -10,7 +10,8 @@ namespace App.Tests;
 
 /// <summary>
 /// The hub's queued pop-ups in a window (run under xvfb-run), reached with a real click on the title's start and
-/// answered with real clicks and keys: the height on a fresh start, which leads to the tutorial.
+/// answered with real clicks and keys: the height on a fresh start, which leads to the tutorial; the unlocks that
+/// seeded results and calories earn, after which the stage select offers what they opened.
 /// </summary>
 public sealed class PopupWindowTests : IDisposable
 {
@@ -85,6 +86,90 @@ public sealed class PopupWindowTests : IDisposable
         SystemSaveData.UserHeight = 0f;
         Assert.Equal(0, GameApp.Run(["--headless", "--data-dir", DataDir, "--frames", "600", "--report", Path.Combine(_dir, "r.json")], TextWriter.Null, err));
         Assert.Equal(measured, stored);
+    }
+
+    [DisplayFact]
+    public async Task Seeded_results_and_calories_bring_the_unlock_pop_ups_one_after_another()
+    {
+        // Past the tutorial, the first music cleared on Normal with S, and 250 kcal burned today (and in all).
+        bool seeded = false;
+        var seen = new List<string>();
+        Task<string>? click = null;
+        GameObject? answered = null;
+        float doneAt = -1f;
+        bool gauntlet = false;
+        (int Music, bool Open) hardOpen = (-1, false);
+        GameApp.EachFrame = () =>
+        {
+            if (!seeded && SaveDataManager.Initialized && EngineObject.FindFirstObjectByType<TitleScene>() is not null)
+            {
+                seeded = true;
+                SaveData.IsTutorialCleared = true;
+                StageMusicService.SetClearRating(0, Constants.DifficultyType.Normal, Constants.InGameModeType.Normal, Constants.RatingType.S);
+                SaveData.TotalCaloriesBurned = SaveData.TodayCaloriesBurned = 250f;
+                var now = DateTime.Now;
+                SystemSaveData.LastPlayDate = now.Year * 10000 + now.Month * 100 + now.Day;
+            }
+            var queue = EngineObject.FindFirstObjectByType<UIEntrancePopupController>();
+            if (queue is null || (click is not null && !click.IsCompleted)) return;
+            if (queue.ActivePopupView is { } popup && EngineObject.IsAlive(popup) && !ReferenceEquals(popup, answered)
+                && popup.GetComponent<HubPopupController>() is { IsOpened: true })
+            {
+                answered = popup;
+                seen.Add(Describe(popup));
+                var button = popup.GetComponent<StageUnLockView>()?.BackButton ?? popup.GetComponent<UnlockItemPopupView>()?.CloseButton
+                    ?? popup.GetComponent<ObjectiveCaloriesPopupView>()!.CloseButton!;
+                var at = Screen(button);
+                string shot = ShotPath($"unlock-{seen.Count}");
+                click = Task.Run(() => Xdo.Walk(("wait", "0.4"), ("shot", shot), ("click", at)));
+                return;
+            }
+            if (seen.Count > 0 && !queue.IsRunning)
+            {
+                gauntlet = UnlockModelUtility.IsUnlocked(Constants.AssetModelType.Hand, 1);
+                if (doneAt < 0f)
+                {
+                    doneAt = Time.UnscaledTime;
+                    string shot = ShotPath("unlock-hub");
+                    click = Task.Run(() => Xdo.Walk(("wait", "1"), ("shot", shot)));
+                }
+                // The refreshed list: Expert of the first music can now be chosen.
+                var runner = EngineObject.FindFirstObjectByType<RunnerEntrance>()!;
+                var hard = runner.UIObject?.GetComponentInChildren<LevelUnlockedView>(true)?.levelToggleButton[(int)Constants.DifficultyType.Hard];
+                hardOpen = (runner.StageSelectModel.StageID.Value, hard is { Interactable: true } && hard.GameObject.ActiveInHierarchy);
+                if (Time.UnscaledTime - doneAt > 2f) EngineContext.Current.RequestQuit();
+            }
+        };
+        var clicker = Task.Run(() => TitleWindowTests.ClickWindow("RhythmBoxing", 570, 460, delayMs: 6000));
+        var err = new StringWriter();
+        string[] args = ["--lang", "en", "--data-dir", DataDir, "--seconds", "60"];
+        Assert.True(GameApp.Run(args, TextWriter.Null, err) == 0, err.ToString());
+        var log = await clicker.WaitAsync(TimeSpan.FromSeconds(30));
+        Assert.True(seeded, "the save was never seeded");
+        Assert.Equal(
+        [
+            "stage Morning Canopy Hard", "stage Leaf Runner Normal",
+            "item New gauntlets unlocked: Crimson Gloves [HandNormal02]",
+            "item New enemy costume unlocked: Eleven Alternate [EnemyEleven02Normal]",
+            "calories",
+        ], seen);
+        Assert.True(gauntlet, $"the gauntlet was not unlocked: {log}");
+        Assert.Equal((0, true), hardOpen);
+    }
+
+    /// <summary>"stage NAME LEVEL" (the highlighted level), "item MESSAGE [THUMBNAIL]" or "calories".</summary>
+    private static string Describe(GameObject popup)
+    {
+        if (popup.GetComponent<StageUnLockController>() is { } stage)
+        {
+            var view = stage.stageUnLockView!;
+            var lit = new[] { ("Easy", view.beginerText!), ("Normal", view.standardText!), ("Hard", view.expertText!) }
+                .Where(l => l.Item2.Color == stage.unLockTargetColor).Select(l => l.Item1);
+            return $"stage {view.musicNameText!.Value} {string.Join("+", lit)}";
+        }
+        if (popup.GetComponent<UnlockItemPopupViewController>() is { } item)
+            return $"item {item.view!.targetInfo!.Value} [{item.view.targetThumbnail!.Sprite?.Name ?? "none"}]";
+        return popup.GetComponent<ObjectiveCaloriesPopupController>() is not null ? "calories" : popup.Name;
     }
 
     /// <summary>The pixel of the window at the centre of a widget, as the main camera shows it.</summary>

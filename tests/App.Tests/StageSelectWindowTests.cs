@@ -65,6 +65,13 @@ public sealed class StageSelectWindowTests : IDisposable
         StageMusicService.SetClearRating(5, DifficultyType.Normal, InGameModeType.Normal, RatingType.S);
         StageMusicService.SetPerfect(5, DifficultyType.Normal, InGameModeType.Normal, true);
         SaveData.SetUnlockModel(AssetModelType.Eleven, new Bitmask64(0b11));
+        // What these results earn was recorded at an earlier visit: no unlock pop-up stands in front of this walk.
+        foreach (var (music, level) in UnlockMusicUtility.GetUnlockedDifficulty())
+            StageMusicService.SetUnlockDifficulty(music, InGameModeType.Normal, level);
+        foreach (var music in UnlockMusicUtility.GetUnlockedStageMusicList(MusicUnLockType.UnlockToNormal))
+            StageMusicService.SetUnlockDifficulty(music, InGameModeType.Normal, MusicUnLockType.UnlockToNormal);
+        foreach (var (type, rows) in UnlockModelUtility.GetUnlockedModelList())
+            foreach (var row in rows) UnlockModelUtility.SetModelUnlocked(type, row.id);
         SystemSaveData.LanguageType = language;
         Assert.Equal(SaveDataUtility.SAVE_RESULT.SUCCEEDED, SaveDataUtility.WriteFile(SaveData.Serialize(), SaveDataUtility.GetSavePath(SaveData.SaveFile)));
         Assert.Equal(SaveDataUtility.SAVE_RESULT.SUCCEEDED, SaveDataUtility.WriteFile(SystemSaveData.Serialize(), SaveDataUtility.GetSavePath(SystemSaveData.SaveFile)));

@@ -133,6 +133,19 @@ public sealed class AtlasTests
     }
 
     [Fact]
+    public void The_thumbnail_atlas_draws_every_counter_attack_model_and_note_design_the_unlock_pop_ups_name()
+    {
+        var atlas = AtlasAuthoring.Build("SpriteAtlasStageSelectThumb");
+        var tables = Game.Authoring.MasterDataAuthoring.Shipped.Tables;
+        var names = tables.OfType<CounterAttackTable>().Single().List.Select(r => r.thumbnail_image)
+            .Concat(tables.OfType<AssetModelTable>().Single().SheetList.SelectMany(s => s.list).Select(r => r.asset_model_path))
+            .Concat(tables.OfType<AssetNoteTable>().Single().SheetList.SelectMany(s => s.list).Select(r => r.asset_model_path))
+            .ToList();
+        Assert.Equal(3 + 19 + 21, names.Count);
+        Assert.All(names, name => Assert.True(atlas.GetSprite(name) is { } s && Ink(s) > 50, name));
+    }
+
+    [Fact]
     public void The_registry_serves_the_generated_atlases()
     {
         using var ctx = new EngineContext();

@@ -63,6 +63,7 @@ public static partial class AtlasAuthoring
                 break;
             case "SpriteAtlasStageSelectThumb":
                 AddMusicPictures(sprites, thumbnails: true);
+                AddUnlockThumbnails(sprites);
                 break;
             default:
                 if (TrySplit(key, out var language, out var use)) AddLanguageSprites(sprites, language, use);

@@ -84,6 +84,8 @@ public sealed class HeightSettingPopupTests : IDisposable
         Destroy(runner);
 
         SaveData.IsTutorialCleared = true;
+        // Nothing else to show either (the Volcano music asks for no result, so it opens on the first visit).
+        StageMusicService.SetUnlockDifficulty(PlayDataFixture.Volcano, InGameModeType.Normal, MusicUnLockType.UnlockToNormal);
         int from = _f.Bus.Log.Count;
         var again = _f.StartReady();
         _f.Run(1f);

@@ -1,5 +1,6 @@
 using Engine;
 using Engine.Tweening;
+using Engine.UI;
 using Game.UI.Utility;
 
 /// <summary>
@@ -27,6 +28,20 @@ public abstract class HubPopupController : Behaviour
             IsOpened = true;
             onOpened();
         });
+
+    /// <summary>Opens with <paramref name="close"/> locked until the opening ends; a click on it closes the pop-up.</summary>
+    protected void OpenWithCloseButton(Button? close)
+    {
+        if (close is not null)
+        {
+            close.Interactable = false;
+            close.OnClick.AddListener(() => Close());
+        }
+        Open(() =>
+        {
+            if (close is not null) close.Interactable = true;
+        });
+    }
 
     /// <summary>Starts the closing animation, after which the pop-up is destroyed; false when it is already closing.</summary>
     protected bool Close()
