@@ -28,10 +28,10 @@ public sealed class AppReport
         string Stage, int MusicId, string Difficulty, string Mode, string Special,
         int? Score, string? Rating, int? MaxCombo, bool? FullCombo, bool? Perfect,
         int? Great, int? Good, int? Miss, int? ObstacleMiss, int? GuardMiss, int? EnemyAttackMiss,
-        double? Kcal, string? Result, TimingErrors? NoteTimingErrorMs, PlayFigures? Play = null)
+        double? Kcal, string? Result, TimingErrors? NoteTimingErrorMs, PlayFigures? Play = null, double? LoadMs = null)
     {
         /// <summary>The section of a run of <paramref name="choice"/>; <paramref name="play"/> is null until the stage has it.</summary>
-        public static RunFigures From(StageChoice choice, InGamePlayingData? play, RunnerNoteTiming? timing, bool ended, PlayFigures? playFigures = null)
+        public static RunFigures From(StageChoice choice, InGamePlayingData? play, RunnerNoteTiming? timing, bool ended, PlayFigures? playFigures = null, double? loadSeconds = null)
         {
             ArgumentNullException.ThrowIfNull(choice);
             var stage = choice.Stage.ToString();
@@ -48,14 +48,16 @@ public sealed class AppReport
                 play.Score, play.Rating.ToString(), play.MaxCombo, play.IsFullCombo, play.IsPerfectClear,
                 e.NormalNote.Great, e.NormalNote.Good, e.NormalNote.Miss,
                 e.Collisions.ObstacleMiss, e.Collisions.GuardMiss, e.Collisions.EnemyAttackMiss,
-                Math.Round(play.Calorie, 3), ended ? (InGameResultData.IsWinningScore(play) ? "Win" : "Lose") : null, errors, playFigures);
+                Math.Round(play.Calorie, 3), ended ? (InGameResultData.IsWinningScore(play) ? "Win" : "Lose") : null, errors, playFigures, MsOf(loadSeconds));
         }
+
+        private static double? MsOf(double? seconds) => seconds is { } s ? Math.Round(s * 1000.0, 1) : null;
     }
     /// <summary>
     /// The frames of play only, from the music's start to the result: update time per frame, bytes allocated per
     /// frame on the main thread and the collections during play.
     /// </summary>
-    public sealed record PlayFigures(int Frames, FrameTimes? FrameTimeMs, double AllocatedBytesPerFrame, GcCounts Gc);
+    public sealed record PlayFigures(int Frames, FrameTimes? FrameTimeMs, double AllocatedBytesPerFrame, GcCounts Gc, FpsFigures? Fps = null);
 
     public sealed record FpsFigures(double P50, double P1);
     public sealed record GcCounts(int Gen0, int Gen1, int Gen2);
@@ -103,6 +105,15 @@ public sealed class FrameStats
         return new AppReport.FrameTimes(Ms(Percentile(sorted, 50)), Ms(Percentile(sorted, 99)), Ms(sorted[^1]));
     }
 
+    /// <summary>The p-th percentile (nearest rank) in seconds; 0 with no frames.</summary>
+    public double PercentileSeconds(double p)
+    {
+        if (Count == 0) return 0;
+        var sorted = _samples.AsSpan(0, Count).ToArray();
+        Array.Sort(sorted);
+        return Percentile(sorted, p);
+    }
+
     internal static double Percentile(double[] sorted, double p)
     {
         int rank = (int)Math.Ceiling(p / 100.0 * sorted.Length);
@@ -112,16 +123,24 @@ public sealed class FrameStats
     private static double Ms(double seconds) => Math.Round(seconds * 1000.0, 4);
 }
 
-/// <summary>Measures the frames of play of a run: from the music's start until the result begins or the run is left.</summary>
+/// <summary>
+/// Measures the frames of play of a run: from the music's start until the result begins, the run is left or the
+/// process ends. In a window it also times each frame of play on the wall clock, for the frames per second.
+/// </summary>
 public sealed class PlayStats
 {
     private readonly FrameStats _frames = new();
+    private readonly FrameStats _intervals = new();
+    private long _lastStamp;
     private int _gen0, _gen1, _gen2, _endGen0, _endGen1, _endGen2;
     private long _allocated, _endAllocated;
 
     public bool Started { get; private set; }
 
     public bool Ended { get; private set; }
+
+    /// <summary>Whether frames are also timed on the wall clock (window runs).</summary>
+    public bool TimesFrames { get; set; }
 
     /// <summary>Called once a frame with the last frame's update time, while <paramref name="runner"/> is followed.</summary>
     public void Track(RunnerGame runner, double lastUpdateSeconds)
@@ -135,28 +154,49 @@ public sealed class PlayStats
             _gen1 = GC.CollectionCount(1);
             _gen2 = GC.CollectionCount(2);
             _allocated = GC.GetAllocatedBytesForCurrentThread();
+            _lastStamp = System.Diagnostics.Stopwatch.GetTimestamp();
             return;
         }
         if (Ended) return;
         if (!playing)
         {
-            Ended = true;
-            _endGen0 = GC.CollectionCount(0);
-            _endGen1 = GC.CollectionCount(1);
-            _endGen2 = GC.CollectionCount(2);
-            _endAllocated = GC.GetAllocatedBytesForCurrentThread();
+            End();
             return;
         }
         _frames.Record(lastUpdateSeconds);
+        if (TimesFrames)
+        {
+            long now = System.Diagnostics.Stopwatch.GetTimestamp();
+            _intervals.Record(System.Diagnostics.Stopwatch.GetElapsedTime(_lastStamp, now).TotalSeconds);
+            _lastStamp = now;
+        }
     }
 
-    /// <summary>The figures of the finished play; null until play has ended.</summary>
+    private void End()
+    {
+        Ended = true;
+        _endGen0 = GC.CollectionCount(0);
+        _endGen1 = GC.CollectionCount(1);
+        _endGen2 = GC.CollectionCount(2);
+        _endAllocated = GC.GetAllocatedBytesForCurrentThread();
+    }
+
+    /// <summary>The figures of play: null until play has started; a play still running ends here (the run was cut).</summary>
     public AppReport.PlayFigures? Figures()
     {
-        if (!Ended) return null;
+        if (!Started) return null;
+        if (!Ended) End();
         int n = _frames.Count;
         double perFrame = n == 0 ? 0 : Math.Round((double)(_endAllocated - _allocated) / n, 1);
         return new AppReport.PlayFigures(n, _frames.Summary(), perFrame,
-            new AppReport.GcCounts(_endGen0 - _gen0, _endGen1 - _gen1, _endGen2 - _gen2));
+            new AppReport.GcCounts(_endGen0 - _gen0, _endGen1 - _gen1, _endGen2 - _gen2), Fps(_intervals));
+    }
+
+    /// <summary>Frames per second of the median frame and of the slowest 1 %; null without timed frames.</summary>
+    internal static AppReport.FpsFigures? Fps(FrameStats intervals)
+    {
+        if (intervals.Count == 0) return null;
+        double p50 = intervals.PercentileSeconds(50), p99 = intervals.PercentileSeconds(99);
+        return new AppReport.FpsFigures(Math.Round(p50 > 0 ? 1.0 / p50 : 0, 1), Math.Round(p99 > 0 ? 1.0 / p99 : 0, 1));
     }
 }

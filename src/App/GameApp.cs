@@ -95,6 +95,7 @@ public static class GameApp
         var start = go.AddComponent<StageStart>();
         start.Choice = choice;
         start.QuitWhenSaved = options.Headless && options.Autoplay;
+        start.PlayStats.TimesFrames = !options.Headless;
         if (options.Autoplay) start.Autoplay = RunnerAutoplay.Install(Engine.XR.XRRig.Install(EngineContext.Current));
         return start;
     }
@@ -202,7 +203,7 @@ public static class GameApp
                 }
                 var start = stageStart;
                 runReport = (_, report) => report.Run = AppReport.RunFigures.From(
-                    start.Choice!, start.Runner?.PlayingData ?? start.Play, start.Runner?.NoteTiming, start.Runner is { } r && (r.IsResult || r.IsSavePlayingData), start.PlayStats.Figures());
+                    start.Choice!, start.Runner?.PlayingData ?? start.Play, start.Runner?.NoteTiming, start.Runner is { } r && (r.IsResult || r.IsSavePlayingData), start.PlayStats.Figures(), start.LoadSeconds);
                 ReportContributors.Add(runReport);
             }
             SceneManager.LoadScene(options.Scene ?? Game.Authoring.Authoring.BootSceneName);

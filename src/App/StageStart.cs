@@ -25,6 +25,7 @@ public sealed class StageStart : Behaviour
     private float _waitStarted = -1f;
     private int _quitIn = -1;
     private TitleScene? _title;
+    private long _loadRequested;
 
     /// <summary>The run asked for.</summary>
     public StageChoice? Choice { get; set; }
@@ -43,6 +44,9 @@ public sealed class StageStart : Behaviour
 
     /// <summary>The figures of the first run's frames of play.</summary>
     public PlayStats PlayStats { get; } = new();
+
+    /// <summary>Wall seconds from the stage's load request to the end of its loading (the fade-in before the countdown); null until then.</summary>
+    public double? LoadSeconds { get; private set; }
 
     /// <summary>Why the start gave up, or null.</summary>
     public string? Failure { get; private set; }
@@ -65,6 +69,7 @@ public sealed class StageStart : Behaviour
             case Phase.WaitSaves:
                 if (SaveData.IsSaving || SystemSaveData.IsSaving) return;
                 SceneLoader.LoadSceneAsync(Choice.SceneName);
+                _loadRequested = System.Diagnostics.Stopwatch.GetTimestamp();
                 _phase = Phase.Loading;
                 break;
             default:
@@ -107,6 +112,11 @@ public sealed class StageStart : Behaviour
             _phase = Phase.Running;
             _quitIn = -1;
             Autoplay?.Attach(runner);
+            if (LoadSeconds is null)
+            {
+                if (runner.IsLoaded) LoadTimed(runner);
+                else runner.Loaded += LoadTimed;
+            }
         }
         PlayStats.Track(Runner, EngineContext.Current.Loop.LastUpdateSeconds);
         if (!QuitWhenSaved) return;
@@ -116,6 +126,12 @@ public sealed class StageStart : Behaviour
             return;
         }
         if (_quitIn-- == 0) Application.Quit();
+    }
+
+    private void LoadTimed(RunnerGame runner)
+    {
+        runner.Loaded -= LoadTimed;
+        LoadSeconds ??= System.Diagnostics.Stopwatch.GetElapsedTime(_loadRequested).TotalSeconds;
     }
 
     private void Fail(string message)

@@ -124,13 +124,14 @@ public sealed class AutoplayRunTests : IDisposable
         Assert.Equal(reports[0], reports[1]);
     }
 
-    /// <summary>The report without what measures the machine (frame times, collections, allocations).</summary>
+    /// <summary>The report without what measures the machine (frame times, collections, allocations, the load's wall time).</summary>
     private static string WithoutMeasurements(string json)
     {
         var root = System.Text.Json.Nodes.JsonNode.Parse(json)!.AsObject();
         foreach (var key in new[] { "frameTimeMs", "fps", "gc", "allocatedBytes" }) root.Remove(key);
+        (root["run"] as System.Text.Json.Nodes.JsonObject)?.Remove("loadMs");
         if (root["run"]?["play"] is System.Text.Json.Nodes.JsonObject play)
-            foreach (var key in new[] { "frameTimeMs", "allocatedBytesPerFrame", "gc" }) play.Remove(key);
+            foreach (var key in new[] { "frameTimeMs", "allocatedBytesPerFrame", "gc", "fps" }) play.Remove(key);
         return root.ToJsonString();
     }
 
