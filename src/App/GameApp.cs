@@ -114,6 +114,14 @@ public static class GameApp
         }
     }
 
+    /// <summary>The video quality of the settings file, or the default a first start saves.</summary>
+    internal static Engine.Rendering.QualityLevel SavedQuality()
+    {
+        var saved = quelm.SaveDatas.SystemSaveData.ReadVideoQuality(quelm.SaveDatas.SaveDataUtility.GetSavePath(quelm.SaveDatas.SystemSaveData.SaveFile))
+            ?? (Constants.VideoQualityType)Game.Authoring.MasterDataAuthoring.Shipped.Tables.OfType<SystemDataTable>().First().List[1].video_quality_type;
+        return saved == Constants.VideoQualityType.Low ? Engine.Rendering.QualityLevel.Low : Engine.Rendering.QualityLevel.High;
+    }
+
     private static DataFolder? ClaimDataFolder(AppOptions options, TextWriter stderr)
     {
         try
@@ -229,6 +237,8 @@ public static class GameApp
             }
             else
             {
+                // The first frames are drawn at the saved video quality (the title applies it again once the settings are loaded).
+                Engine.Rendering.RenderWorld.Of(ctx).Quality = SavedQuality();
                 var started = System.Diagnostics.Stopwatch.GetTimestamp();
                 using var record = ctx.Loop.Register(LoopPhase.Render, () => stats.Record(ctx.Loop.LastUpdateSeconds), order: int.MinValue);
                 using var desktop = new DesktopHost(ctx, new DesktopOptions

@@ -15,7 +15,7 @@ public sealed record DesktopOptions
     public double ScreenshotAtSeconds { get; init; }
     /// <summary>Quit right after the screenshot is saved.</summary>
     public bool QuitAfterScreenshot { get; init; } = true;
-    /// <summary>Multisampling at High quality (Low never multisamples).</summary>
+    /// <summary>Multisampling at High quality, in an offscreen target (Low never multisamples).</summary>
     public bool Multisample { get; init; } = true;
     /// <summary>Wait for the display's vertical sync (benchmarks turn it off).</summary>
     public bool VSync { get; init; } = true;
@@ -87,8 +87,6 @@ public sealed class DesktopHost : IDisposable
         if (_windowOpen) return;
         var flags = Raylib_cs.ConfigFlags.ResizableWindow;
         if (Options.VSync) flags |= Raylib_cs.ConfigFlags.VSyncHint;
-        bool msaa = Options.Multisample && RenderWorld.Of(_ctx).Quality == QualityLevel.High;
-        if (msaa) flags |= Raylib_cs.ConfigFlags.Msaa4xHint;
         RL.SetTraceLogLevel(_ctx.Log.Enabled ? Raylib_cs.TraceLogLevel.Info : Raylib_cs.TraceLogLevel.Warning);
         RL.SetConfigFlags(flags);
         RL.InitWindow(Options.Width, Options.Height, Options.Title);
@@ -99,7 +97,8 @@ public sealed class DesktopHost : IDisposable
         Application.IsHeadless = false;
         _ctx.Clock = new StopwatchClock();
         _ctx.MainThread.BindToCurrentThread();
-        _renderer = new SceneRenderer(_ctx, _passes, msaa);
+        // The window itself has one sample per pixel: High quality multisamples in a target of the renderer's own.
+        _renderer = new SceneRenderer(_ctx, _passes, Options.Multisample);
         _renderRegistration = _ctx.Loop.Register(LoopPhase.Render, _renderer.Draw);
     }
 

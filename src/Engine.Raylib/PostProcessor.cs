@@ -6,16 +6,27 @@ using UniformType = Raylib_cs.ShaderUniformDataType;
 namespace Engine.Raylib;
 
 /// <summary>
-/// The post pass at High quality: the frame is drawn into (or, multisampled, copied to) a texture, a quarter-size bright pass is blurred for bloom,
-/// and a composite shader writes the frame back with white balance, colour adjustments and the view's colour scale.
-/// At Low quality only the colour scale is applied, by blending a full-view rectangle.
+/// The post pass at High quality: the frame reaches a single-sample texture (drawn there, resolved into it from a
+/// multisampled target, or resolved from a multisampled window), an eighth-size bright pass is blurred once each way
+/// for bloom, and a composite shader writes the frame to the window with white balance, colour adjustments and the
+/// view's colour scale. At Low quality only the colour scale is applied, by blending a full-view rectangle.
 /// </summary>
-internal sealed class PostProcessor : IDisposable
+internal sealed unsafe class PostProcessor : IDisposable
 {
     private readonly Raylib_cs.Shader _extract, _blur, _composite;
     private readonly int _threshold, _texel, _direction, _bloomTex, _bloom, _balance, _adjust, _colorFilter, _colorScale, _colorOffset;
     private Raylib_cs.RenderTexture2D _scene, _bloomA, _bloomB;
-    private int _w, _h;
+    private uint _msaaFbo, _msaaColor, _msaaDepth;
+    private int _w, _h, _msaaW, _msaaH;
+
+    /// <summary>The bloom's size as a fraction of the frame's.</summary>
+    internal const int BloomDivisor = 8;
+
+    // Half the step of two quarter-size passes (eighth-size texels are twice as wide), √2 times it for one pass in place of two.
+    private static readonly float BlurStepScale = 0.5f * MathF.Sqrt(2f);
+
+    /// <summary>Samples of the multisampled target.</summary>
+    internal const int Samples = 4;
 
     public PostProcessor()
     {
@@ -54,7 +65,8 @@ internal sealed class PostProcessor : IDisposable
         _w = w;
         _h = h;
         _scene = RL.LoadRenderTexture(w, h);
-        int bw = Math.Max(1, w / 4), bh = Math.Max(1, h / 4);
+        int d = BloomDivisor;
+        int bw = Math.Max(1, w / d), bh = Math.Max(1, h / d);
         _bloomA = RL.LoadRenderTexture(bw, bh);
         _bloomB = RL.LoadRenderTexture(bw, bh);
         RL.SetTextureFilter(_scene.Texture, Raylib_cs.TextureFilter.Bilinear);
@@ -64,30 +76,120 @@ internal sealed class PostProcessor : IDisposable
         RL.SetTextureWrap(_bloomB.Texture, Raylib_cs.TextureWrap.Clamp);
     }
 
-    /// <summary>Without multisampling the cameras draw straight into the scene texture, saving the copy.</summary>
-    public void BeginSceneTarget(int w, int h)
+    /// <summary>Whether a multisampled target could be made (false: the driver has none and High draws single-sampled).</summary>
+    public bool CanMultisample { get; private set; } = true;
+
+    /// <summary>Makes (or remakes at a new size) the multisampled colour and depth target.</summary>
+    private bool EnsureMultisampled(int w, int h)
     {
-        EnsureTargets(w, h);
-        RL.BeginTextureMode(_scene);
+        if (!CanMultisample) return false;
+        if (_msaaFbo != 0 && w == _msaaW && h == _msaaH) return true;
+        ReleaseMultisampled();
+        int max = 0;
+        Gl.GetIntegerv(Gl.MaxSamples, &max);
+        int samples = Math.Min(Samples, max);
+        if (samples < 2)
+        {
+            CanMultisample = false;
+            return false;
+        }
+        uint fbo, color, depth;
+        Gl.GenFramebuffers(1, &fbo);
+        Gl.GenRenderbuffers(1, &color);
+        Gl.GenRenderbuffers(1, &depth);
+        Gl.BindRenderbuffer(Gl.Renderbuffer, color);
+        Gl.RenderbufferStorageMultisample(Gl.Renderbuffer, samples, Gl.Rgba8, w, h);
+        Gl.BindRenderbuffer(Gl.Renderbuffer, depth);
+        Gl.RenderbufferStorageMultisample(Gl.Renderbuffer, samples, Gl.DepthComponent24, w, h);
+        Gl.BindRenderbuffer(Gl.Renderbuffer, 0);
+        Gl.BindFramebuffer(Gl.Framebuffer, fbo);
+        Gl.FramebufferRenderbuffer(Gl.Framebuffer, Gl.ColorAttachment0, Gl.Renderbuffer, color);
+        Gl.FramebufferRenderbuffer(Gl.Framebuffer, Gl.DepthAttachment, Gl.Renderbuffer, depth);
+        bool complete = Gl.CheckFramebufferStatus(Gl.Framebuffer) == Gl.FramebufferComplete;
+        Gl.BindFramebuffer(Gl.Framebuffer, 0);
+        (_msaaFbo, _msaaColor, _msaaDepth, _msaaW, _msaaH) = (fbo, color, depth, w, h);
+        if (!complete)
+        {
+            ReleaseMultisampled();
+            CanMultisample = false;
+        }
+        return complete;
+    }
+
+    private void ReleaseMultisampled()
+    {
+        if (_msaaFbo == 0) return;
+        uint fbo = _msaaFbo, color = _msaaColor, depth = _msaaDepth;
+        Gl.DeleteFramebuffers(1, &fbo);
+        Gl.DeleteRenderbuffers(1, &color);
+        Gl.DeleteRenderbuffers(1, &depth);
+        _msaaFbo = _msaaColor = _msaaDepth = 0;
+    }
+
+    /// <summary>How the cameras' drawing reaches the post pass.</summary>
+    public enum Source : byte
+    {
+        /// <summary>Drawn into the window's back buffer (multisampled when the window is): copied out of it.</summary>
+        Window,
+        /// <summary>Drawn into the single-sample scene texture.</summary>
+        Target,
+        /// <summary>Drawn into the multisampled target: resolved into the scene texture.</summary>
+        MultisampledTarget,
     }
 
     /// <summary>
-    /// Applies the post pass to the frame. <paramref name="fromTarget"/>: the frame was drawn into the scene texture
-    /// (after <see cref="BeginSceneTarget"/>); otherwise it is copied from the back buffer, which resolves multisampling.
+    /// Points the cameras' drawing at the scene texture, or at the multisampled target when <paramref name="multisample"/>
+    /// (false when no multisampled target can be had: the frame is then drawn single-sampled).
     /// </summary>
-    public void Apply(int w, int h, in PostProcessValues v, Color scale, Color offset, bool fromTarget)
+    public Source BeginScene(int w, int h, bool multisample)
+    {
+        EnsureTargets(w, h);
+        if (multisample && EnsureMultisampled(w, h))
+        {
+            RL.BeginTextureMode(Wrap(_msaaFbo, w, h));
+            return Source.MultisampledTarget;
+        }
+        RL.BeginTextureMode(_scene);
+        return Source.Target;
+    }
+
+    /// <summary>A render target that rlgl binds by its framebuffer id and size.</summary>
+    private static Raylib_cs.RenderTexture2D Wrap(uint fbo, int w, int h) => new()
+    {
+        Id = fbo,
+        Texture = new Raylib_cs.Texture2D { Width = w, Height = h, Mipmaps = 1 },
+    };
+
+    /// <summary>Resolves the multisampled target into the window without a post pass.</summary>
+    public void ResolveToWindow(int w, int h)
+    {
+        Raylib_cs.Rlgl.DrawRenderBatchActive();
+        RL.EndTextureMode();
+        Gl.BindFramebuffer(Gl.ReadFramebuffer, _msaaFbo);
+        Gl.BindFramebuffer(Gl.DrawFramebuffer, 0);
+        Gl.BlitFramebuffer(0, 0, w, h, 0, 0, w, h, Gl.ColorBufferBit, Gl.Nearest);
+        Gl.BindFramebuffer(Gl.Framebuffer, 0);
+    }
+
+    /// <summary>Applies the post pass to the frame drawn from <paramref name="source"/> and writes it to the window.</summary>
+    public void Apply(int w, int h, in PostProcessValues v, Color scale, Color offset, Source source)
     {
         EnsureTargets(w, h);
         Raylib_cs.Rlgl.DrawRenderBatchActive();
-        if (fromTarget)
+        switch (source)
         {
-            RL.EndTextureMode();
-        }
-        else
-        {
-            Gl.BindTexture(Gl.Texture2D, _scene.Texture.Id);
-            Gl.CopyTexSubImage2D(Gl.Texture2D, 0, 0, 0, 0, 0, w, h);
-            Gl.BindTexture(Gl.Texture2D, 0);
+            case Source.Target:
+                RL.EndTextureMode();
+                break;
+            case Source.MultisampledTarget:
+                RL.EndTextureMode();
+                Gl.BindFramebuffer(Gl.ReadFramebuffer, _msaaFbo);
+                Gl.BindFramebuffer(Gl.DrawFramebuffer, _scene.Id);
+                Gl.BlitFramebuffer(0, 0, w, h, 0, 0, w, h, Gl.ColorBufferBit, Gl.Nearest);
+                Gl.BindFramebuffer(Gl.Framebuffer, 0);
+                break;
+            default:
+                throw new ArgumentOutOfRangeException(nameof(source), source, "The post pass reads the scene texture or the multisampled target");
         }
 
         bool bloom = v.BloomIntensity > 0f;
@@ -101,22 +203,21 @@ internal sealed class PostProcessor : IDisposable
             Blit(_scene.Texture, w, h, bw, bh);
             RL.EndShaderMode();
             RL.EndTextureMode();
-            float step = 1f + Math.Clamp(v.BloomScatter, 0f, 1f) * 2f;
-            for (int pass = 0; pass < 2; pass++)
-            {
-                RL.BeginTextureMode(_bloomB);
-                RL.BeginShaderMode(_blur);
-                RL.SetShaderValue(_blur, _direction, new Vector2(step / bw, 0f), UniformType.Vec2);
-                Blit(_bloomA.Texture, bw, bh, bw, bh);
-                RL.EndShaderMode();
-                RL.EndTextureMode();
-                RL.BeginTextureMode(_bloomA);
-                RL.BeginShaderMode(_blur);
-                RL.SetShaderValue(_blur, _direction, new Vector2(0f, step / bh), UniformType.Vec2);
-                Blit(_bloomB.Texture, bw, bh, bw, bh);
-                RL.EndShaderMode();
-                RL.EndTextureMode();
-            }
+            // One blur each way at eighth size spreads the glow as far, in window pixels, as two each way at quarter
+            // size did: each pass costs the software renderers of these machines more than its few pixels.
+            float step = (1f + Math.Clamp(v.BloomScatter, 0f, 1f) * 2f) * BlurStepScale;
+            RL.BeginTextureMode(_bloomB);
+            RL.BeginShaderMode(_blur);
+            RL.SetShaderValue(_blur, _direction, new Vector2(step / bw, 0f), UniformType.Vec2);
+            Blit(_bloomA.Texture, bw, bh, bw, bh);
+            RL.EndShaderMode();
+            RL.EndTextureMode();
+            RL.BeginTextureMode(_bloomA);
+            RL.BeginShaderMode(_blur);
+            RL.SetShaderValue(_blur, _direction, new Vector2(0f, step / bh), UniformType.Vec2);
+            Blit(_bloomB.Texture, bw, bh, bw, bh);
+            RL.EndShaderMode();
+            RL.EndTextureMode();
         }
 
         RL.BeginShaderMode(_composite);
@@ -170,6 +271,7 @@ internal sealed class PostProcessor : IDisposable
 
     public void Dispose()
     {
+        ReleaseMultisampled();
         if (_w != 0)
         {
             RL.UnloadRenderTexture(_scene);

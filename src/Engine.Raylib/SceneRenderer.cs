@@ -42,7 +42,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         Multisampled = multisampled;
     }
 
-    /// <summary>Whether the window was opened with multisampling (chosen at start from the quality level).</summary>
+    /// <summary>Whether High quality multisamples (in an offscreen target; Low never does).</summary>
     public bool Multisampled { get; }
 
     /// <summary>Supplies fonts for world texts.</summary>
@@ -74,20 +74,24 @@ public sealed unsafe class SceneRenderer : IDisposable
         int w = RL.GetRenderWidth(), h = RL.GetRenderHeight();
         if (w <= 0 || h <= 0) return;
         var size = new Vector2(w, h);
-        // The window's samples are fixed when it opens; Low quality switches multisampled drawing off.
-        if (Multisampled)
-        {
-            if (_world.Quality == QualityLevel.High) Gl.Enable(Gl.Multisample);
-            else Gl.Disable(Gl.Multisample);
-        }
         LastDrawCalls = 0;
         LastCulled = 0;
         // The full post pass only runs at High quality and only when it changes the image; otherwise blended
         // rectangles apply the colour scale.
-        var post = _world.Quality == QualityLevel.High ? _world.ResolvePost() : PostProcessValues.Default;
+        bool high = _world.Quality == QualityLevel.High;
+        var post = high ? _world.ResolvePost() : PostProcessValues.Default;
         bool postPass = !post.IsNeutral;
-        bool intoTarget = postPass && !Multisampled;
-        if (intoTarget) _post.BeginSceneTarget(w, h);
+        // High quality multisamples in a target of its own (the window has a single sample, so Low pays nothing for it),
+        // resolved into the post pass's texture or straight into the window.
+        bool multisample = high && Multisampled;
+        var source = PostProcessor.Source.Window;
+        if (postPass || multisample) source = _post.BeginScene(w, h, multisample);
+        if (!postPass && source == PostProcessor.Source.Target)
+        {
+            // No multisampled target after all: draw straight into the window.
+            RL.EndTextureMode();
+            source = PostProcessor.Source.Window;
+        }
         var cams = _world.CameraList;
         bool any = false;
         Camera? main = null;
@@ -101,8 +105,12 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
         if (!any) RL.ClearBackground(RColor.Black);
 
-        if (postPass) _post.Apply(w, h, post, _world.ColorScale, _world.ColorOffset, fromTarget: intoTarget);
-        else PostProcessor.ApplyColorScaleOnly(w, h, _world.ColorScale, _world.ColorOffset);
+        if (postPass) _post.Apply(w, h, post, _world.ColorScale, _world.ColorOffset, source);
+        else
+        {
+            if (source == PostProcessor.Source.MultisampledTarget) _post.ResolveToWindow(w, h);
+            PostProcessor.ApplyColorScaleOnly(w, h, _world.ColorScale, _world.ColorOffset);
+        }
 
         var camForOverlay = Camera.Main ?? main;
         if (camForOverlay is not null)

@@ -87,7 +87,10 @@ internal static class Shaders
         }
         """;
 
-    /// <summary>Bright pass: what exceeds the threshold, clamped.</summary>
+    /// <summary>
+    /// Bright pass: what exceeds the threshold, clamped. Bilinear taps at odd texel offsets each average 2×2 source
+    /// pixels, so the 4×4 taps cover the 8×8 pixels behind each eighth-size pixel.
+    /// </summary>
     public const string BloomExtract = """
         #version 330
         in vec2 fragTexCoord;
@@ -97,12 +100,13 @@ internal static class Shaders
         out vec4 finalColor;
         void main()
         {
-            // Four bilinear taps cover the 4x4 source pixels behind each quarter-size pixel.
-            vec3 c = texture(texture0, fragTexCoord + texel * vec2(-1.0, -1.0)).rgb
-                   + texture(texture0, fragTexCoord + texel * vec2(1.0, -1.0)).rgb
-                   + texture(texture0, fragTexCoord + texel * vec2(-1.0, 1.0)).rgb
-                   + texture(texture0, fragTexCoord + texel * vec2(1.0, 1.0)).rgb;
-            c = min(c * 0.25, vec3(threshold.y));
+            const int n = 4;
+            const float o[4] = float[](-3.0, -1.0, 1.0, 3.0);
+            vec3 c = vec3(0.0);
+            for (int y = 0; y < n; y++)
+                for (int x = 0; x < n; x++)
+                    c += texture(texture0, fragTexCoord + texel * vec2(o[x], o[y])).rgb;
+            c = min(c / float(n * n), vec3(threshold.y));
             float b = max(c.r, max(c.g, c.b));
             float k = max(b - threshold.x, 0.0) / max(b, 1e-4);
             finalColor = vec4(c * k, 1.0);

@@ -134,6 +134,68 @@ public sealed class RenderingWindowTests : IDisposable
         AssertNear(new Vector3(0.8f, 0.1f, 0.1f), low.Around(right), 0.03f, "red at low quality");
     }
 
+    /// <summary>Pixels along the edges of a white quad turned 30° on black that are neither black nor white.</summary>
+    private static int EdgeShades(PngImage image)
+    {
+        int shades = 0;
+        for (int y = H / 4; y < 3 * H / 4; y++)
+            for (int x = W / 4; x < 3 * W / 4; x++)
+            {
+                float v = image.At(x, y).X;
+                if (v > 0.08f && v < 0.92f) shades++;
+            }
+        return shades;
+    }
+
+    private static void TurnedQuad(bool withPost)
+    {
+        MakeCamera(Color.Black);
+        var q = Quad(Vector3.Zero, Color.White, 2f);
+        q.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 30f * Mathf.Deg2Rad);
+        if (!withPost) return;
+        var vol = new GameObject("vol").AddComponent<Volume>();
+        vol.Profile = new VolumeProfile();
+        vol.Profile.Add<ColorAdjustments>().Contrast = 1f;
+    }
+
+    [DisplayTheory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void High_quality_smooths_edges_by_multisampling_with_or_without_a_post_pass_and_low_quality_does_not(bool withPost)
+    {
+        // The quad's edges run about 500 pixels across the view: multisampled, most of them are shades.
+        int high = EdgeShades(Take(QualityLevel.High, () => TurnedQuad(withPost)).Image);
+        int low = EdgeShades(Take(QualityLevel.Low, () => TurnedQuad(withPost)).Image);
+        int single = EdgeShades(Take(QualityLevel.High, () => TurnedQuad(withPost), multisample: false).Image);
+        Assert.True(high > 150, $"{high} shaded edge pixels at High (Low {low}, single-sampled {single})");
+        Assert.True(low < 20, $"{low} shaded edge pixels at Low");
+        Assert.True(single < 20, $"{single} shaded edge pixels at High without multisampling");
+    }
+
+    [DisplayFact]
+    public void Bloom_makes_a_bright_quad_glow_past_its_edge_at_high_quality()
+    {
+        void Build()
+        {
+            MakeCamera(Color.Black);
+            Quad(Vector3.Zero, Color.White, 1f);
+            var vol = new GameObject("vol").AddComponent<Volume>();
+            vol.Profile = new VolumeProfile();
+            var bloom = vol.Profile.Add<Bloom>();
+            bloom.Intensity = 1f;
+            bloom.Threshold = 0.5f;
+        }
+        // The quad is 1 unit wide, 5 units ahead: about 55 pixels; 20 pixels past its edge is black without the glow.
+        float half = 0.5f / (5f * MathF.Tan(30f * Mathf.Deg2Rad) * W / H) * (W / 2f);
+        var beside = Centre + new Vector2(half + 20f, 0f);
+        var high = Take(QualityLevel.High, Build).Image;
+        var low = Take(QualityLevel.Low, Build).Image;
+        Assert.True(high.Around(beside).X > 0.04f, $"glow beside the quad {high.Around(beside)}");
+        Assert.True(high.Around(beside + new Vector2(200f, 0f)).X < 0.01f, "the glow stays near the quad");
+        Assert.True(low.Around(beside).X < 0.01f, $"no glow at Low {low.Around(beside)}");
+        AssertNear(Vector3.One, high.Around(Centre), 0.03f, "the quad itself");
+    }
+
     [DisplayFact]
     public void Cameras_cull_by_layer_and_stack_in_depth_order_with_plus_x_on_the_right()
     {

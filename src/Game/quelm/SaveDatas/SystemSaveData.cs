@@ -191,7 +191,25 @@ public static class SystemSaveData
 
     private static void ReadRecord(byte[] data)
     {
-        var s = s_Store;
+        Read(s_Store, data);
+        if (ConvertInt(s_Store.version) != SYSTEM_SAVE_DATA_VERSION) Version = SYSTEM_SAVE_DATA_VERSION;
+    }
+
+    /// <summary>
+    /// The video quality the settings file at <paramref name="path"/> holds, read without touching the store (the
+    /// window takes it before the boot loads the file), or from the file an interrupted save left; null when neither loads.
+    /// </summary>
+    public static VideoQualityType? ReadVideoQuality(string path)
+    {
+        var store = new SystemSaveDataStore();
+        if (SaveDataUtility.LoadFromLocal(data => Read(store, data), path) != LOAD_RESULT.SUCCEEDED
+            && SaveDataUtility.LoadFromLocal(data => Read(store, data), GetTemporaryPath(path)) != LOAD_RESULT.SUCCEEDED)
+            return null;
+        return (VideoQualityType)ConvertInt(store.videoQualityType);
+    }
+
+    private static void Read(SystemSaveDataStore s, byte[] data)
+    {
         using var r = new BinaryReader(new MemoryStream(data, writable: false));
         int stored = r.ReadInt32();
         int v = ConvertInt(stored);
@@ -214,7 +232,6 @@ public static class SystemSaveData
             s.totalPlayTime = r.ReadInt32();
             s.dominantHand = r.ReadInt32();
         }
-        if (v != SYSTEM_SAVE_DATA_VERSION) Version = SYSTEM_SAVE_DATA_VERSION;
     }
 
     private static void WriteFloat(BinaryWriter w, float value) => w.Write(BitConverter.SingleToInt32Bits(value));
