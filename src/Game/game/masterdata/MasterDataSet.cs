@@ -27,6 +27,7 @@ public sealed class MasterDataSet
         AllowTrailingCommas = true,
         NumberHandling = JsonNumberHandling.AllowReadingFromString,
         UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
+        TypeInfoResolver = MasterDataJsonContext.Default,
     };
 
     public List<BaseMasterData> Tables { get; } = new();
