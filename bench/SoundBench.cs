@@ -10,7 +10,7 @@ namespace Bench;
 
 /// <summary>
 /// <c>dotnet run -c Release --project bench -- sound-synthesis</c>: renders every music (track and preview) and every effect
-/// bank once, single-threaded, and prints the time each took.
+/// bank once, and prints the time each took and the memory each music is held in.
 /// </summary>
 public static class SoundSynthesisBench
 {
@@ -23,17 +23,17 @@ public static class SoundSynthesisBench
         string? wavDir = w >= 0 && w + 1 < args.Length ? args[w + 1] : null;
         if (wavDir is not null) Directory.CreateDirectory(wavDir);
         // Warm up the JIT on one track.
-        MusicSynth.RenderTrack(SoundCatalog.Musics["BGM_Forest01"]);
-        var times = new List<(string Name, double Ms, double Seconds)>();
+        MusicSynth.Render(SoundCatalog.Musics["BGM_Forest01"]);
+        var times = new List<(string Name, double Ms, double Seconds, double Held)>();
         foreach (var d in SoundCatalog.Musics.Values)
         {
             var sw = Stopwatch.StartNew();
-            var pcm = MusicSynth.RenderTrack(d);
-            times.Add((d.Name, sw.Elapsed.TotalMilliseconds, pcm.Frames / (double)pcm.SampleRate));
-            if (wavDir is not null) WriteWav(Path.Combine(wavDir, d.Name + ".wav"), pcm);
+            var pcm = MusicSynth.Render(d).Track;
+            times.Add((d.Name, sw.Elapsed.TotalMilliseconds, pcm.Frames / (double)pcm.SampleRate, pcm.Samples.Length * 4.0 / (1 << 20)));
+            if (wavDir is not null) WriteWav(Path.Combine(wavDir, d.Name + ".wav"), pcm.Flatten());
         }
-        foreach (var t in times) Console.WriteLine($"{t.Name,-22} {t.Ms,7:F0} ms for {t.Seconds,6:F1} s of music");
-        Console.WriteLine($"music: mean {times.Average(t => t.Ms):F0} ms, max {times.Max(t => t.Ms):F0} ms per track");
+        foreach (var t in times) Console.WriteLine($"{t.Name,-22} {t.Ms,7:F0} ms for {t.Seconds,6:F1} s of music, held in {t.Held,5:F1} MiB ({t.Held / (t.Seconds * MusicSynth.SampleRate * 8 / (1 << 20)):P0} of the whole track)");
+        Console.WriteLine($"music: mean {times.Average(t => t.Ms):F0} ms, max {times.Max(t => t.Ms):F0} ms per track (sections and stretches of each rendered in parallel)");
 
         var sw2 = Stopwatch.StartNew();
         foreach (var d in SoundCatalog.Musics.Values.Where(m => !m.LoopOnly)) MusicSynth.RenderPreview(d);

@@ -9,11 +9,76 @@ public enum AudioDataLoadState
     Failed = 3,
 }
 
-/// <summary>Interleaved float PCM with its layout.</summary>
-public readonly record struct PcmData(float[] Samples, int Channels, int SampleRate)
+/// <summary>
+/// How a sound that repeats a loop is stored: its first <see cref="HeadFrames"/> frames as they are, then one pass of
+/// the loop (<see cref="LoopFrames"/> frames, whose first frame falls on <see cref="LoopOrigin"/> and which repeats
+/// up to the tail), then its last <see cref="TailFrames"/> frames. The head may run past the loop's origin (a ring
+/// laid over the loop's first pass); the tail holds what differs at the end (a fade). Each frame of the sound is
+/// one stored frame, so a loop's joins fall exactly on its samples.
+/// </summary>
+public readonly record struct PcmLayout(int Frames, int HeadFrames, int LoopOrigin, int LoopFrames, int TailFrames)
 {
-    /// <summary>Frames (samples per channel).</summary>
-    public int Frames => Channels > 0 ? Samples.Length / Channels : 0;
+    /// <summary>First frame of the tail.</summary>
+    public int TailStart => Frames - TailFrames;
+
+    /// <summary>Frames held in memory.</summary>
+    public int StoredFrames => HeadFrames + LoopFrames + TailFrames;
+
+    /// <summary>The stored frame of frame <paramref name="frame"/> (0 ≤ frame &lt; <see cref="Frames"/>).</summary>
+    public int StoredFrame(int frame)
+    {
+        if (frame < HeadFrames) return frame;
+        int tail = Frames - TailFrames;
+        if (frame >= tail) return HeadFrames + LoopFrames + (frame - tail);
+        return HeadFrames + (frame - LoopOrigin) % LoopFrames;
+    }
+
+    /// <summary>Throws when the parts do not fit together or do not match <paramref name="storedFrames"/>.</summary>
+    public void Validate(int storedFrames)
+    {
+        if (HeadFrames < 0 || TailFrames < 0 || LoopFrames < 0 || Frames < 0)
+            throw new ArgumentException($"A layout has no negative parts ({this})");
+        if (LoopOrigin < 0 || LoopOrigin > HeadFrames || HeadFrames > TailStart)
+            throw new ArgumentException($"The loop starts within the head and the head ends before the tail ({this})");
+        if (LoopFrames == 0 && HeadFrames != TailStart)
+            throw new ArgumentException($"Frames between the head and the tail need a loop ({this})");
+        if (StoredFrames != storedFrames)
+            throw new ArgumentException($"The layout stores {StoredFrames} frames, the samples hold {storedFrames}");
+    }
+}
+
+/// <summary>Interleaved float PCM with its channels, rate and, for a sound stored as a loop, its <see cref="Layout"/>.</summary>
+public readonly record struct PcmData(float[] Samples, int Channels, int SampleRate, PcmLayout? Layout = null)
+{
+    /// <summary>Frames of the sound (samples per channel), repetitions of a loop included.</summary>
+    public int Frames => Layout?.Frames ?? (Channels > 0 ? Samples.Length / Channels : 0);
+
+    /// <summary>
+    /// Copies the sound's frames from <paramref name="frame"/> on into <paramref name="destination"/> (interleaved,
+    /// as many whole frames as fit or as the sound has).
+    /// </summary>
+    public int Read(int frame, Span<float> destination)
+    {
+        int count = Math.Min(destination.Length / Channels, Frames - frame);
+        if (count <= 0) return 0;
+        if (Layout is not { } layout)
+        {
+            Samples.AsSpan(frame * Channels, count * Channels).CopyTo(destination);
+            return count;
+        }
+        for (int i = 0; i < count; i++)
+            Samples.AsSpan(layout.StoredFrame(frame + i) * Channels, Channels).CopyTo(destination.Slice(i * Channels, Channels));
+        return count;
+    }
+
+    /// <summary>The sound as one run of samples, every repetition written out.</summary>
+    public PcmData Flatten()
+    {
+        if (Layout is null) return this;
+        var flat = new float[Frames * Channels];
+        Read(0, flat);
+        return new PcmData(flat, Channels, SampleRate);
+    }
 }
 
 /// <summary>
@@ -25,6 +90,7 @@ public sealed class AudioClip
     private readonly object _gate = new();
     private readonly Func<PcmData>? _loader;
     private volatile float[]? _data;
+    private PcmLayout? _layout;
     private int _state;
     private int _generation;
     private Task? _loading;
@@ -62,12 +128,19 @@ public sealed class AudioClip
 
     internal float[]? Data => _data;
 
+    /// <summary>How the loaded data is stored when it repeats a loop (null: frame for frame).</summary>
+    public PcmLayout? Layout => _layout;
+
     /// <summary>A clip over PCM already in memory (interleaved, <paramref name="channels"/> per frame).</summary>
-    public static AudioClip Create(string name, float[] samples, int channels, int sampleRate)
+    public static AudioClip Create(string name, float[] samples, int channels, int sampleRate) =>
+        Create(name, new PcmData(samples, channels, sampleRate));
+
+    /// <summary>A clip over PCM already in memory, a loop's layout included.</summary>
+    public static AudioClip Create(string name, PcmData pcm)
     {
-        Validate(samples, channels, sampleRate);
+        Validate(pcm);
         var clip = new AudioClip(name, null);
-        clip.SetData(new PcmData(samples, channels, sampleRate));
+        clip.SetData(pcm);
         clip._state = (int)AudioDataLoadState.Loaded;
         return clip;
     }
@@ -114,7 +187,7 @@ public sealed class AudioClip
         try
         {
             pcm = loader();
-            Validate(pcm.Samples, pcm.Channels, pcm.SampleRate);
+            Validate(pcm);
         }
         catch (Exception e)
         {
@@ -148,6 +221,7 @@ public sealed class AudioClip
             _generation++;
             _data = null;
             Channels = Frequency = Samples = 0;
+            _layout = null;
             LoadError = null;
             Volatile.Write(ref _state, (int)AudioDataLoadState.Unloaded);
             return true;
@@ -167,21 +241,36 @@ public sealed class AudioClip
         return LoadState == AudioDataLoadState.Loaded;
     }
 
+    /// <summary>
+    /// Copies the clip's frames from <paramref name="offsetFrames"/> on into <paramref name="data"/> (interleaved);
+    /// false when the clip is not loaded or the offset lies outside it.
+    /// </summary>
+    public bool GetData(Span<float> data, int offsetFrames)
+    {
+        var samples = _data;
+        if (samples is null || LoadState != AudioDataLoadState.Loaded || offsetFrames < 0 || offsetFrames >= Samples) return false;
+        new PcmData(samples, Channels, Frequency, _layout).Read(offsetFrames, data);
+        return true;
+    }
+
     private void SetData(PcmData pcm)
     {
         Channels = pcm.Channels;
         Frequency = pcm.SampleRate;
         Samples = pcm.Frames;
+        _layout = pcm.Layout;
         _data = pcm.Samples;
     }
 
-    private static void Validate(float[] samples, int channels, int sampleRate)
+    private static void Validate(in PcmData pcm)
     {
+        var samples = pcm.Samples;
         ArgumentNullException.ThrowIfNull(samples);
-        if (channels < 1) throw new ArgumentOutOfRangeException(nameof(channels), channels, "A clip needs at least one channel");
-        if (sampleRate < 1) throw new ArgumentOutOfRangeException(nameof(sampleRate), sampleRate, "The sample rate must be positive");
-        if (samples.Length % channels != 0)
-            throw new ArgumentException($"{samples.Length} samples do not divide into frames of {channels} channels", nameof(samples));
+        if (pcm.Channels < 1) throw new ArgumentOutOfRangeException(nameof(pcm), pcm.Channels, "A clip needs at least one channel");
+        if (pcm.SampleRate < 1) throw new ArgumentOutOfRangeException(nameof(pcm), pcm.SampleRate, "The sample rate must be positive");
+        if (samples.Length % pcm.Channels != 0)
+            throw new ArgumentException($"{samples.Length} samples do not divide into frames of {pcm.Channels} channels", nameof(pcm));
+        pcm.Layout?.Validate(samples.Length / pcm.Channels);
     }
 
     public override string ToString() => Name;

@@ -276,13 +276,15 @@ public sealed class AudioSource : Behaviour
     private static VoiceCommand PlayCommand(int voice, AudioClip clip, float[] data, long startSample, double from)
     {
         int channels = clip.Channels;
+        var layout = clip.Layout;
         return new VoiceCommand
         {
             Kind = VoiceCommandKind.Play,
             Voice = voice,
             Data = data,
             Channels = channels,
-            Frames = data.Length / channels,
+            Frames = layout?.Frames ?? data.Length / channels,
+            Layout = layout,
             ClipRate = clip.Frequency,
             StartSample = startSample,
             Position = from,

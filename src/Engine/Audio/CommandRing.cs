@@ -17,7 +17,10 @@ internal struct VoiceCommand
     public int Seq;
     public float[]? Data;
     public int Channels;
+    /// <summary>Frames of the clip, repetitions of a loop included.</summary>
     public int Frames;
+    /// <summary>How the data stores a loop (null: frame for frame).</summary>
+    public PcmLayout? Layout;
     public int ClipRate;
     /// <summary>Output sample at which a play starts; <see cref="VoiceMixer.StartNow"/> for the next buffer.</summary>
     public long StartSample;

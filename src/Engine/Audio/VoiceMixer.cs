@@ -53,6 +53,13 @@ public sealed class VoiceMixer
         public float[]? Data;
         public int Channels;
         public int Frames;
+        // Where frames are stored (PcmLayout): frame for frame below Head; the loop's pass from Head on, frame 0 at
+        // LoopOrigin; the tail from TailStart, stored at TailOffset. A plain clip has Head = TailStart = Frames.
+        public int Head;
+        public int LoopOrigin;
+        public int LoopFrames;
+        public int TailStart;
+        public int TailOffset;
         public double RateRatio;
         public double Position;
         public double Unwrapped;
@@ -241,6 +248,19 @@ public sealed class VoiceMixer
                     v.Data = c.Data;
                     v.Channels = c.Channels;
                     v.Frames = c.Frames;
+                    if (c.Layout is { } layout)
+                    {
+                        v.Head = layout.HeadFrames;
+                        v.LoopOrigin = layout.LoopOrigin;
+                        v.LoopFrames = layout.LoopFrames;
+                        v.TailStart = layout.TailStart;
+                        v.TailOffset = layout.HeadFrames + layout.LoopFrames;
+                    }
+                    else
+                    {
+                        v.Head = v.TailStart = v.TailOffset = c.Frames;
+                        v.LoopOrigin = v.LoopFrames = 0;
+                    }
                     v.RateRatio = (double)c.ClipRate / SampleRate;
                     v.Position = v.Unwrapped = c.Position;
                     v.StartSample = c.StartSample == StartNow ? _samples : c.StartSample;
@@ -375,6 +395,7 @@ public sealed class VoiceMixer
         var data = v.Data;
         int frames = v.Frames;
         int ch = v.Channels;
+        bool laidOut = v.Head < frames;
         double pos = v.Position;
         float g = v.Gain;
         float dg = (target - g) / count;
@@ -396,6 +417,11 @@ public sealed class VoiceMixer
             float f = (float)(pos - i0);
             int i1 = i0 + 1;
             if (i1 >= frames) i1 = loop ? 0 : i0;
+            if (laidOut)
+            {
+                i0 = Stored(ref v, i0);
+                i1 = Stored(ref v, i1);
+            }
             float l, r;
             if (ch == 1)
             {
@@ -425,6 +451,14 @@ public sealed class VoiceMixer
             else if (!loop && pos >= frames) End(ref v);
         }
         v.Gain = target;
+    }
+
+    /// <summary>The stored frame of a laid-out clip's frame (see <see cref="PcmLayout.StoredFrame"/>).</summary>
+    private static int Stored(ref Voice v, int frame)
+    {
+        if (frame < v.Head) return frame;
+        if (frame >= v.TailStart) return v.TailOffset + (frame - v.TailStart);
+        return v.Head + (frame - v.LoopOrigin) % v.LoopFrames;
     }
 
     /// <summary>Wraps a looping voice or ends one that ran past its clip; false when it ended.</summary>

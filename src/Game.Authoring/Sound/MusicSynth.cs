@@ -35,6 +35,8 @@ internal sealed record MusicDescription(string Name, double Bpm, int Key, MusicS
 /// Renders a music description to stereo PCM: an intro of 4 bars, then a loop of 16 bars repeated for as long as the
 /// music must last. Both are rendered on one step grid (step k on sample round(k × samples per step)), so the loop
 /// joins the intro on a sample and every repetition keeps the beat; the loop's ringing tail wraps onto its start.
+/// The track is held as its parts (<see cref="PcmLayout"/>): the intro with its ring over the loop's first bar, one
+/// pass of the loop, and the closing bar that fades out.
 /// </summary>
 internal static class MusicSynth
 {
@@ -43,8 +45,8 @@ internal static class MusicSynth
     public const int StepsPerBar = 16;
     public const int IntroBars = 4;
 
-    /// <summary>The rendered parts: the intro, the loop, and the whole track (intro + loops, ending on a fade).</summary>
-    public sealed record Rendered(float[] Intro, float[] Loop, float[] Track, int IntroFrames, int LoopFrames);
+    /// <summary>The rendered track (laid out as intro, loop and fade) with the frames of its intro and of its loop.</summary>
+    public sealed record Rendered(PcmData Track, int IntroFrames, int LoopFrames);
 
     public static int Bars(MusicDescription d)
     {
@@ -54,60 +56,78 @@ internal static class MusicSynth
         return Math.Max(intro + d.LoopBars, (int)Math.Ceiling(d.MinSeconds / barSeconds) + 1);
     }
 
-    /// <summary>The whole track as one clip's PCM.</summary>
-    public static PcmData RenderTrack(MusicDescription d) => new(Render(d).Track, 2, SampleRate);
+    /// <summary>The whole track as one clip's PCM, made once per description (the last one made is kept).</summary>
+    public static PcmData RenderTrack(MusicDescription d) => MusicCache.Shared.GetOrRender(d, static x => Render(x).Track);
 
     public static Rendered Render(MusicDescription d)
     {
         int loopSteps = d.LoopBars * StepsPerBar;
-        var loopSeq = Arrange(d, section: 1);
-        var loopPcm = loopSeq.Render(loopSteps, d.Seed, wrapTails: true).Samples;
-
-        float[] introPcm = Array.Empty<float>();
-        float[] introTail = Array.Empty<float>();
-        int introFrames = 0;
-        if (!d.LoopOnly)
-        {
-            int introSteps = IntroBars * StepsPerBar;
-            var introSeq = Arrange(d, section: 0);
-            // One silent bar past the intro catches its ringing tail, which is laid over the loop's start.
-            var withTail = introSeq.Render(introSteps + StepsPerBar, d.Seed + 1).Samples;
-            introFrames = (int)introSeq.StepSample(introSteps);
-            introPcm = withTail.AsSpan(0, introFrames * 2).ToArray();
-            introTail = withTail.AsSpan(introFrames * 2).ToArray();
-        }
+        int introSteps = IntroBars * StepsPerBar;
+        float[] loopPcm = Array.Empty<float>(), withTail = Array.Empty<float>();
+        StepSequencer? introSeq = null;
+        // The two sections are independent: they render side by side.
+        Parallel.Invoke(new ParallelOptions { TaskScheduler = TaskScheduler.Default },
+            () => loopPcm = Arrange(d, section: 1).Render(loopSteps, d.Seed, wrapTails: true).Samples,
+            () =>
+            {
+                if (d.LoopOnly) return;
+                introSeq = Arrange(d, section: 0);
+                // One silent bar past the intro catches its ringing tail, which is laid over the loop's start.
+                withTail = introSeq.Render(introSteps + StepsPerBar, d.Seed + 1).Samples;
+            });
+        int introFrames = introSeq is null ? 0 : (int)introSeq.StepSample(introSteps);
         int loopFrames = loopPcm.Length / 2;
 
-        int bars = d.LoopOnly ? d.LoopBars : Bars(d);
         var grid = new StepSequencer(d.Bpm, StepsPerBeat, SampleRate);
-        int totalFrames = (int)grid.StepSample((long)bars * StepsPerBar);
-        if (d.LoopOnly) totalFrames = loopFrames;
-        var track = new float[totalFrames * 2];
-        introPcm.AsSpan().CopyTo(track);
-        for (int at = introFrames; at < totalFrames; at += loopFrames)
-        {
-            int n = Math.Min(loopFrames, totalFrames - at);
-            loopPcm.AsSpan(0, n * 2).CopyTo(track.AsSpan(at * 2));
-        }
-        for (int i = 0; i < introTail.Length && introFrames * 2 + i < track.Length; i++) track[introFrames * 2 + i] += introTail[i];
+        int totalFrames = d.LoopOnly ? loopFrames : (int)grid.StepSample((long)Bars(d) * StepsPerBar);
+        int ringFrames = Math.Min(withTail.Length / 2 - introFrames, totalFrames - introFrames);
+        int head = introFrames + Math.Max(0, ringFrames);
+        // The last bar fades out, so the track ends quietly wherever the loop was cut.
+        int fadeFrom = d.LoopOnly ? totalFrames : Math.Max(0, totalFrames - (int)(60.0 / d.Bpm * 4 * SampleRate));
+        int tailStart = Math.Max(fadeFrom, head);
 
-        float gain = Normalizer(track, introPcm.Length > 0 ? introPcm : loopPcm, loopPcm);
-        Scale(track, gain);
-        Scale(introPcm, gain);
-        Scale(loopPcm, gain);
-        if (!d.LoopOnly)
+        // Before scaling: the intro, then the loop with the intro's ring added over its first pass.
+        float Raw(int frame, int c)
         {
-            // The last bar fades out, so the track ends quietly wherever the loop was cut.
-            int fade = (int)(60.0 / d.Bpm * 4 * SampleRate);
-            int from = Math.Max(0, totalFrames - fade);
-            for (int f = from; f < totalFrames; f++)
-            {
-                float g = (float)(totalFrames - f) / (totalFrames - from);
-                track[f * 2] *= g;
-                track[f * 2 + 1] *= g;
-            }
+            if (frame < introFrames) return withTail[frame * 2 + c];
+            float x = loopPcm[(frame - introFrames) % loopFrames * 2 + c];
+            int ring = frame - introFrames;
+            return ring < ringFrames ? x + withTail[(introFrames + ring) * 2 + c] : x;
         }
-        return new Rendered(introPcm, loopPcm, track, introFrames, loopFrames);
+
+        // One gain for all parts so the intro and the loop keep their balance: the loudest sample at 0.89.
+        float max = 1e-6f;
+        for (int f = 0; f < head; f++) max = MathF.Max(max, MathF.Max(MathF.Abs(Raw(f, 0)), MathF.Abs(Raw(f, 1))));
+        foreach (var x in loopPcm) max = MathF.Max(max, MathF.Abs(x));
+        float gain = 0.89f / max;
+
+        float Final(int frame, int c)
+        {
+            float x = Raw(frame, c) * gain;
+            return frame >= fadeFrom ? x * ((float)(totalFrames - frame) / (totalFrames - fadeFrom)) : x;
+        }
+
+        if (head == 0 && tailStart == totalFrames && totalFrames == loopFrames)
+        {
+            Scale(loopPcm, gain);
+            return new Rendered(new PcmData(loopPcm, 2, SampleRate), 0, loopFrames);
+        }
+        int tailFrames = totalFrames - tailStart;
+        var stored = new float[(head + loopFrames + tailFrames) * 2];
+        for (int f = 0; f < head; f++)
+        {
+            stored[f * 2] = Final(f, 0);
+            stored[f * 2 + 1] = Final(f, 1);
+        }
+        for (int i = 0; i < loopPcm.Length; i++) stored[head * 2 + i] = loopPcm[i] * gain;
+        int tailAt = (head + loopFrames) * 2;
+        for (int f = tailStart; f < totalFrames; f++)
+        {
+            stored[tailAt + (f - tailStart) * 2] = Final(f, 0);
+            stored[tailAt + (f - tailStart) * 2 + 1] = Final(f, 1);
+        }
+        var layout = new PcmLayout(totalFrames, head, introFrames, loopFrames, tailFrames);
+        return new Rendered(new PcmData(stored, 2, SampleRate, layout), introFrames, loopFrames);
     }
 
     /// <summary>A preview: the loop's second half (with the lead), faded in and out.</summary>
@@ -119,7 +139,7 @@ internal static class MusicSynth
         int start = (int)seq.StepSample(loopSteps / 2);
         int frames = Math.Min((int)(seconds * SampleRate), pcm.Length / 2 - start);
         var outp = pcm.AsSpan(start * 2, frames * 2).ToArray();
-        Scale(outp, Normalizer(outp, outp, outp));
+        Scale(outp, Normalizer(outp));
         int fadeIn = SampleRate / 2, fadeOut = SampleRate * 2;
         for (int f = 0; f < frames; f++)
         {
@@ -137,12 +157,11 @@ internal static class MusicSynth
         for (int i = 0; i < pcm.Length; i++) pcm[i] *= g;
     }
 
-    // One gain for all parts so the intro and the loop keep their balance: the loudest sample of any part at 0.89.
-    private static float Normalizer(float[] a, float[] b, float[] c)
+    // The loudest sample at 0.89.
+    private static float Normalizer(float[] pcm)
     {
         float max = 1e-6f;
-        foreach (var arr in new[] { a, b, c })
-            foreach (var x in arr) max = MathF.Max(max, MathF.Abs(x));
+        foreach (var x in pcm) max = MathF.Max(max, MathF.Abs(x));
         return 0.89f / max;
     }
 

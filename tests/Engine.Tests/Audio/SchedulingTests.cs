@@ -131,3 +131,81 @@ public sealed class SchedulingTests : AudioFixture
         Assert.Equal(important.TimeSamples, minor.TimeSamples);
     }
 }
+
+/// <summary>A clip held as head, one loop pass and tail plays every frame of the sound it lays out.</summary>
+public sealed class LaidOutClipTests : AudioFixture
+{
+    // 1,000 frames: a head of 120 whose last 20 are the loop's first frames with a ring added, a loop of 50 frames
+    // from frame 100, and a tail of 30. Stored values tell the parts apart: head 1 + f/1000, loop 2 + j/1000, tail 3 + t/1000.
+    private const int Frames = 1000, Head = 120, Origin = 100, Loop = 50, Tail = 30;
+
+    private static float Expected(long frame) => frame switch
+    {
+        < Head => 1f + frame / 1000f,
+        >= Frames - Tail => 3f + (frame - (Frames - Tail)) / 1000f,
+        _ => 2f + (frame - Origin) % Loop / 1000f,
+    };
+
+    private static AudioClip Clip(int channels)
+    {
+        var stored = new float[(Head + Loop + Tail) * channels];
+        for (int f = 0; f < Head + Loop + Tail; f++)
+        {
+            float v = f < Head ? 1f + f / 1000f : f < Head + Loop ? 2f + (f - Head) / 1000f : 3f + (f - Head - Loop) / 1000f;
+            for (int c = 0; c < channels; c++) stored[f * channels + c] = v * (c == 0 ? 0.1f : -0.1f);
+        }
+        return AudioClip.Create("laid out", new PcmData(stored, channels, Rate, new PcmLayout(Frames, Head, Origin, Loop, Tail)));
+    }
+
+    [Theory]
+    [InlineData(2, false, 0)]
+    [InlineData(1, false, 0)]
+    [InlineData(2, true, 0)]
+    [InlineData(2, false, 637)]
+    [InlineData(2, true, 995)]
+    public void Every_frame_plays_where_the_layout_puts_it_joins_and_wrap_included(int channels, bool loop, int from)
+    {
+        var clip = Clip(channels);
+        Assert.Equal(Frames, clip.Samples);
+        var s = NewSource();
+        s.Clip = clip;
+        s.Loop = loop;
+        s.TimeSamples = from;
+        long start = MixedFrames;
+        s.Play();
+        Host.RunSeconds(0.1); // 4,800 frames: past the end, and for a loop past several wraps
+        int played = loop ? (int)(MixedFrames - start) : Frames - from;
+        for (int i = 0; i < played; i++)
+        {
+            float want = Expected((from + i) % Frames) * 0.1f;
+            if (Left(start + i) != want || Right(start + i) != (channels == 1 ? want : -want))
+                Assert.Fail($"frame {(from + i) % Frames} played {Left(start + i)}, {Right(start + i)}; the layout holds {want}");
+        }
+        if (!loop)
+        {
+            Assert.Equal(0f, Left(start + played));
+            Assert.False(s.IsPlaying);
+        }
+    }
+
+    [Fact]
+    public void Reading_the_clip_gives_the_frames_of_the_sound()
+    {
+        var clip = Clip(2);
+        var all = new float[Frames * 2];
+        Assert.True(clip.GetData(all, 0));
+        for (int f = 0; f < Frames; f++) Assert.Equal(Expected(f) * 0.1f, all[f * 2]);
+        var part = new float[10];
+        Assert.True(clip.GetData(part, 968));
+        Assert.Equal(new[] { Expected(968), Expected(969), Expected(970), Expected(971), Expected(972) }.Select(x => x * 0.1f), part.Where((_, i) => i % 2 == 0));
+        Assert.False(clip.GetData(part, Frames));
+    }
+
+    [Theory]
+    [InlineData(1000, 120, 130, 50, 30)] // the loop starting past the head
+    [InlineData(1000, 120, 100, 0, 30)]  // frames between head and tail without a loop
+    [InlineData(1000, 120, 100, 50, 31)] // more stored frames than the samples hold
+    [InlineData(100, 120, 100, 50, 30)]  // a head past the tail
+    public void A_layout_that_does_not_fit_its_samples_is_refused(int frames, int head, int origin, int loop, int tail) =>
+        Assert.Throws<ArgumentException>(() => AudioClip.Create("bad", new PcmData(new float[200], 1, Rate, new PcmLayout(frames, head, origin, loop, tail))));
+}

@@ -96,12 +96,13 @@ public sealed class SoundContentTests
         foreach (var (name, r) in s_Rendered.Value)
         {
             var d = SoundCatalog.Musics[name];
-            double seconds = r.Track.Length / 2.0 / MusicSynth.SampleRate;
+            double seconds = r.Track.Frames / (double)MusicSynth.SampleRate;
             if (!d.LoopOnly)
                 foreach (var row in rows.Where(x => x.name == name)) Assert.True(seconds >= row.length, $"{name}: {seconds:F1} s < {row.length} s");
-            float peak = r.Track.Max(MathF.Abs);
+            var track = r.Track.Flatten().Samples;
+            float peak = track.Max(MathF.Abs);
             Assert.InRange(peak, 0.5f, 0.95f);
-            double rms = Math.Sqrt(r.Track.Select(x => (double)x * x).Average());
+            double rms = Math.Sqrt(track.Select(x => (double)x * x).Average());
             double dbfs = 20 * Math.Log10(rms);
             Assert.True(dbfs is > -26 and < -9, $"{name}: {dbfs:F1} dBFS");
         }
@@ -156,15 +157,51 @@ public sealed class SoundContentTests
             var grid = new Engine.Audio.Synthesis.StepSequencer(d.Bpm, MusicSynth.StepsPerBeat, MusicSynth.SampleRate);
             if (!d.LoopOnly) Assert.Equal(grid.StepSample(MusicSynth.IntroBars * MusicSynth.StepsPerBar), r.IntroFrames);
             Assert.Equal(grid.StepSample(d.LoopBars * MusicSynth.StepsPerBar), r.LoopFrames);
-            // The track is the intro, then the loop over and over (the hub's music is its loop alone).
-            if (d.LoopOnly)
+            // Held as the intro (with its ring), one pass of the loop and the fading bar: a fraction of the whole.
+            if (r.Track.Layout is { } layout)
             {
-                Assert.Equal(r.Loop, r.Track);
-                continue;
+                Assert.Equal((r.IntroFrames, r.LoopFrames), (layout.LoopOrigin, layout.LoopFrames));
+                Assert.True(layout.StoredFrames < layout.Frames * 0.6, $"{name}: {layout.StoredFrames} of {layout.Frames} frames held");
             }
-            int at = r.IntroFrames + r.LoopFrames + 1234;
-            Assert.Equal(r.Loop[2 * 1234 + 8], r.Track[2 * at + 8], 5);
+            else Assert.True(d.LoopOnly, name);
         }
+    }
+
+    public static TheoryData<string> OneMusicOfEachStyle() => new(SoundCatalog.Musics.Values.GroupBy(m => m.Style.Name).Select(g => g.Last().Name));
+
+    [Theory]
+    [MemberData(nameof(OneMusicOfEachStyle))]
+    public void The_held_track_is_the_intro_then_the_loop_over_and_over_to_the_sample(string name)
+    {
+        // The whole track written out from the two sections: the intro, its ring laid over the first pass of the loop,
+        // the loop repeated to the end, one gain for all, the last bar faded.
+        var d = SoundCatalog.Musics[name];
+        var loop = MusicSynth.Arrange(d, 1).Render(d.LoopBars * MusicSynth.StepsPerBar, d.Seed, wrapTails: true).Samples;
+        var introSeq = MusicSynth.Arrange(d, 0);
+        int introSteps = MusicSynth.IntroBars * MusicSynth.StepsPerBar;
+        var intro = d.LoopOnly ? [] : introSeq.Render(introSteps + MusicSynth.StepsPerBar, d.Seed + 1).Samples;
+        int introFrames = d.LoopOnly ? 0 : (int)introSeq.StepSample(introSteps);
+        var grid = new Engine.Audio.Synthesis.StepSequencer(d.Bpm, MusicSynth.StepsPerBeat, MusicSynth.SampleRate);
+        int total = d.LoopOnly ? loop.Length / 2 : (int)grid.StepSample((long)MusicSynth.Bars(d) * MusicSynth.StepsPerBar);
+        var whole = new float[total * 2];
+        Array.Copy(intro, whole, Math.Min(intro.Length, introFrames * 2));
+        for (int at = introFrames * 2; at < whole.Length; at += loop.Length) Array.Copy(loop, 0, whole, at, Math.Min(loop.Length, whole.Length - at));
+        for (int i = introFrames * 2; i < intro.Length && i < whole.Length; i++) whole[i] += intro[i];
+        float max = 1e-6f;
+        foreach (var x in whole.Concat(intro.Take(introFrames * 2)).Concat(loop)) max = MathF.Max(max, MathF.Abs(x));
+        for (int i = 0; i < whole.Length; i++) whole[i] *= 0.89f / max;
+        if (!d.LoopOnly)
+        {
+            int from = total - (int)(60.0 / d.Bpm * 4 * MusicSynth.SampleRate);
+            for (int f = from; f < total; f++)
+                for (int c = 0; c < 2; c++) whole[f * 2 + c] *= (float)(total - f) / (total - from);
+        }
+
+        var held = s_Rendered.Value[name].Track;
+        Assert.Equal(total, held.Frames);
+        var played = held.Flatten().Samples;
+        for (int i = 0; i < whole.Length; i++)
+            if (played[i] != whole[i]) Assert.Fail($"{name}: sample {i / 2} (channel {i % 2}) is {played[i]}, the whole track has {whole[i]}");
     }
 
     [Fact]
@@ -173,8 +210,8 @@ public sealed class SoundContentTests
         foreach (var (name, r) in s_Rendered.Value)
         {
             var d = SoundCatalog.Musics[name];
-            var onsets = Onsets(r.Track, MusicSynth.SampleRate);
-            double bars = r.Track.Length / 2.0 / MusicSynth.SampleRate / (240.0 / d.Bpm);
+            var onsets = Onsets(r.Track.Flatten().Samples, MusicSynth.SampleRate);
+            double bars = r.Track.Frames / (double)MusicSynth.SampleRate / (240.0 / d.Bpm);
             Assert.True(onsets.Count >= 4 * bars, $"{name}: {onsets.Count} onsets in {bars:F0} bars");
             double step = 60.0 / d.Bpm / MusicSynth.StepsPerBeat;
             foreach (var t in onsets)
@@ -229,5 +266,29 @@ public sealed class SoundContentTests
         var a = MusicSynth.RenderPreview(d);
         var b = MusicSynth.RenderPreview(d);
         Assert.Equal(a.Samples, b.Samples);
+    }
+
+    [Fact]
+    public void A_music_loaded_again_is_not_synthesised_again_and_a_changed_description_is()
+    {
+        var cache = new MusicCache();
+        var forest = SoundCatalog.Musics["BGM_Forest01"];
+        var rendered = new List<string>();
+        PcmData Render(MusicDescription d)
+        {
+            rendered.Add(d.Name);
+            return new PcmData(new float[2 * (rendered.Count + 1)], 2, MusicSynth.SampleRate);
+        }
+        var first = cache.GetOrRender(forest, Render);
+        // A retry loads the same description: the kept samples, not a new render.
+        Assert.Same(first.Samples, cache.GetOrRender(forest with { }, Render).Samples);
+        Assert.Equal(["BGM_Forest01"], rendered);
+        // Anything that changes what it renders is another music; the one kept before is let go.
+        cache.GetOrRender(forest with { Seed = forest.Seed + 1 }, Render);
+        cache.GetOrRender(forest with { Bpm = forest.Bpm + 1 }, Render);
+        cache.GetOrRender(SoundCatalog.Musics["BGM_6_harp"], Render);
+        Assert.NotSame(first.Samples, cache.GetOrRender(forest, Render).Samples);
+        Assert.Equal(5, rendered.Count);
+        Assert.Equal(5, cache.Renders);
     }
 }

@@ -95,12 +95,36 @@ public sealed class StepSequencer
     /// Renders <paramref name="steps"/> steps to interleaved stereo. With <paramref name="wrapTails"/> the sound that rings past the
     /// end is added back at the start, so the result loops seamlessly; otherwise it is cut.
     /// </summary>
+    /// <remarks>
+    /// Stretches of the output render in parallel, each adding the notes that reach it in one fixed order (track, repetition,
+    /// step), so every sample is the same sum, to the bit, however the work is split and whichever thread does it.
+    /// </remarks>
     public PcmData Render(int steps, int seed, bool wrapTails = false)
     {
         if (steps < 1) throw new ArgumentOutOfRangeException(nameof(steps));
         int total = checked((int)StepSample(steps));
         var output = new float[total * 2];
-        float[] scratch = Array.Empty<float>();
+        var notes = Notes(steps, seed);
+        int stretches = Math.Clamp(total / StretchFrames, 1, MaxStretches);
+        var options = new ParallelOptions { TaskScheduler = TaskScheduler.Default };
+        Parallel.For(0, stretches, options, () => Array.Empty<float>(), (k, _, scratch) =>
+        {
+            int from = (int)((long)total * k / stretches), to = (int)((long)total * (k + 1) / stretches);
+            return RenderStretch(notes, output, total, from, to, wrapTails, scratch);
+        }, static _ => { });
+        return new PcmData(output, 2, SampleRate);
+    }
+
+    // A stretch of about 2 s: notes that ring across a border are rendered once for each stretch they reach.
+    private const int StretchFrames = 96000;
+    private const int MaxStretches = 64;
+
+    private readonly record struct Placed(IInstrument Instrument, NoteEvent Note, long Start, int Length, int NoiseSeed, float Left, float Right);
+
+    /// <summary>Every note of the render in summing order, with where it starts and how long it rings.</summary>
+    private List<Placed> Notes(int steps, int seed)
+    {
+        var notes = new List<Placed>();
         for (int ti = 0; ti < _tracks.Count; ti++)
         {
             var track = _tracks[ti];
@@ -118,26 +142,51 @@ public sealed class StepSequencer
                     var note = new NoteEvent(s.Note, s.Velocity, gate / SampleRate);
                     int len = track.Instrument.Length(note, SampleRate);
                     if (len <= 0) continue;
-                    if (scratch.Length < len) scratch = new float[len];
-                    var mono = scratch.AsSpan(0, len);
-                    mono.Clear();
-                    var noise = new NoiseGenerator(NoteSeed(seed, ti, step));
-                    track.Instrument.Render(mono, note, SampleRate, ref noise);
-                    for (int i = 0; i < len; i++)
-                    {
-                        long at = start + i;
-                        if (at >= total)
-                        {
-                            if (!wrapTails) break;
-                            at %= total;
-                        }
-                        output[at * 2] += mono[i] * gl;
-                        output[at * 2 + 1] += mono[i] * gr;
-                    }
+                    notes.Add(new Placed(track.Instrument, note, start, len, NoteSeed(seed, ti, step), gl, gr));
                 }
             }
         }
-        return new PcmData(output, 2, SampleRate);
+        return notes;
+    }
+
+    /// <summary>Adds, in order, every note's samples that land in frames [from, to) of the output.</summary>
+    private float[] RenderStretch(List<Placed> notes, float[] output, int total, int from, int to, bool wrapTails, float[] scratch)
+    {
+        foreach (var n in notes)
+        {
+            long end = n.Start + n.Length;
+            if (!Reaches(n.Start, end, total, from, to, wrapTails)) continue;
+            if (scratch.Length < n.Length) scratch = new float[n.Length];
+            var mono = scratch.AsSpan(0, n.Length);
+            mono.Clear();
+            var noise = new NoiseGenerator(n.NoiseSeed);
+            n.Instrument.Render(mono, n.Note, SampleRate, ref noise);
+            // Each pass over the output: the note as it starts, then (looping) its ring wrapped onto the start again and again.
+            for (long pass = 0; n.Start + n.Length > pass * total; pass++)
+            {
+                if (pass > 0 && !wrapTails) break;
+                long at0 = n.Start - pass * total;
+                int i0 = (int)Math.Max(0, from - at0), i1 = (int)Math.Min(n.Length, to - at0);
+                if (pass == 0) i1 = (int)Math.Min(i1, total - n.Start);
+                else i0 = Math.Max(i0, (int)(total - n.Start + (pass - 1) * total));
+                for (int i = i0; i < i1; i++)
+                {
+                    long at = at0 + i;
+                    output[at * 2] += mono[i] * n.Left;
+                    output[at * 2 + 1] += mono[i] * n.Right;
+                }
+            }
+        }
+        return scratch;
+    }
+
+    private static bool Reaches(long start, long end, int total, int from, int to, bool wrapTails)
+    {
+        if (start < to && Math.Min(end, total) > from) return true;
+        if (!wrapTails || end <= total) return false;
+        // The wrapped ring covers all of [0, total) once it is a whole render long.
+        if (end - total >= total) return true;
+        return from < end - total;
     }
 
     // Stable across runs and platforms (HashCode is randomised per process).
