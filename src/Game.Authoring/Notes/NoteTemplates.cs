@@ -94,17 +94,41 @@ public static class NoteTemplates
     public static readonly Color OutlineColor = new(0.03f, 0.03f, 0.05f);
 
     private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<EngineContext, Dictionary<string, Material>> s_materials = new();
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<EngineContext, Dictionary<string, Mesh>> s_meshes = new();
 
     /// <summary>One material per name in the current engine: the copies of a note kind share their materials.</summary>
-    private static Material Shared(string name, Func<Material> make)
+    private static Material Shared(string name, Func<Material> make) => Shared(s_materials, name, make);
+
+    private static T Shared<T>(System.Runtime.CompilerServices.ConditionalWeakTable<EngineContext, Dictionary<string, T>> table, string name, Func<T> make)
+        where T : class
     {
-        var byName = s_materials.GetOrCreateValue(EngineContext.Current);
+        var byName = table.GetOrCreateValue(EngineContext.Current);
         lock (byName)
         {
             if (!byName.TryGetValue(name, out var m)) byName[name] = m = make();
             return m;
         }
     }
+
+    // One mesh per shape in the current engine: every pooled copy of a note or effect draws the same meshes (nothing
+    // changes a note's mesh), so a pool builds no geometry and its copies draw as one batch.
+    private static Mesh Sphere(float radius, int segments, int rings) =>
+        Shared(s_meshes, FormattableString.Invariant($"sphere {radius} {segments} {rings}"), () => MeshBuilder.Sphere(radius, segments, rings));
+
+    private static Mesh Torus(float radius, float tube, int segments, int sides) =>
+        Shared(s_meshes, FormattableString.Invariant($"torus {radius} {tube} {segments} {sides}"), () => MeshBuilder.Torus(radius, tube, segments, sides));
+
+    private static Mesh Cylinder(float radius, float height, int segments) =>
+        Shared(s_meshes, FormattableString.Invariant($"cylinder {radius} {height} {segments}"), () => MeshBuilder.Cylinder(radius, height, segments));
+
+    private static Mesh Cone(float radius, float height, int segments) =>
+        Shared(s_meshes, FormattableString.Invariant($"cone {radius} {height} {segments}"), () => MeshBuilder.Cone(radius, height, segments));
+
+    private static Mesh Box(Vector3 size) =>
+        Shared(s_meshes, FormattableString.Invariant($"box {size.X} {size.Y} {size.Z}"), () => MeshBuilder.Box(size));
+
+    private static Mesh Extrude(string name, Vector2[] outline, float depth) =>
+        Shared(s_meshes, FormattableString.Invariant($"extrude {name} {depth}"), () => MeshBuilder.Extrude(outline, depth));
 
     private static Material Glow(string name, Color color, float alpha = 1f) => Shared(name, () =>
     {
@@ -178,17 +202,17 @@ public static class NoteTemplates
         note.m_TargetHand = HandData.Right;
         var model = Model(go);
         note.m_modelRoot = model;
-        Part(model, "Orb", MeshBuilder.Sphere(0.12f, 20, 12), Glow("NotePunchOrb", PunchColor), Vector3.Zero);
-        Part(model, "Accent", MeshBuilder.Torus(0.118f, 0.012f, 28, 6), Glow("NoteAccent" + name, design), new Vector3(0f, 0f, 0.02f), FacePlayer);
-        Part(model, "Outline", MeshBuilder.Torus(0.135f, 0.02f, 28, 6), Flat("NoteOutline", OutlineColor), new Vector3(0f, 0f, 0.01f), FacePlayer);
+        Part(model, "Orb", Sphere(0.12f, 20, 12), Glow("NotePunchOrb", PunchColor), Vector3.Zero);
+        Part(model, "Accent", Torus(0.118f, 0.012f, 28, 6), Glow("NoteAccent" + name, design), new Vector3(0f, 0f, 0.02f), FacePlayer);
+        Part(model, "Outline", Torus(0.135f, 0.02f, 28, 6), Flat("NoteOutline", OutlineColor), new Vector3(0f, 0f, 0.01f), FacePlayer);
 
         var arrow = new GameObject("Arrow");
         arrow.Transform.SetParent(model, false);
-        Part(arrow.Transform, "Face", MeshBuilder.Cylinder(0.15f, 0.02f, 28), Glow("NoteArrowFace", ArrowColor), new Vector3(0f, 0f, 0.115f), FacePlayer);
+        Part(arrow.Transform, "Face", Cylinder(0.15f, 0.02f, 28), Glow("NoteArrowFace", ArrowColor), new Vector3(0f, 0f, 0.115f), FacePlayer);
         Vector2[] outline = [new(-0.045f, 0.1f), new(0.045f, 0.1f), new(0.045f, 0f), new(0.1f, 0f), new(0f, -0.1f), new(-0.1f, 0f), new(-0.045f, 0f)];
         Vector2[] edge = [new(-0.065f, 0.115f), new(0.065f, 0.115f), new(0.065f, 0.015f), new(0.135f, 0.015f), new(0f, -0.13f), new(-0.135f, 0.015f), new(-0.065f, 0.015f)];
-        Part(arrow.Transform, "Edge", MeshBuilder.Extrude(edge, 0.01f), Flat("NoteArrowEdge", OutlineColor), new Vector3(0f, 0f, 0.13f));
-        Part(arrow.Transform, "Mark", MeshBuilder.Extrude(outline, 0.01f), Flat("NoteArrowMark", new Color(1f, 1f, 1f)), new Vector3(0f, 0f, 0.14f));
+        Part(arrow.Transform, "Edge", Extrude("arrow edge", edge, 0.01f), Flat("NoteArrowEdge", OutlineColor), new Vector3(0f, 0f, 0.13f));
+        Part(arrow.Transform, "Mark", Extrude("arrow mark", outline, 0.01f), Flat("NoteArrowMark", new Color(1f, 1f, 1f)), new Vector3(0f, 0f, 0.14f));
         arrow.SetActive(false);
         note.arrowRoot = arrow.Transform;
 
@@ -206,9 +230,9 @@ public static class NoteTemplates
         var model = Model(go);
         note.m_modelRoot = model;
         var corner = Rotation.Euler(0f, 0f, 45f);
-        Part(model, "Block", MeshBuilder.Box(new Vector3(0.22f, 0.22f, 0.22f)), Glow("NoteHardBlock", HardColor), Vector3.Zero, corner);
-        Part(model, "Outline", MeshBuilder.Box(new Vector3(0.26f, 0.26f, 0.02f)), Flat("NoteOutline", OutlineColor), new Vector3(0f, 0f, 0.04f), corner);
-        Part(model, "Core", MeshBuilder.Sphere(0.075f, 16, 10), Glow("NoteHardCore", HardCoreColor), new Vector3(0f, 0f, 0.1f));
+        Part(model, "Block", Box(new Vector3(0.22f, 0.22f, 0.22f)), Glow("NoteHardBlock", HardColor), Vector3.Zero, corner);
+        Part(model, "Outline", Box(new Vector3(0.26f, 0.26f, 0.02f)), Flat("NoteOutline", OutlineColor), new Vector3(0f, 0f, 0.04f), corner);
+        Part(model, "Core", Sphere(0.075f, 16, 10), Glow("NoteHardCore", HardCoreColor), new Vector3(0f, 0f, 0.1f));
         Trigger<NoteReceiver>(go.Transform);
         return go;
     }
@@ -222,13 +246,13 @@ public static class NoteTemplates
         note.soundSpeaker = Speaker(go);
         var model = Model(go);
         note.m_modelRoot = model;
-        Part(model, "Disc", MeshBuilder.Cylinder(0.2f, 0.05f, 28), Glow("NoteGuardDisc", GuardColor), Vector3.Zero, FacePlayer);
-        Part(model, "Outline", MeshBuilder.Torus(0.21f, 0.02f, 28, 6), Flat("NoteOutline", OutlineColor), new Vector3(0f, 0f, 0.02f), FacePlayer);
-        Part(model, "Boss", MeshBuilder.Cylinder(0.07f, 0.02f, 20), Flat("NoteGuardBoss", new Color(1f, 1f, 1f)), new Vector3(0f, 0f, 0.035f), FacePlayer);
+        Part(model, "Disc", Cylinder(0.2f, 0.05f, 28), Glow("NoteGuardDisc", GuardColor), Vector3.Zero, FacePlayer);
+        Part(model, "Outline", Torus(0.21f, 0.02f, 28, 6), Flat("NoteOutline", OutlineColor), new Vector3(0f, 0f, 0.02f), FacePlayer);
+        Part(model, "Boss", Cylinder(0.07f, 0.02f, 20), Flat("NoteGuardBoss", new Color(1f, 1f, 1f)), new Vector3(0f, 0f, 0.035f), FacePlayer);
         for (int i = 0; i < 6; i++)
         {
             var q = Rotation.Euler(0f, 0f, i * 60f);
-            Part(model, "Spike" + i, MeshBuilder.Cone(0.04f, 0.12f, 10), Glow("NoteGuardSpike", new Color(1f, 1f, 1f)),
+            Part(model, "Spike" + i, Cone(0.04f, 0.12f, 10), Glow("NoteGuardSpike", new Color(1f, 1f, 1f)),
                 Vector3.Transform(new Vector3(0f, 0.24f, 0f), q), q);
         }
         var trigger = new GameObject("Trigger") { Tag = TagType.GetTag(TagType.Types.NOTE) };
@@ -257,14 +281,14 @@ public static class NoteTemplates
         var spin = Model(model, "Spin");
         note.m_modelRoot = spin;
         var size = vertical ? new Vector3(0.12f, 2.2f, 0.12f) : new Vector3(2.2f, 0.12f, 0.12f);
-        Part(spin, "Bar", MeshBuilder.Box(size), Glow("NoteBarHazard", HazardColor), Vector3.Zero);
+        Part(spin, "Bar", Box(size), Glow("NoteBarHazard", HazardColor), Vector3.Zero);
         var stripe = vertical ? new Vector3(0.135f, 0.14f, 0.135f) : new Vector3(0.14f, 0.135f, 0.135f);
         for (int i = -3; i <= 3; i++)
-            Part(spin, "Stripe" + (i + 3), MeshBuilder.Box(stripe), Flat("NoteBarStripe", OutlineColor),
+            Part(spin, "Stripe" + (i + 3), Box(stripe), Flat("NoteBarStripe", OutlineColor),
                 vertical ? new Vector3(0f, i * 0.3f, 0f) : new Vector3(i * 0.3f, 0f, 0f));
         var cap = vertical ? new Vector3(0.16f, 0.12f, 0.16f) : new Vector3(0.12f, 0.16f, 0.16f);
         foreach (float end in new[] { -1.04f, 1.04f })
-            Part(spin, "Cap", MeshBuilder.Box(cap), Glow("NoteAccent" + name, design), vertical ? new Vector3(0f, end, 0f) : new Vector3(end, 0f, 0f));
+            Part(spin, "Cap", Box(cap), Glow("NoteAccent" + name, design), vertical ? new Vector3(0f, end, 0f) : new Vector3(end, 0f, 0f));
         BoxTrigger(go.Transform, size);
         return go;
     }
@@ -287,9 +311,9 @@ public static class NoteTemplates
         note.soundSpeaker = Speaker(go);
         var size = vertical ? new Vector3(0.06f, 2.4f, 0.3f) : new Vector3(2.4f, 0.06f, 0.3f);
         var model = Model(go);
-        Part(model, "Blade", MeshBuilder.Box(size), Glow("SlashBlade", SlashColor, 0.9f), Vector3.Zero);
+        Part(model, "Blade", Box(size), Glow("SlashBlade", SlashColor, 0.9f), Vector3.Zero);
         var edge = vertical ? new Vector3(0.025f, 2.3f, 0.34f) : new Vector3(2.3f, 0.025f, 0.34f);
-        Part(model, "Edge", MeshBuilder.Box(edge), Flat("SlashEdge", new Color(1f, 0.95f, 0.85f)), Vector3.Zero);
+        Part(model, "Edge", Box(edge), Flat("SlashEdge", new Color(1f, 0.95f, 0.85f)), Vector3.Zero);
         BoxTrigger(go.Transform, size);
         return go;
     });
@@ -311,11 +335,13 @@ public static class NoteTemplates
         ps.StartColor = color;
         ps.RateOverTime = 0f;
         ps.Bursts.Add(new ParticleBurst(0f, sparks));
+        // One burst and no rate: no more are ever alive at once (each pooled copy holds arrays of this size).
+        ps.MaxParticles = sparks;
         ps.Shape = ParticleShapeType.Sphere;
         ps.ShapeRadius = radius * 0.3f;
         ps.SimulationSpace = ParticleSystemSimulationSpace.World;
         ps.ColorOverLifetime = new Gradient((0f, color), (1f, new Color(color.R, color.G, color.B, 0f)));
-        var ring = Part(go.Transform, "Flash", MeshBuilder.Torus(radius, radius * 0.08f, 28, 6), Glow(name + "Flash", color, 0.7f), Vector3.Zero, Rotation.Euler(90f, 0f, 0f));
+        var ring = Part(go.Transform, "Flash", Torus(radius, radius * 0.08f, 28, 6), Glow(name + "Flash", color, 0.7f), Vector3.Zero, Rotation.Euler(90f, 0f, 0f));
         var d = go.AddComponent<NoteDisplayController>();
         d.targetParticle = ps;
         d.targetRenderer = ring;
@@ -368,7 +394,7 @@ public static class NoteTemplates
     private static Template Marker(string name, Color color) => new(name, () =>
     {
         var go = new GameObject(name);
-        go.AddComponent<MeshFilter>().Mesh = MeshBuilder.Sphere(0.03f, 10, 6);
+        go.AddComponent<MeshFilter>().Mesh = Sphere(0.03f, 10, 6);
         go.AddComponent<MeshRenderer>().SharedMaterial = Glow(name, color, color.A);
         return go;
     });

@@ -82,6 +82,49 @@ public sealed class NoteTemplateTests : IDisposable
         Assert.NotNull(slash.GetComponent<NoteAttack>());
     }
 
+    private static (Engine.Rendering.Mesh? Mesh, Engine.Rendering.MeshRenderer Renderer)[] Parts(GameObject go) =>
+        go.GetComponentsInChildren<Engine.Rendering.MeshRenderer>(includeInactive: true).Select(r => (r.GetComponent<Engine.Rendering.MeshFilter>()?.Mesh, r)).ToArray();
+
+    [Theory]
+    [InlineData("NoteFireNormal", "NoteWaterNormal")]
+    [InlineData("NoteFireVertical", "NoteWaterVertical")]
+    [InlineData("NoteFireEffectSmall", "NoteWaterEffectSmall")]
+    public void Copies_share_their_meshes_and_materials_yet_each_design_and_each_recoloured_copy_keeps_its_own_colour(string key, string otherDesign)
+    {
+        var a = Parts(Recipe(key).Instantiate());
+        var b = Parts(Recipe(key).Instantiate());
+        var other = Parts(Recipe(otherDesign).Instantiate());
+        Assert.Equal(a.Length, b.Length);
+        for (int i = 0; i < a.Length; i++)
+        {
+            Assert.NotNull(a[i].Mesh);
+            Assert.Same(a[i].Mesh, b[i].Mesh);
+            Assert.Same(a[i].Renderer.SharedMaterial, b[i].Renderer.SharedMaterial);
+            Assert.Same(a[i].Mesh, other[i].Mesh);
+        }
+        // The design tints its accents (or the effect's flash) with a material of its own.
+        Assert.Contains(Enumerable.Range(0, a.Length), i => a[i].Renderer.SharedMaterial!.Color != other[i].Renderer.SharedMaterial!.Color);
+
+        // A copy that recolours its renderer gets a material of its own; the other copies keep theirs.
+        var held = b[0].Renderer.SharedMaterial!.Color;
+        a[0].Renderer.Material.Color = new Engine.Color(1f, 0f, 0f);
+        Assert.Equal(new Engine.Color(1f, 0f, 0f), a[0].Renderer.SharedMaterial!.Color);
+        Assert.Equal(held, b[0].Renderer.SharedMaterial!.Color);
+        Assert.Same(a[0].Mesh, b[0].Mesh);
+    }
+
+    [Fact]
+    public void A_pooled_effect_bursts_all_its_sparks()
+    {
+        var go = Recipe("NoteFireEffectLarge").Instantiate();
+        var ps = go.GetComponent<ParticleSystem>()!;
+        int sparks = ps.Bursts.Sum(burst => burst.Count);
+        go.SetActive(false);
+        go.SetActive(true);
+        _f.Run(0.05);
+        Assert.Equal(sparks, ps.ParticleCount);
+    }
+
     private static Template Recipe(string key) => NoteTemplates.BuildCatalog().TryGetRecipe(key, out var r) ? (Template)r.Work(default)! : throw new KeyNotFoundException(key);
 
     /// <summary>The world point of a part's local point.</summary>
