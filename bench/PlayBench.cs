@@ -16,6 +16,8 @@ namespace Bench;
 /// the rounds of the play's frames per second (p50, p1) and of its ratio to the bare ceilings of the same round;
 /// <c>play-bench --headless [--rounds N]</c> runs every stage headless to its result and prints the medians of its load
 /// time (request to the fade-in before the countdown) and of its frame times of play.
+/// <c>--base DLL</c> runs another build of the App right after each run of this one (interleaved, so both see the
+/// same load on the machine) and prints its figures beside them.
 /// </summary>
 public static class PlayBench
 {
@@ -38,9 +40,16 @@ public static class PlayBench
         if (!File.Exists(app)) return Fail($"no App at {app} (build it, or give --app)");
         string only = Opt("--stage", "");
         var stages = only.Length > 0 ? [only] : Stages;
+        var apps = new List<(string Label, string Dll)> { ("this", app) };
+        string baseApp = Opt("--base", "");
+        if (baseApp.Length > 0)
+        {
+            if (!File.Exists(baseApp)) return Fail($"no App at {baseApp}");
+            apps.Insert(0, ("base", baseApp));
+        }
         return args.Contains("--headless")
-            ? Headless(app, stages, rounds)
-            : Window(app, stages, rounds, seconds, Opt("--quality", "both"));
+            ? Headless(apps, stages, rounds)
+            : Window(apps, stages, rounds, seconds, Opt("--quality", "both"));
     }
 
     // ------------------------------------------------------------------ the bare ceiling
@@ -90,12 +99,12 @@ public static class PlayBench
 
     // ------------------------------------------------------------------ window play
 
-    private static int Window(string app, string[] stages, int rounds, double seconds, string quality)
+    private static int Window(List<(string Label, string Dll)> apps, string[] stages, int rounds, double seconds, string quality)
     {
         string[] qualities = quality == "both" ? ["High", "Low"] : [quality];
         var clear = new List<double>();
         var cubes = new List<double>();
-        var rows = new Dictionary<(string, string), List<(double P50, double P1, double Ratio, int Frames)>>();
+        var rows = new Dictionary<(string, string, string), List<(double P50, double P1, double Ratio, int Frames)>>();
         string self = Path.Combine(AppContext.BaseDirectory, "Bench.dll");
         for (int r = 0; r < rounds; r++)
         {
@@ -107,25 +116,31 @@ public static class PlayBench
             {
                 foreach (var q in qualities)
                 {
-                    var play = WindowPlay(app, stage, q, seconds);
-                    if (play is null) continue;
-                    var (p50, p1, frames) = play.Value;
-                    if (!rows.TryGetValue((stage, q), out var list)) rows[(stage, q)] = list = new();
-                    list.Add((p50, p1, p50 / k, frames));
-                    Console.WriteLine(FormattableString.Invariant($"  {stage} {q}: play p50 {p50:F1} fps, p1 {p1:F1} fps, {frames} frames, {p50 / k:F2} of the cubes' ceiling"));
+                    foreach (var (label, app) in apps)
+                    {
+                        var play = WindowPlay(app, stage, q, seconds);
+                        if (play is null) continue;
+                        var (p50, p1, frames) = play.Value;
+                        if (!rows.TryGetValue((label, stage, q), out var list)) rows[(label, stage, q)] = list = new();
+                        list.Add((p50, p1, p50 / k, frames));
+                        Console.WriteLine(FormattableString.Invariant($"  {label} {stage} {q}: play p50 {p50:F1} fps, p1 {p1:F1} fps, {frames} frames, {p50 / k:F2} of the cubes' ceiling, load average {LoadAverage()}"));
+                    }
                 }
             }
         }
         Console.WriteLine();
         Console.WriteLine(FormattableString.Invariant($"bare ceiling, median of {rounds}: clear {Median(clear):F1} fps, 2,000 cubes {Median(cubes):F1} fps"));
-        Console.WriteLine("| stage | High p50 | High p1 | High / cubes | Low p50 | Low p1 | Low / cubes |");
-        Console.WriteLine("| --- | --- | --- | --- | --- | --- | --- |");
+        Console.WriteLine("| stage | build | High p50 | High p1 | High / cubes | Low p50 | Low p1 | Low / cubes |");
+        Console.WriteLine("| --- | --- | --- | --- | --- | --- | --- | --- |");
         foreach (var stage in stages)
         {
-            string Cells(string q) => rows.TryGetValue((stage, q), out var l)
-                ? FormattableString.Invariant($"{Median(l.Select(x => x.P50)):F1} | {Median(l.Select(x => x.P1)):F1} | {Median(l.Select(x => x.Ratio)):F2}")
-                : "– | – | –";
-            Console.WriteLine($"| {stage} | {Cells("High")} | {Cells("Low")} |");
+            foreach (var (label, _) in apps)
+            {
+                string Cells(string q) => rows.TryGetValue((label, stage, q), out var l)
+                    ? FormattableString.Invariant($"{Median(l.Select(x => x.P50)):F1} | {Median(l.Select(x => x.P1)):F1} | {Median(l.Select(x => x.Ratio)):F2}")
+                    : "– | – | –";
+                Console.WriteLine($"| {stage} | {label} | {Cells("High")} | {Cells("Low")} |");
+            }
         }
         return 0;
     }
@@ -185,46 +200,49 @@ public static class PlayBench
 
     // ------------------------------------------------------------------ headless runs
 
-    private static int Headless(string app, string[] stages, int rounds)
+    private static int Headless(List<(string Label, string Dll)> apps, string[] stages, int rounds)
     {
-        var rows = new Dictionary<string, List<(double Load, double Max, double P99, int Frames)>>();
+        var rows = new Dictionary<(string, string), List<(double Load, double Max, double P99, int Frames, double PeakMiB)>>();
         for (int r = 0; r < rounds; r++)
         {
             Console.WriteLine($"round {r + 1}: load average {LoadAverage()}");
             foreach (var stage in stages)
-            {
-                string dir = Directory.CreateTempSubdirectory("rb-play-bench-").FullName;
-                try
+                foreach (var (label, app) in apps)
                 {
-                    string report = Path.Combine(dir, "r.json");
-                    var (code, _, err) = Exec(["dotnet", app, "--headless", "--autoplay", "--stage", stage, "--data-dir", dir, "--report", report], TimeSpan.FromMinutes(5));
-                    if (code != 0 || !File.Exists(report))
+                    string dir = Directory.CreateTempSubdirectory("rb-play-bench-").FullName;
+                    try
                     {
-                        Console.Error.WriteLine($"  {stage}: the run failed ({code}): {err.Trim()}");
-                        continue;
+                        string report = Path.Combine(dir, "r.json");
+                        var (code, _, err, peak) = ExecMeasured(["dotnet", app, "--headless", "--autoplay", "--stage", stage, "--data-dir", dir, "--report", report], TimeSpan.FromMinutes(5));
+                        if (code != 0 || !File.Exists(report))
+                        {
+                            Console.Error.WriteLine($"  {stage}: the run failed ({code}): {err.Trim()}");
+                            continue;
+                        }
+                        var run = JsonDocument.Parse(File.ReadAllText(report)).RootElement.GetProperty("run");
+                        var play = run.GetProperty("play");
+                        var ft = play.GetProperty("frameTimeMs");
+                        var row = (run.GetProperty("loadMs").GetDouble(), ft.GetProperty("max").GetDouble(), ft.GetProperty("p99").GetDouble(), play.GetProperty("frames").GetInt32(), peak);
+                        if (!rows.TryGetValue((label, stage), out var list)) rows[(label, stage)] = list = new();
+                        list.Add(row);
+                        var te = run.GetProperty("noteTimingErrorMs");
+                        Console.WriteLine(FormattableString.Invariant($"  {label} {stage}: load {row.Item1:F0} ms, play max {row.Item2:F2} ms, p99 {row.Item3:F2} ms, {row.Item4} frames, peak {peak:F0} MiB, timing error max {te.GetProperty("max").GetDouble():F4} ms of {te.GetProperty("count").GetInt32()}, load average {LoadAverage()}"));
                     }
-                    var run = JsonDocument.Parse(File.ReadAllText(report)).RootElement.GetProperty("run");
-                    var play = run.GetProperty("play");
-                    var ft = play.GetProperty("frameTimeMs");
-                    var row = (run.GetProperty("loadMs").GetDouble(), ft.GetProperty("max").GetDouble(), ft.GetProperty("p99").GetDouble(), play.GetProperty("frames").GetInt32());
-                    if (!rows.TryGetValue(stage, out var list)) rows[stage] = list = new();
-                    list.Add(row);
-                    Console.WriteLine(FormattableString.Invariant($"  {stage}: load {row.Item1:F0} ms, play max {row.Item2:F2} ms, p99 {row.Item3:F2} ms, {row.Item4} frames, timing error {run.GetProperty("noteTimingErrorMs")}"));
+                    finally
+                    {
+                        try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
+                    }
                 }
-                finally
-                {
-                    try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
-                }
-            }
         }
         Console.WriteLine();
-        Console.WriteLine($"| stage | load ms (median of {rounds}) | play frame max ms | play p99 ms |");
-        Console.WriteLine("| --- | --- | --- | --- |");
+        Console.WriteLine($"| stage | build | load ms (median of {rounds}) | play frame max ms | play p99 ms | peak RSS MiB |");
+        Console.WriteLine("| --- | --- | --- | --- | --- | --- |");
         foreach (var stage in stages)
-        {
-            if (!rows.TryGetValue(stage, out var l)) continue;
-            Console.WriteLine(FormattableString.Invariant($"| {stage} | {Median(l.Select(x => x.Load)):F0} | {Median(l.Select(x => x.Max)):F2} | {Median(l.Select(x => x.P99)):F2} |"));
-        }
+            foreach (var (label, _) in apps)
+            {
+                if (!rows.TryGetValue((label, stage), out var l)) continue;
+                Console.WriteLine(FormattableString.Invariant($"| {stage} | {label} | {Median(l.Select(x => x.Load)):F0} | {Median(l.Select(x => x.Max)):F2} | {Median(l.Select(x => x.P99)):F2} | {Median(l.Select(x => x.PeakMiB)):F0} |"));
+            }
         return 0;
     }
 
@@ -244,6 +262,43 @@ public static class PlayBench
             return (-1, stdout.Result, $"killed after {limit.TotalSeconds:F0} s; " + stderr.Result);
         }
         return (p.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    /// <summary>Runs a process to its end like <see cref="Exec"/>, with its peak resident memory in MiB (its own, from /proc).</summary>
+    private static (int Code, string Out, string Err, double PeakMiB) ExecMeasured(string[] argv, TimeSpan limit)
+    {
+        var psi = new ProcessStartInfo(argv[0]) { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in argv.AsSpan(1)) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi) ?? throw new InvalidOperationException($"{argv[0]} did not start");
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        double peak = 0;
+        var wall = Stopwatch.StartNew();
+        while (!p.WaitForExit(20))
+        {
+            peak = Math.Max(peak, PeakMiB(p.Id));
+            if (wall.Elapsed > limit)
+            {
+                p.Kill(entireProcessTree: true);
+                p.WaitForExit();
+                return (-1, stdout.Result, $"killed after {limit.TotalSeconds:F0} s; " + stderr.Result, peak);
+            }
+        }
+        return (p.ExitCode, stdout.Result, stderr.Result, peak);
+    }
+
+    // VmHWM: the process's high-water mark of resident memory.
+    private static double PeakMiB(int pid)
+    {
+        try
+        {
+            foreach (var line in File.ReadLines($"/proc/{pid}/status"))
+                if (line.StartsWith("VmHWM:", StringComparison.Ordinal))
+                    return double.Parse(line[6..].Trim().Split(' ')[0], CultureInfo.InvariantCulture) / 1024.0;
+        }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+        return 0;
     }
 
     private static string LoadAverage()
