@@ -68,9 +68,9 @@ public sealed class StageRunWindowTests : IDisposable
         var play = Path.Combine(AppContext.BaseDirectory, "play_chart.py");
         var chart = ChartPath("ForestScore_Beginner_Normal");
         var (exitCode, err) = await WindowDriver.RunAsync(_dir,
-            $"--stage Forest --difficulty Easy --seconds 170 --log --data-dir '{Path.Combine(_dir, "data")}' --report '{report}' >/dev/null 2>'{log}'",
+            $"--stage Forest --difficulty Easy --seconds 190 --log --data-dir '{Path.Combine(_dir, "data")}' --report '{report}' >/dev/null 2>'{log}'",
             $$"""
-            /usr/bin/python3 '{{play}}' '{{log}}' '{{chart}}' 140 > '{{Path.Combine(_dir, "play.out")}}' 2>&1
+            /usr/bin/python3 '{{play}}' '{{log}}' '{{chart}}' 160 > '{{Path.Combine(_dir, "play.out")}}' 2>&1
             wait $app
             """, TimeSpan.FromMinutes(5));
         var played = File.Exists(Path.Combine(_dir, "play.out")) ? File.ReadAllText(Path.Combine(_dir, "play.out")) : "";
@@ -84,7 +84,9 @@ public sealed class StageRunWindowTests : IDisposable
         string figures = $"great {great}, good {good}, miss {miss} of {total}; obstacle {run.GetProperty("obstacleMiss")}, guard {run.GetProperty("guardMiss")}, slash {run.GetProperty("enemyAttackMiss")}";
         double fps = json.RootElement.GetProperty("fps").GetProperty("p50").GetDouble();
         figures += $"; {fps} fps";
-        File.WriteAllText(Path.Combine(Path.GetTempPath(), "rb-forest-easy-figures.txt"), figures);
+        // The player names each note the game did not count as struck, with what it did for it and what the game logged.
+        string notStruck = string.Join("\n", played.Split('\n').Where(l => l.StartsWith("not struck:", StringComparison.Ordinal)));
+        File.WriteAllText(Path.Combine(Path.GetTempPath(), "rb-forest-easy-figures.txt"), figures + "\n" + notStruck);
         // Every punch, arrow, hard and guard note of the chart is judged once.
         using var chartJson = JsonDocument.Parse(File.ReadAllText(chart));
         int judged = chartJson.RootElement.GetProperty("notes").EnumerateArray()
@@ -94,6 +96,6 @@ public sealed class StageRunWindowTests : IDisposable
         if (fps < 20) return;
         // Aimed at what is drawn and timed by the music, nearly every note is struck: a note missed without the
         // player's fault (hidden targets, marks on the far side, fists in the way) shows up here.
-        Assert.True(great + good >= judged * 85 / 100, figures);
+        Assert.True(great + good >= judged * 85 / 100, figures + "\n" + notStruck);
     }
 }

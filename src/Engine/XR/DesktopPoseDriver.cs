@@ -79,16 +79,16 @@ public sealed class DesktopPoseDriver : IPoseDriver
         g.Circle = input.GetKey(Key.R) || stickCircling;
         g.CircleReverse = stickCircling && _stickSpin > 0f;
 
-        // Punches.
+        // Punches: pressed, let go or held somewhere since the last reading; the steps of this frame take them up at its middle.
         var arrow = HeldArrow(input);
-        g.LeftPunchHeld = input.GetMouseButton(MouseButton.Left) || input.GetKey(Key.F) || input.GetGamepadButton(GamepadButton.LeftBumper);
-        g.RightPunchHeld = input.GetMouseButton(MouseButton.Right) || input.GetKey(Key.J) || input.GetGamepadButton(GamepadButton.RightBumper);
+        _left.Read(input.GetMouseButton(MouseButton.Left) || input.GetKey(Key.F) || input.GetGamepadButton(GamepadButton.LeftBumper));
+        _right.Read(input.GetMouseButton(MouseButton.Right) || input.GetKey(Key.J) || input.GetGamepadButton(GamepadButton.RightBumper));
         // A click that lands on a canvas is the pointer's, not a punch.
         bool mouseLeft = input.GetMouseButtonDown(MouseButton.Left) && !PointerOverCanvas(rig);
         bool leftPress = mouseLeft || input.GetKeyDown(Key.F) || input.GetGamepadButtonDown(GamepadButton.LeftBumper);
         bool rightPress = input.GetMouseButtonDown(MouseButton.Right) || input.GetKeyDown(Key.J) || input.GetGamepadButtonDown(GamepadButton.RightBumper);
-        if (leftPress) g.Punch(XRHand.Left, arrow);
-        if (rightPress) g.Punch(XRHand.Right, arrow);
+        if (leftPress) _left.Press(arrow);
+        if (rightPress) _right.Press(arrow);
 
         LogChanges(rig, input, leftPress, rightPress, arrow);
 
@@ -155,8 +155,9 @@ public sealed class DesktopPoseDriver : IPoseDriver
         if (!log.Enabled) return;
         var g = _gesture;
         string arrowText = arrow != ArrowDirection.None ? " " + arrow : "";
-        if (leftPress) Log(log, rig, "punch Left" + arrowText);
-        if (rightPress) Log(log, rig, "punch Right" + arrowText);
+        string lane = $"; aimed at lane {g.Aim.Row * rig.Lanes.Columns + g.Aim.Column}";
+        if (leftPress) Log(log, rig, "punch Left" + arrowText, lane);
+        if (rightPress) Log(log, rig, "punch Right" + arrowText, lane);
         if (g.Guard != _wasGuard) Log(log, rig, g.Guard ? "guard on" : "guard off");
         if (g.Circle != _wasCircle) Log(log, rig, g.Circle ? "circles on" : "circles off");
         if (g.Duck != _wasDuck) Log(log, rig, g.Duck > 0f ? "duck on" : "duck off");
@@ -169,11 +170,11 @@ public sealed class DesktopPoseDriver : IPoseDriver
         _wasSide = g.Sidestep;
     }
 
-    private static void Log(EngineLog log, XRRig rig, string what)
+    private static void Log(EngineLog log, XRRig rig, string what, string after = "")
     {
         var p = rig.Pose;
         log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
-            $"XR rig: {what}; head {F(p.Head.Position)} left {F(p.LeftHand.Position)} right {F(p.RightHand.Position)}"));
+            $"XR rig: {what}; head {F(p.Head.Position)} left {F(p.LeftHand.Position)} right {F(p.RightHand.Position)}{after}"));
     }
 
     private static string F(Vector3 v) => string.Create(System.Globalization.CultureInfo.InvariantCulture, $"({v.X:0.00}, {v.Y:0.00}, {v.Z:0.00})");
@@ -181,12 +182,60 @@ public sealed class DesktopPoseDriver : IPoseDriver
     private Vector2 _mouseBefore, _mouseNow;
     private bool _mouseSeen;
 
+    /// <summary>
+    /// A fist's button as read once a frame. The press (or release) happened somewhere between two readings: the
+    /// frame's steps take it up at the middle of the frame (a press left over from an earlier frame at once), so that
+    /// a punch starts at the same time on average whatever the frame rate, rather than a whole long frame early.
+    /// </summary>
+    private struct FistButton
+    {
+        public bool HeldBefore, HeldNow, Pending, Carried;
+        public ArrowDirection Arrow;
+
+        public void Read(bool held)
+        {
+            HeldBefore = HeldNow;
+            HeldNow = held;
+            // A press no step of its frame took up is taken up by the next step.
+            Carried = Pending;
+        }
+
+        public void Press(ArrowDirection arrow)
+        {
+            Pending = true;
+            Carried = false;
+            Arrow = arrow;
+        }
+
+        /// <summary>Whether the step at <paramref name="fraction"/> of the frame takes the press up; hands over the held state it sees.</summary>
+        public bool Take(float fraction, out bool held)
+        {
+            bool due = fraction >= 0.5f || Carried;
+            held = due ? HeldNow : HeldBefore;
+            if (!due || !Pending) return false;
+            Pending = Carried = false;
+            return true;
+        }
+    }
+
+    private FistButton _left, _right;
+
     void IPoseDriver.Step(XRRig rig, ref XRRigPose pose)
     {
-        // Each step of a frame aims where the mouse was at that step's time, between the last frame's reading and this one's.
+        var g = _gesture;
+        float fraction = Time.FixedStepFraction;
+        bool leftPunch = _left.Take(fraction, out g.LeftPunchHeld);
+        bool rightPunch = _right.Take(fraction, out g.RightPunchHeld);
+        if (leftPunch) g.Punch(XRHand.Left, _left.Arrow);
+        if (rightPunch) g.Punch(XRHand.Right, _right.Arrow);
         if (!_stickAiming && _mouseSeen && InputSystem.Current is { } input)
-            _gesture.Aim = AimFromPixel(rig, Vector2.Lerp(_mouseBefore, _mouseNow, Time.FixedStepFraction), input.ViewSize);
-        _poser.Step(rig, _gesture, Time.FixedDeltaTime, ref pose);
+        {
+            // Each step of a frame aims where the mouse was at that step's time, between the last frame's reading and
+            // this one's; a punch aims where the mouse was read with its press (a player aims, then strikes).
+            var at = leftPunch || rightPunch ? _mouseNow : Vector2.Lerp(_mouseBefore, _mouseNow, fraction);
+            g.Aim = AimFromPixel(rig, at, input.ViewSize);
+        }
+        _poser.Step(rig, g, Time.FixedDeltaTime, ref pose);
     }
 
     void IPoseDriver.Recenter(XRRig rig) => _poser.Recenter();

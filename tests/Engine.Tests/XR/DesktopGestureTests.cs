@@ -214,6 +214,83 @@ public sealed class DesktopGestureTests : RigFixture
     }
 
     [Fact]
+    public void A_punch_read_with_a_mouse_move_strikes_the_lane_the_mouse_came_to()
+    {
+        Backend.MousePosition = new Vector2(0f, 360f);
+        Run(2);
+        // One long frame: the player moved to the right column and struck there.
+        Backend.MousePosition = new Vector2(1279f, 360f);
+        Backend.SetKey(Key.F, true);
+        Host.Clock.FrameStep = 0.06;
+        Host.Frame();
+        Backend.SetKey(Key.F, false);
+        Host.Clock.FrameStep = 0.02;
+        float reach = Run(8).Max(p => p.LeftHand.Position.X);
+        Assert.Equal(Rig.Lanes.GetEndPoint(4, 1).X, reach, 3);
+    }
+
+
+    /// <summary>
+    /// Taps F for 40 ms, or (<paramref name="arrow"/>) holds Left and F and lets go of F 0.8 s later, once every
+    /// 1.2 s, each time at another moment of its frame, with frames of <paramref name="frame"/> seconds, the keyboard
+    /// read once a frame; gives, for each tap or release, how long after it the fist passed the lane end forward.
+    /// </summary>
+    private List<double> PunchArrivals(double frame, int taps, bool arrow = false)
+    {
+        var presses = Enumerable.Range(0, taps).Select(i => 1.0 + i * 1.2137).ToArray();
+        var arrivals = Enumerable.Repeat(double.NaN, taps).ToList();
+        int steps = 0;
+        float lastZ = float.MaxValue;
+        float laneZ = Rig.Lanes.GetEndPoint(Rig.Lanes.Middle.Column, Rig.Lanes.Middle.Row).Z;
+        using var probe = Ctx.Loop.Register(LoopPhase.FixedLate, () =>
+        {
+            double t = ++steps * 0.02;
+            float z = Rig.Pose.LeftHand.Position.Z;
+            // The step at which the fist first passes the lane end, going forward: the punch of the last tap before it.
+            int tap = Array.FindLastIndex(presses, p => p <= t + 0.3);
+            if (lastZ < laneZ && z >= laneZ && tap >= 0 && double.IsNaN(arrivals[tap])) arrivals[tap] = t - presses[tap];
+            lastZ = z;
+        });
+        Host.Clock.FrameStep = frame;
+        for (double now = 0; now < presses[^1] + 0.6; now += frame)
+        {
+            double poll = now + frame;
+            if (arrow)
+            {
+                // Wound up and held; let go at the release.
+                Backend.SetKey(Key.Left, presses.Any(p => p - 0.8 <= poll && poll < p - 0.5));
+                Backend.SetKey(Key.F, presses.Any(p => p - 0.8 <= poll && poll < p));
+            }
+            else
+            {
+                // Down at the first reading after a tap and while it lasts.
+                Backend.SetKey(Key.F, presses.Any(p => (now < p && p <= poll) || (p <= poll && poll < p + 0.04)));
+            }
+            Host.Frame();
+        }
+        return arrivals;
+    }
+
+    [Theory]
+    [InlineData(1.0 / 90, false)]
+    [InlineData(1.0 / 38, false)]
+    [InlineData(1.0 / 20, false)]
+    [InlineData(1.0 / 8, false)]
+    [InlineData(1.0 / 90, true)]
+    [InlineData(1.0 / 38, true)]
+    [InlineData(1.0 / 20, true)]
+    [InlineData(1.0 / 8, true)]
+    public void A_punch_reaches_its_lane_as_long_after_the_key_whatever_the_frame_rate(double frame, bool arrow)
+    {
+        // One physics step a frame: each step sees the keys as they are at its time.
+        double reference = PunchArrivals(0.02, 20, arrow).Average();
+        var arrivals = PunchArrivals(frame, 40, arrow);
+        Assert.All(arrivals, a => Assert.False(double.IsNaN(a)));
+        // The key moves anywhere between two readings: a punch must not come a long frame early, nor late, on average.
+        Assert.InRange(arrivals.Average(), reference - 0.01, reference + 0.01);
+    }
+
+    [Fact]
     public void The_view_rings_the_lanes_in_play_and_draws_the_pointer_to_the_canvas_in_menus()
     {
         var button = CanvasUnderMouse();

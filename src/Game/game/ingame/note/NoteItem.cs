@@ -59,6 +59,7 @@ public class NoteItem : NoteItemBase, INoteAction, INotePause, INoteDelete
         if (arrowRoot is not null) arrowRoot.GameObject.SetActive(false);
         _isInvincible = false;
         _isReturned = false;
+        _loggedRefusal = false;
 
         _arrowTween = Tween.DelayedCall(0.1f, ShowArrow).SetLink(GameObject);
 
@@ -156,7 +157,20 @@ public class NoteItem : NoteItemBase, INoteAction, INotePause, INoteDelete
         bool isSpecial = tracker.ComboLevel == ComboLevelUtility.GetComboLevelMax();
         bool hit = Hit(guesser.HandType, _stageType, rate, v, isSpecial);
         if (hit) _isInvincible = true;
+        LogContact(guesser.HandType, rate, v, hit);
         return hit;
+    }
+
+    private bool _loggedRefusal;
+
+    /// <summary>With logging on, the contact that judged the note, and the first one it refused (for people and window tests).</summary>
+    private void LogContact(HandData.HandType hand, float rate, Vector3 v, bool hit)
+    {
+        var log = EngineContext.Current.Log;
+        if (!log.Enabled || (!hit && _loggedRefusal)) return;
+        _loggedRefusal |= !hit;
+        log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"Note {_noteId} {_kinds}: {(hit ? "struck" : "touched, not struck,")} by the {hand} fist at speed {rate:0.00} along ({v.X:0.000}, {v.Y:0.000}, {v.Z:0.000})"));
     }
 
     /// <summary>Fist speed relative to the maximum, 0..1.</summary>
@@ -253,6 +267,8 @@ public class NoteItem : NoteItemBase, INoteAction, INotePause, INoteDelete
     /// <summary>A miss: reports it and releases the note.</summary>
     protected void OverRun(int score)
     {
+        var log = EngineContext.Current.Log;
+        if (log.Enabled) log.Info($"Note {_noteId} {_kinds}: missed{(_loggedRefusal ? "" : ", no fist touched it")}");
         NoteInvokers.Queue(new NoteItemExitCommand(score, NoteDefine.Evaluation.Bad));
         soundSpeaker?.StopSound(_moveSoundPath, 0.2f);
         KillTween(ref _tween);

@@ -234,6 +234,7 @@ public abstract partial class RunnerGame : INoteArrivalReceiver
         float offset = forceOffset < 0f ? LeadTime : forceOffset;
         var record = Record(note, noteId, path, afterPath, offset, holder.GetAfterOffset(note.Lane), holder.GetStartPos(note.Lane), 1f, _useNoteEffectDict);
         record.StartElapsed = CatchUp(note, offset, forceOffset);
+        LogRelease(note, noteId, record.StartElapsed);
         if (IsPunchKind(kind)) record.ArrivalReceiver = this;
         item.Initialize(record);
     }
@@ -373,6 +374,15 @@ public abstract partial class RunnerGame : INoteArrivalReceiver
         if (forceOffset >= 0f) return 0f;
         float late = MusicTime - (note.Timing - offset);
         return late > 0f && late < MaxReleaseCatchUp + Time.DeltaTime ? late : 0f;
+    }
+
+    /// <summary>With logging on, each note released with its lane and chart time (for people and window tests).</summary>
+    private void LogRelease(NoteData note, int noteId, float lateness)
+    {
+        var log = EngineContext.Current.Log;
+        if (log.Enabled)
+            log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"{GameObject.Name}: note {noteId} {note.Kind} on lane {note.Lane} due at {note.Timing:0.000} s released at {MusicTime:0.000} s ({lateness:0.000} s late)"));
     }
 
     /// <summary>Punch notes: the kinds the player strikes (normal, the four arrows, hard).</summary>
