@@ -60,6 +60,10 @@ public class SaveDataBench
     [Benchmark]
     public byte[] SerializeProgress() => SaveData.Serialize();
 
+    /// <summary>The folder flush each save makes after its rename (part of the saves above).</summary>
+    [Benchmark]
+    public void FlushFolder() => DataFolder.FlushDirectory(_folder);
+
     /// <summary>What the App's start adds once: the data folder made, locked and checked writable, then released.</summary>
     [Benchmark]
     public void ClaimDataFolder()

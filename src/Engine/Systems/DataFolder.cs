@@ -68,7 +68,7 @@ public sealed partial class DataFolder : IDisposable
             string probe = System.IO.Path.Combine(full, ".write-check-" + Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture));
             using var test = new FileStream(probe, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose);
             test.WriteByte(0);
-            test.Flush(flushToDisk: true);
+            test.Flush();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
