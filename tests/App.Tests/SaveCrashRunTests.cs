@@ -55,7 +55,8 @@ public sealed class SaveCrashRunTests : IDisposable
             $"{figures.KillsLeavingTmp} left a temporary file, {figures.KeptOld} result kills kept the old data and {figures.LoadedNew} loaded the new, " +
             $"{figures.Missed} runs ended before their kill; saves took about {saveMs:0.0} ms";
         Console.WriteLine(summary);
-        File.WriteAllText(Path.Combine(Path.GetTempPath(), "rhythmboxing-save-crash-figures.txt"), summary + Environment.NewLine);
+        // Beside the tests' own build, so that other checkouts' runs do not mix their figures in.
+        File.WriteAllText(Path.Combine(AppContext.BaseDirectory, "save-crash-figures.txt"), summary + Environment.NewLine);
         Assert.True(failures.IsEmpty, string.Join("\n", failures.Take(10)) + "\n" + summary);
         Assert.True(figures.Kills >= KillsPerLane * Lanes, summary);
     }
