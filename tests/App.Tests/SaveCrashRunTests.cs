@@ -17,8 +17,11 @@ namespace App.Tests;
 /// </summary>
 public sealed class SaveCrashRunTests : IDisposable
 {
-    private const int KillsPerLane = 50;
-    private const int Lanes = 4;
+    private const int Kills = 200;
+
+    // Folders killed over side by side, each in its own chain of runs; they share out the kills as they go, so a
+    // folder that drew the long result kills does not hold the others up.
+    private static readonly int Lanes = Math.Clamp(Environment.ProcessorCount / 2, 4, 8);
     private const float StartCalories = 1000f;
     private const int SettingsAge = 44;
 
@@ -38,6 +41,23 @@ public sealed class SaveCrashRunTests : IDisposable
     {
         public int Kills, KillsLeavingTmp, Missed, KeptOld, LoadedNew;
         public readonly int[] ByTarget = new int[3];
+
+        // Kills taken by the lanes, those under way included: a run that ends before its kill gives its place back.
+        private int _claimed;
+
+        public bool Claim()
+        {
+            int c;
+            do
+            {
+                c = Volatile.Read(ref _claimed);
+                if (c >= SaveCrashRunTests.Kills) return false;
+            }
+            while (Interlocked.CompareExchange(ref _claimed, c + 1, c) != c);
+            return true;
+        }
+
+        public void GiveBack() => Interlocked.Decrement(ref _claimed);
     }
 
     private static readonly string[] Run = [.. AppProcess.ShortRun, "--log"];
@@ -47,24 +67,28 @@ public sealed class SaveCrashRunTests : IDisposable
     {
         var failures = new ConcurrentQueue<string>();
         var figures = new Figures();
+        var wall = Stopwatch.StartNew();
         // How long a save takes here, from its request to its end as the log shows them: kills fall inside that span.
         double saveMs = await MeasureSaveMilliseconds(Path.Combine(_dir, "measure"));
-        await Task.WhenAll(Enumerable.Range(0, Lanes).Select(l => Task.Run(() => Lane(l, saveMs, figures, failures))));
+        await Task.WhenAll(Enumerable.Range(0, Lanes).Select(l => Task.Factory.StartNew(() => Lane(l, saveMs, figures, failures), TaskCreationOptions.LongRunning)));
 
-        string summary = $"{figures.Kills} kills (boot {figures.ByTarget[0]}, start {figures.ByTarget[1]}, result {figures.ByTarget[2]}), " +
+        string summary = $"{figures.Kills} kills (boot {figures.ByTarget[0]}, start {figures.ByTarget[1]}, result {figures.ByTarget[2]}) in {Lanes} folders side by side, " +
             $"{figures.KillsLeavingTmp} left a temporary file, {figures.KeptOld} result kills kept the old data and {figures.LoadedNew} loaded the new, " +
-            $"{figures.Missed} runs ended before their kill; saves took about {saveMs:0.0} ms";
+            $"{figures.Missed} runs ended before their kill; saves took about {saveMs:0.0} ms; {wall.Elapsed.TotalSeconds:0} s in all";
         Console.WriteLine(summary);
         // Beside the tests' own build, so that other checkouts' runs do not mix their figures in.
         File.WriteAllText(Path.Combine(AppContext.BaseDirectory, "save-crash-figures.txt"), summary + Environment.NewLine);
         Assert.True(failures.IsEmpty, string.Join("\n", failures.Take(10)) + "\n" + summary);
-        Assert.True(figures.Kills >= KillsPerLane * Lanes, summary);
+        Assert.True(figures.Kills >= Kills, summary);
     }
 
     private static async Task<double> MeasureSaveMilliseconds(string folder)
     {
+        // The boot's two saves and the run's two at its start: the run is not waited out to its result.
+        const int Wanted = 4;
         var spans = new List<double>();
         var started = new Dictionary<string, long>();
+        var enough = new TaskCompletionSource();
         var psi = AppProcess.Info([.. Run, "--data-dir", folder]);
         using var p = new Process { StartInfo = psi };
         p.ErrorDataReceived += (_, e) =>
@@ -75,14 +99,18 @@ public sealed class SaveCrashRunTests : IDisposable
             {
                 if (line.StartsWith("[info] Saving ", StringComparison.Ordinal)) started[line[14..]] = now;
                 else if (line.StartsWith("[info] Saved ", StringComparison.Ordinal) && started.Remove(line[13..], out long t0)) spans.Add(Stopwatch.GetElapsedTime(t0, now).TotalMilliseconds);
+                if (spans.Count >= Wanted) enough.TrySetResult();
             }
         };
         p.Start();
         p.BeginErrorReadLine();
         p.BeginOutputReadLine();
-        using var limit = new CancellationTokenSource(TimeSpan.FromMinutes(2));
-        await p.WaitForExitAsync(limit.Token);
-        Assert.True(p.ExitCode == 0 && spans.Count >= 4, $"the measuring run ended with {p.ExitCode} after {spans.Count} saves");
+        var exited = p.WaitForExitAsync();
+        await Task.WhenAny(enough.Task, exited).WaitAsync(TimeSpan.FromMinutes(2));
+        bool ended = p.HasExited;
+        if (!ended) p.Kill();
+        await exited;
+        lock (spans) Assert.True(spans.Count >= Wanted && (!ended || p.ExitCode == 0), $"the measuring run ended with {p.ExitCode} after {spans.Count} saves");
         spans.Sort();
         return Math.Max(2, spans[spans.Count / 2] * 1.5);
     }
@@ -101,7 +129,7 @@ public sealed class SaveCrashRunTests : IDisposable
             var random = new Random(7100 + lane);
             float calories = StartCalories;
             int? age = SettingsAge; // null: no settings file before the run
-            for (int attempt = 0, kills = 0; kills < KillsPerLane && attempt < KillsPerLane * 3; attempt++)
+            for (int attempt = 0, kills = 0; attempt < Kills && failures.IsEmpty && figures.Claim(); attempt++)
             {
                 var target = (Target)random.Next(3);
                 // The boot saves only what it had to rebuild: here the settings.
@@ -142,6 +170,7 @@ public sealed class SaveCrashRunTests : IDisposable
                 }
                 calories = loaded;
                 if (killed) kills++;
+                else figures.GiveBack();
             }
             // The last boot of the folder, to its report: the title is reached and nothing is set aside.
             string report = Path.Combine(folder, "last.json");
@@ -193,8 +222,11 @@ public sealed class SaveCrashRunTests : IDisposable
         p.Start();
         p.BeginErrorReadLine();
         p.BeginOutputReadLine();
-        var exited = Task.Run(() => p.WaitForExit(TimeSpan.FromMinutes(2)));
-        if (WaitHandle.WaitAny([seen.WaitHandle, ((IAsyncResult)exited).AsyncWaitHandle], TimeSpan.FromMinutes(2)) != 0 || !seen.IsSet)
+        var exited = p.WaitForExitAsync();
+        WaitHandle.WaitAny([seen.WaitHandle, ((IAsyncResult)exited).AsyncWaitHandle], TimeSpan.FromMinutes(2));
+        // A run that ended first may still have lines on their way: all of them are read before it is judged.
+        if (!seen.IsSet && p.HasExited) p.WaitForExit();
+        if (!seen.IsSet)
         {
             if (!p.HasExited) p.Kill(entireProcessTree: true);
             p.WaitForExit();
