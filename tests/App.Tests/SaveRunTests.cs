@@ -52,6 +52,24 @@ public sealed class SaveRunTests : IDisposable
         AssertBothSaved(folder);
     }
 
+    [DisplayFact]
+    public async Task Work_on_a_save_file_that_never_returns_is_waited_for_a_few_seconds_at_exit_then_told_with_exit_1()
+    {
+        string folder = Folder("stalled");
+        using (var saved = new SavedFiles(folder)) saved.WriteSettings(() => SystemSaveData.Age = 44);
+        string settings = Path.Combine(folder, SystemSaveData.SaveFile);
+        byte[] before = File.ReadAllBytes(settings);
+        // A named pipe in place of the progress file: the boot's read of it waits for a writer that never comes, as on
+        // a stalled disk.
+        using (var mkfifo = Process.Start("mkfifo", [Path.Combine(folder, SaveData.SaveFile)])) mkfifo.WaitForExit();
+
+        var r = await AppProcess.RunAsync(AppProcess.Info(["--seconds", "1", "--data-dir", folder]), TimeSpan.FromSeconds(90));
+
+        Assert.True(r.ExitCode == 1, r.Stderr);
+        Assert.Contains($"Saving did not finish within 5 s: the save files in {folder} may not hold the last changes", r.ErrorLines);
+        Assert.Equal(before, File.ReadAllBytes(settings));
+    }
+
     private static void AssertBothSaved(string folder)
     {
         using var saved = new SavedFiles(folder);
