@@ -16,6 +16,7 @@ public sealed class XRRig : IDisposable
     private readonly IDisposable _frameRegistration;
     private readonly IDisposable _stepRegistration;
     private readonly XRInputAction[] _actions = new XRInputAction[10];
+    private readonly List<XRInputAction>[] _boundActions = new List<XRInputAction>[10];
     private readonly Vector2[] _thumbsticks = new Vector2[2];
     private IPoseDriver? _driver;
     private XRRigPose _pose;
@@ -39,7 +40,10 @@ public sealed class XRRig : IDisposable
         RightHand = Child(root, "RightHand", HandsLayer);
         for (int h = 0; h < 2; h++)
             for (int b = 0; b < 5; b++)
+            {
                 _actions[h * 5 + b] = new XRInputAction((XRHand)h, (XRButton)b);
+                _boundActions[h * 5 + b] = new List<XRInputAction>();
+            }
         LeftRay = new XRHandRay(this, XRHand.Left);
         RightRay = new XRHandRay(this, XRHand.Right);
         _pose = RestPose(EyeHeight);
@@ -151,10 +155,37 @@ public sealed class XRRig : IDisposable
 
     // ---- buttons ---------------------------------------------------------------------------
 
+    /// <summary>The rig's own action of a button, shared by everyone who reads it this way.</summary>
     public XRInputAction GetAction(XRHand hand, XRButton button) => _actions[(int)hand * 5 + (int)button];
 
-    /// <summary>Sets a button's state; drivers call it. Edges raise the action's events.</summary>
-    public void SetButton(XRHand hand, XRButton button, bool pressed) => GetAction(hand, button).Set(pressed);
+    /// <summary>
+    /// A further action on a button, enabled and disabled on its own (disabling it leaves the rig's action and every
+    /// other one on the button alone); it follows the button from its next change. Give it back with
+    /// <see cref="RemoveAction"/> when done.
+    /// </summary>
+    public XRInputAction CreateAction(XRHand hand, XRButton button)
+    {
+        var action = new XRInputAction(hand, button);
+        _boundActions[(int)hand * 5 + (int)button].Add(action);
+        return action;
+    }
+
+    /// <summary>Stops feeding an action made by <see cref="CreateAction"/> (a held one is released first).</summary>
+    public void RemoveAction(XRInputAction action)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        if (!_boundActions[(int)action.Hand * 5 + (int)action.Button].Remove(action)) return;
+        action.Set(false);
+    }
+
+    /// <summary>Sets a button's state; drivers call it. Edges raise the events of the button's actions.</summary>
+    public void SetButton(XRHand hand, XRButton button, bool pressed)
+    {
+        int i = (int)hand * 5 + (int)button;
+        _actions[i].Set(pressed);
+        var bound = _boundActions[i];
+        for (int k = 0; k < bound.Count; k++) bound[k].Set(pressed);
+    }
 
     /// <summary>A hand's thumbstick (x right, y up, -1..1), set by the driver each frame.</summary>
     public Vector2 GetThumbstick(XRHand hand) => _thumbsticks[(int)hand];
@@ -164,6 +195,8 @@ public sealed class XRRig : IDisposable
     private void ReleaseAllButtons()
     {
         foreach (var a in _actions) a.Set(false);
+        foreach (var bound in _boundActions)
+            for (int k = 0; k < bound.Count; k++) bound[k].Set(false);
         _thumbsticks[0] = _thumbsticks[1] = Vector2.Zero;
     }
 

@@ -85,6 +85,41 @@ public sealed class RigTests : RigFixture
         Assert.False(Rig.GetAction(XRHand.Right, XRButton.Primary).IsPressed);
     }
 
+    [Fact]
+    public void Actions_of_their_own_on_a_button_are_switched_off_apart_and_given_back()
+    {
+        var menus = Rig.CreateAction(XRHand.Right, XRButton.Trigger);
+        var fists = Rig.CreateAction(XRHand.Right, XRButton.Trigger);
+        int fistPresses = 0;
+        fists.Performed += _ => fistPresses++;
+        void Click()
+        {
+            Backend.SetMouseButton(MouseButton.Left, true);
+            Host.Frame();
+            Backend.SetMouseButton(MouseButton.Left, false);
+            Host.Frame();
+        }
+
+        // The menus leave: their action goes off, the fists' and the rig's own still hear the trigger.
+        menus.Disable();
+        Click();
+        Assert.Equal(1, fistPresses);
+        Assert.Contains("+Right/Trigger", _actions);
+        Assert.True(Rig.GetAction(XRHand.Right, XRButton.Trigger).Enabled);
+
+        // Given back while held: released at once, and fed no more.
+        Backend.SetMouseButton(MouseButton.Left, true);
+        Host.Frame();
+        Assert.True(fists.IsPressed);
+        Assert.Equal(2, fistPresses);
+        Rig.RemoveAction(fists);
+        Assert.False(fists.IsPressed);
+        Backend.SetMouseButton(MouseButton.Left, false);
+        Host.Frame();
+        Click();
+        Assert.Equal(2, fistPresses);
+    }
+
     private sealed class FocusProbe : Behaviour
     {
         public readonly List<string> Calls = new();

@@ -78,6 +78,27 @@ public sealed class RigControllerTests : PlayerRigFixture
     }
 
     [Fact]
+    public void Scenes_that_switch_their_buttons_off_leave_them_on_for_the_scenes_after()
+    {
+        // The hub's pointer input goes off and away as the tutorial comes, whose slides turn on the trigger; a
+        // stage's fists go away as the hub comes back, whose pointer presses with the rig's trigger.
+        var menus = new GameObject("UIInputManager").AddComponent<UIInputManager>();
+        var stageFists = new GameObject("StageFists").AddComponent<PunchInteractorController>();
+        stageFists.Bind(XR, XRHand.Right);
+        Host.Run(2);
+        menus.OnChangeEnable(false);
+        EngineObject.Destroy(menus.GameObject);
+        EngineObject.Destroy(stageFists.GameObject);
+        Host.Run(2);
+        Assert.All(Enum.GetValues<XRButton>(), b => Assert.True(XR.GetAction(XRHand.Right, b).Enabled, $"{b} was switched off"));
+        Backend.SetMouseButton(MouseButton.Left, true);
+        Host.Run(2);
+        Backend.SetMouseButton(MouseButton.Left, false);
+        Host.Run(2);
+        Assert.Contains(HandData.KeyType.Trigger, Probe.Buttons);
+    }
+
+    [Fact]
     public void Haptic_command_reaches_the_hand_only_while_vibration_is_on()
     {
         Send(new RigSendHapticImpulseCommand(HandData.HandType.right, 0.5f, 0.1f));

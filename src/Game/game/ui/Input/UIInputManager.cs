@@ -20,6 +20,7 @@ public class UIInputManager : Behaviour, IUIInputManager
     public CommandInvoker? commandInvoker;
 
     private Action<XRActionContext>? _onRight;
+    private XRRig? _boundRig;
     private Action<XRActionContext>? _onLeft;
     private Action<GameObject, PointerEventData>? _onPointerEnter;
 
@@ -43,6 +44,12 @@ public class UIInputManager : Behaviour, IUIInputManager
     protected override void OnDestroy()
     {
         CommandManager.DeleteInvoker(ref commandInvoker);
+        if (_boundRig is { } rig)
+        {
+            if (rightActivateAction is not null) rig.RemoveAction(rightActivateAction);
+            if (leftActivateAction is not null) rig.RemoveAction(leftActivateAction);
+            _boundRig = null;
+        }
         if (uiInputModule is not null && IsAlive(uiInputModule) && _onPointerEnter is not null) uiInputModule.PointerEntered -= _onPointerEnter;
     }
 
@@ -69,14 +76,16 @@ public class UIInputManager : Behaviour, IUIInputManager
         if (leftActivateAction is not null && _onLeft is not null) leftActivateAction.Performed -= _onLeft;
     }
 
-    // The desktop binding: each hand's trigger moves the pointer, each hand's stick scrolls.
+    // The desktop binding: each hand's trigger moves the pointer, each hand's stick scrolls. The triggers' actions
+    // are this manager's own, so that disabling them leaves the trigger working for the scene that comes next.
     private void BindDefaultActions()
     {
         var rig = XRRig.Current;
-        if (rig is not null)
+        if (rig is not null && rightActivateAction is null && leftActivateAction is null)
         {
-            rightActivateAction ??= rig.GetAction(XRHand.Right, XRButton.Trigger);
-            leftActivateAction ??= rig.GetAction(XRHand.Left, XRButton.Trigger);
+            _boundRig = rig;
+            rightActivateAction = rig.CreateAction(XRHand.Right, XRButton.Trigger);
+            leftActivateAction = rig.CreateAction(XRHand.Left, XRButton.Trigger);
         }
         rightStickAction ??= new UIStickAction(XRHand.Right);
         leftStickAction ??= new UIStickAction(XRHand.Left);

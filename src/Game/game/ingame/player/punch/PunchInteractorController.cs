@@ -12,6 +12,7 @@ public sealed class PunchInteractorController : Behaviour
     public XRInputAction? anyButtonEnter;
 
     private PunchController? _punchController;
+    private XRRig? _boundRig;
     private readonly Action<XRActionContext> _onPrimary;
     private readonly Action<XRActionContext> _onSecondary;
     private readonly Action<XRActionContext> _onMenu;
@@ -27,18 +28,35 @@ public sealed class PunchInteractorController : Behaviour
         _onAny = c => _punchController?.OnAnyButtonEntered(c);
     }
 
-    /// <summary>Binds the five actions of <paramref name="hand"/> on the engine's rig.</summary>
+    /// <summary>
+    /// Binds five actions of its own to the buttons of <paramref name="hand"/> on the engine's rig, so that enabling
+    /// and disabling them never switches the buttons off for the other scenes' readers (the menus' pointer, a
+    /// following scene's fists).
+    /// </summary>
     public void Bind(XRRig rig, XRHand hand)
     {
         bool enabled = IsActiveAndEnabled;
         if (enabled) Detach();
-        primaryButtonEnter = rig.GetAction(hand, XRButton.Primary);
-        secondaryButtonEnter = rig.GetAction(hand, XRButton.Secondary);
-        menuButtonEnter = rig.GetAction(hand, XRButton.Menu);
-        triggerButtonEnter = rig.GetAction(hand, XRButton.Trigger);
-        anyButtonEnter = rig.GetAction(hand, XRButton.Any);
+        Release();
+        _boundRig = rig;
+        primaryButtonEnter = rig.CreateAction(hand, XRButton.Primary);
+        secondaryButtonEnter = rig.CreateAction(hand, XRButton.Secondary);
+        menuButtonEnter = rig.CreateAction(hand, XRButton.Menu);
+        triggerButtonEnter = rig.CreateAction(hand, XRButton.Trigger);
+        anyButtonEnter = rig.CreateAction(hand, XRButton.Any);
         if (enabled) Attach();
     }
+
+    // Gives the bound actions back to the rig.
+    private void Release()
+    {
+        if (_boundRig is not { } rig) return;
+        foreach (var action in new[] { primaryButtonEnter, secondaryButtonEnter, menuButtonEnter, triggerButtonEnter, anyButtonEnter })
+            if (action is not null) rig.RemoveAction(action);
+        _boundRig = null;
+    }
+
+    protected override void OnDestroy() => Release();
 
     /// <summary>The fist tracker the presses go to, once found.</summary>
     public PunchController? PunchController => _punchController;
