@@ -214,6 +214,13 @@ public static class GameApp
                     start.Choice!, start.Runner?.PlayingData ?? start.Play, start.Runner?.NoteTiming, start.Runner is { } r && (r.IsResult || r.IsSavePlayingData), start.PlayStats.Figures(), start.LoadSeconds);
                 ReportContributors.Add(runReport);
             }
+            else if (options.Scene is null)
+            {
+                // A start through the title reports the last run played from the hub.
+                var watch = RunWatch.Install();
+                runReport = (_, report) => report.Run = watch.Figures();
+                ReportContributors.Add(runReport);
+            }
             SceneManager.LoadScene(options.Scene ?? Game.Authoring.Authoring.BootSceneName);
             using var eachFrame = EachFrame is { } each ? ctx.Loop.Register(LoopPhase.EndOfFrame, each) : null;
 

@@ -1,0 +1,245 @@
+using System.Collections;
+using System.Numerics;
+using System.Text.Json;
+using App;
+using Constants;
+using Engine;
+using Engine.Input;
+using Engine.UI;
+using Engine.XR;
+using quelm;
+using quelm.SaveDatas;
+
+namespace App.Tests;
+
+/// <summary>
+/// A fresh player's road through the whole game, headless: every press is the mouse of the engine's input moved onto
+/// a widget where the camera shows it and clicked, the runs are played by the autoplay, and each phase ends with
+/// the App's own exit so that the save files and the report it leaves can be read before the next start.
+/// </summary>
+public sealed class PlayThroughHeadlessTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("rb-playthrough-").FullName;
+
+    public PlayThroughHeadlessTests() => GameApp.ReportContributors.Clear();
+
+    public void Dispose()
+    {
+        GameApp.ReportContributors.Clear();
+        GameApp.StopWhen = null;
+        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
+    }
+
+    private string DataDir => Path.Combine(_dir, "data");
+
+    /// <summary>The engine's input with a scripted mouse, the desktop controls on the rig and the autoplay for the runs.</summary>
+    private sealed class Player
+    {
+        private readonly FakeInputBackend _input = new();
+        private RunnerAutoplay? _autoplay;
+
+        public string Doing { get; set; } = "starting";
+
+        /// <summary>Called after every frame: installs the devices on the first, then hands each new run to the autoplay.</summary>
+        public void Tick()
+        {
+            if (_autoplay is null)
+            {
+                var ctx = EngineContext.Current;
+                InputSystem.Install(ctx, _input);
+                var rig = XRRig.Install(ctx);
+                rig.Driver ??= new DesktopPoseDriver();
+                _autoplay = RunnerAutoplay.Install(rig);
+            }
+            if (EngineObject.FindFirstObjectByType<RunnerGame>() is { } runner && !ReferenceEquals(_autoplay.Runner, runner))
+                _autoplay.Attach(runner);
+        }
+
+        /// <summary>Frames until <paramref name="condition"/> holds; the run fails after <paramref name="seconds"/> of game time.</summary>
+        public IEnumerable Until(Func<bool> condition, string what, float seconds = 30f)
+        {
+            Doing = "waiting for " + what;
+            float start = Time.UnscaledTime;
+            while (!condition())
+            {
+                if (Time.UnscaledTime - start > seconds) throw new TimeoutException($"{what} did not come within {seconds:0} s of game time");
+                yield return null;
+            }
+        }
+
+        public void Move(Vector2 pixel) => _input.MousePosition = pixel;
+
+        /// <summary>
+        /// Points the mouse at the widget <paramref name="find"/> gives once it is usable and stands still on the view
+        /// (a pop-up grows from nothing as it opens), and clicks it.
+        /// </summary>
+        public IEnumerable Click(string what, Func<Selectable?> find, float seconds = 30f)
+        {
+            Vector2? last = null;
+            int still = 0;
+            bool Steady()
+            {
+                var at = find() is { } w && w.IsInteractable() ? PlayThrough.Pixel(w) : null;
+                still = at is not null && at == last ? still + 1 : 0;
+                last = at;
+                return still >= 5;
+            }
+            foreach (var f in Until(Steady, what + " to be shown", seconds)) yield return f;
+            Doing = "clicking " + what;
+            _input.MousePosition = last!.Value;
+            for (int i = 0; i < 6; i++) yield return null;
+            _input.SetMouseButton(MouseButton.Left, true);
+            for (int i = 0; i < 4; i++) yield return null;
+            _input.SetMouseButton(MouseButton.Left, false);
+            for (int i = 0; i < 4; i++) yield return null;
+        }
+    }
+
+    /// <summary>Runs the App headless along <paramref name="road"/> (which ends the run by ending) and gives its report.</summary>
+    private JsonElement Start(Func<Player, IEnumerable> road, params string[] extra)
+    {
+        var report = Path.Combine(_dir, "r.json");
+        var err = new StringWriter();
+        string[] args = ["--headless", "--data-dir", DataDir, "--report", report, .. extra];
+        var player = new Player();
+        var steps = road(player).GetEnumerator();
+        var wall = System.Diagnostics.Stopwatch.StartNew();
+        Exception? fault = null;
+        bool done = false;
+        string where = "";
+        GameApp.StopWhen = () =>
+        {
+            player.Tick();
+            try
+            {
+                done = !steps.MoveNext();
+            }
+            catch (Exception e)
+            {
+                fault = e;
+            }
+            if (fault is not null || done) where = $"{player.Doing}, scene {PlayThrough.Scene}, presses {EngineObject.FindFirstObjectByType<TutorialAutoplay>()?.PressCount}, runner {EngineObject.FindFirstObjectByType<TutorialAutoplay>()?.autoplay?.Runner?.GetType().Name}, driver {XRRig.Current?.Driver?.GetType().Name}, trigger enabled {XRRig.Current?.GetAction(XRRig.Current.DominantHand, XRButton.Trigger).Enabled}, punch controllers {EngineObject.FindObjectsByType<PunchController>().Count}";
+            if (fault is null && wall.Elapsed > TimeSpan.FromMinutes(4)) fault = new TimeoutException("the road took over 4 minutes");
+            return done || fault is not null;
+        };
+        int exit = GameApp.Run(args, TextWriter.Null, err);
+        Assert.True(fault is null, $"{fault?.Message} ({where})\n{err}");
+        Assert.True(exit == 0, $"exit {exit}: {err}");
+        Assert.True(done, $"the run ended before the road did ({player.Doing})\n{err}");
+        return JsonDocument.Parse(File.ReadAllText(report)).RootElement;
+    }
+
+    /// <summary>What the hub shows of a music's records: the detail's best score and rating, the ranking's own row.</summary>
+    private sealed record Records(string Score, string Rating, string MyRank, string MyScore, string RowScores)
+    {
+        public static Records? Read()
+        {
+            var detail = PlayThrough.Detail;
+            var ranking = PlayThrough.Ranking;
+            if (detail is null || ranking is null) return null;
+            return new Records(detail.hiScoreText?.Value ?? "", detail.ratingText?.Value ?? "", ranking.myRankText?.Value ?? "",
+                ranking.myScoreText?.Value ?? "", string.Join(" ", ranking.Items.Where(EngineObject.IsAlive).Select(i => i.scoreText?.Value ?? "")));
+        }
+    }
+
+    [Fact]
+    public void A_fresh_player_goes_from_the_title_through_the_tutorial_to_a_Forest_run_and_back_and_a_later_start_keeps_it_all()
+    {
+        // The first start: the title, the height pop-up, the tutorial, the hub.
+        float measured = -1f;
+        var first = Start(p => FirstVisit(p, h => measured = h), "--lang", "en");
+        Assert.Equal("Entrance", first.GetProperty("scene").GetString());
+        var tutorialRun = first.GetProperty("run");
+        Assert.Equal(("Tutorial", "Win"), (tutorialRun.GetProperty("stage").GetString(), tutorialRun.GetProperty("result").GetString()));
+        using (var files = new SavedFiles(DataDir))
+        {
+            Assert.Equal(SaveDataUtility.LOAD_RESULT.SUCCEEDED, files.LoadProgress());
+            Assert.Equal(SaveDataUtility.LOAD_RESULT.SUCCEEDED, files.LoadSettings());
+            Assert.True(SaveData.IsTutorialCleared, "the tutorial is not saved as cleared");
+            Assert.Equal(LocalizationUtil.Language.English, SystemSaveData.LanguageType);
+            Assert.Equal(measured, SystemSaveData.UserHeight);
+            // The cleared tutorial opened its counter-attack lesson.
+            Assert.Equal(MusicUnLockType.UnlockToHard, StageMusicService.GetUnlockDifficulty(19, InGameModeType.Normal));
+            Assert.True(StageMusicService.GetScore(0, DifficultyType.Normal, InGameModeType.Normal) <= 0, "Forest's first music has a score before it was played");
+        }
+
+        // The second start: the hub at once (no height pop-up), a Forest run on Standard with the punch rush, Home.
+        Records? shown = null;
+        var second = Start(p => ForestRun(p, r => shown = r));
+        Assert.Equal("Entrance", second.GetProperty("scene").GetString());
+        var run = second.GetProperty("run");
+        Assert.Equal(("Forest", 0, "Normal", "Normal", "PunchRush", "Win"),
+            (run.GetProperty("stage").GetString(), run.GetProperty("musicId").GetInt32(), run.GetProperty("difficulty").GetString(),
+             run.GetProperty("mode").GetString(), run.GetProperty("special").GetString(), run.GetProperty("result").GetString()));
+        int score = run.GetProperty("score").GetInt32();
+        string rating = run.GetProperty("rating").GetString()!;
+        Assert.True(score > 0, "the run scored nothing");
+        string scoreText = score.ToString("#,0", System.Globalization.CultureInfo.InvariantCulture);
+        Assert.NotNull(shown);
+        Assert.Equal((scoreText, rating, "1", scoreText), (shown!.Score, shown.Rating, shown.MyRank, shown.MyScore));
+        Assert.Contains(scoreText, shown.RowScores.Split(' '));
+        using (var files = new SavedFiles(DataDir))
+        {
+            Assert.Equal(SaveDataUtility.LOAD_RESULT.SUCCEEDED, files.LoadProgress());
+            Assert.Equal(score, StageMusicService.GetScore(0, DifficultyType.Normal, InGameModeType.Normal));
+            Assert.Equal(rating, StageMusicService.GetClearRating(0, DifficultyType.Normal, InGameModeType.Normal).ToString());
+            Assert.Equal((int)SpecialType.PunchRush, SaveData.SpecialType);
+        }
+
+        // A later start shows the same records on the same choice.
+        Records? again = null;
+        Start(p => LookAgain(p, r => again = r));
+        Assert.Equal(shown, again);
+    }
+
+    private static IEnumerable FirstVisit(Player p, Action<float> measured)
+    {
+        foreach (var f in p.Click("the title's start", () => PlayThrough.TitleStart)) yield return f;
+        foreach (var f in p.Until(() => PlayThrough.HeightPopup is not null, "the height pop-up")) yield return f;
+        foreach (var f in p.Click("Auto", () => PlayThrough.HeightPopup?.AutoSettingUserHeightButton)) yield return f;
+        measured(SystemSaveData.UserHeight);
+        foreach (var f in p.Click("OK", () => PlayThrough.HeightPopup?.CloseButton)) yield return f;
+        foreach (var f in p.Until(() => PlayThrough.Scene == "Tutorial", "the tutorial")) yield return f;
+        foreach (var f in p.Until(() => PlayThrough.HubReady, "the hub after the tutorial", 600f)) yield return f;
+    }
+
+    private static IEnumerable ForestRun(Player p, Action<Records?> shown)
+    {
+        foreach (var f in p.Click("the title's start", () => PlayThrough.TitleStart)) yield return f;
+        foreach (var f in p.Until(() => PlayThrough.HubReady, "the hub")) yield return f;
+        if (PlayThrough.HeightPopup is not null) throw new InvalidOperationException("the height pop-up came again after the tutorial");
+        foreach (var f in ChooseForest(p)) yield return f;
+        foreach (var f in p.Click("Start", () => PlayThrough.GameStart)) yield return f;
+        foreach (var f in p.Click("the punch rush", () => PlayThrough.CounterAttack(SpecialAttackType.Punch))) yield return f;
+        foreach (var f in p.Until(() => PlayThrough.Scene == "Forest", "the Forest stage")) yield return f;
+        foreach (var f in p.Click("the result's Home", () => PlayThrough.Result?.HomeButton, 400f)) yield return f;
+        foreach (var f in p.Until(() => PlayThrough.HubReady, "the hub after the run")) yield return f;
+        foreach (var f in ChooseForest(p)) yield return f;
+        shown(Records.Read());
+    }
+
+    private static IEnumerable LookAgain(Player p, Action<Records?> shown)
+    {
+        foreach (var f in p.Click("the title's start", () => PlayThrough.TitleStart)) yield return f;
+        foreach (var f in p.Until(() => PlayThrough.HubReady, "the hub")) yield return f;
+        foreach (var f in ChooseForest(p)) yield return f;
+        shown(Records.Read());
+    }
+
+    // The Forest tab, its first music, Standard, each clicked unless the hub opened on it; the ranking board
+    // answers on a later frame.
+    private static IEnumerable ChooseForest(Player p)
+    {
+        var model = PlayThrough.Hub!.StageSelectModel;
+        if (model.StageType.Value != (int)StageType.Forest)
+            foreach (var f in p.Click("the Forest tab", () => PlayThrough.Tab(StageType.Forest))) yield return f;
+        foreach (var f in p.Until(() => model.StageType.Value == (int)StageType.Forest, "the Forest list")) yield return f;
+        if (model.StageID.Value != 0)
+            foreach (var f in p.Click("the first music", () => PlayThrough.MusicRow(0))) yield return f;
+        foreach (var f in p.Until(() => model.StageID.Value == 0, "Forest's first music chosen")) yield return f;
+        if (model.StageDifficulty.Value != DifficultyType.Normal)
+            foreach (var f in p.Click("Standard", () => PlayThrough.Difficulty(DifficultyType.Normal))) yield return f;
+        foreach (var f in p.Until(() => model.StageDifficulty.Value == DifficultyType.Normal, "Standard chosen")) yield return f;
+        for (int i = 0; i < 30; i++) yield return null;
+    }
+}
