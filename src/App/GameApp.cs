@@ -218,7 +218,7 @@ public static class GameApp
             {
                 // A start through the title reports the last run played from the hub.
                 var watch = RunWatch.Install();
-                runReport = (_, report) => report.Run = watch.Figures();
+                runReport = (_, report) => { if (watch.Figures() is { } figures) report.Run = figures; };
                 ReportContributors.Add(runReport);
             }
             SceneManager.LoadScene(options.Scene ?? Game.Authoring.Authoring.BootSceneName);
