@@ -57,6 +57,34 @@ internal static class PlayThrough
 
     public static RankingView? Ranking => HubUi?.GetComponentInChildren<RankingView>(true);
 
+    /// <summary>The hub's start-of-visit pop-up queue.</summary>
+    public static UIEntrancePopupController? PopupQueue => HubUi?.GetComponentInChildren<UIEntrancePopupController>(true)
+        ?? EngineObject.FindFirstObjectByType<UIEntrancePopupController>();
+
+    /// <summary>The queued pop-up standing open (its opening ended), or null.</summary>
+    public static GameObject? OpenPopup =>
+        PopupQueue?.ActivePopupView is { } popup && EngineObject.IsAlive(popup) && popup.GetComponent<HubPopupController>() is { IsOpened: true, IsClosing: false }
+            ? popup : null;
+
+    /// <summary>The button that answers a queued pop-up: an unlock's back or close, the calorie goal's close.</summary>
+    public static Button? AnswerOf(GameObject popup) =>
+        popup.GetComponent<StageUnLockView>()?.BackButton ?? popup.GetComponent<UnlockItemPopupView>()?.CloseButton
+        ?? popup.GetComponent<ObjectiveCaloriesPopupView>()?.CloseButton;
+
+    /// <summary>"stage NAME LEVEL" (the highlighted levels), "item MESSAGE" or "calories".</summary>
+    public static string Describe(GameObject popup)
+    {
+        if (popup.GetComponent<StageUnLockController>() is { } stage)
+        {
+            var view = stage.stageUnLockView!;
+            var lit = new[] { ("Easy", view.beginerText!), ("Normal", view.standardText!), ("Hard", view.expertText!) }
+                .Where(l => l.Item2.Color == stage.unLockTargetColor).Select(l => l.Item1);
+            return $"stage {view.musicNameText!.Value} {string.Join("+", lit)}";
+        }
+        if (popup.GetComponent<UnlockItemPopupViewController>() is { } item) return $"item {item.view!.targetInfo!.Value}";
+        return popup.GetComponent<ObjectiveCaloriesPopupController>() is not null ? "calories" : popup.Name;
+    }
+
     public static UIInGameResultView? Result => EngineObject.FindFirstObjectByType<UIInGameResultView>();
 
     /// <summary>The pixel at the centre of <paramref name="widget"/> as the main camera shows it, or null while it is not shown.</summary>

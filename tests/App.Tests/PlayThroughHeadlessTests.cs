@@ -69,6 +69,21 @@ public sealed class PlayThroughHeadlessTests : IDisposable
 
         public void Move(Vector2 pixel) => _input.MousePosition = pixel;
 
+        /// <summary>Answers the hub's queued pop-ups one by one, adding what each was to <paramref name="seen"/>, until the hub is free.</summary>
+        public IEnumerable AnswerPopups(List<string> seen)
+        {
+            while (true)
+            {
+                GameObject? popup = null;
+                foreach (var f in Until(() => (popup = PlayThrough.OpenPopup) is not null || (PlayThrough.HubReady && PlayThrough.PopupQueue is { IsRunning: false }), "a pop-up or the free hub")) yield return f;
+                if (popup is null) yield break;
+                seen.Add(PlayThrough.Describe(popup));
+                var answered = popup;
+                foreach (var f in Click(seen[^1] + "'s answer", () => PlayThrough.AnswerOf(answered))) yield return f;
+                foreach (var f in Until(() => !EngineObject.IsAlive(answered) || answered.IsDestroyPending, seen[^1] + " to close")) yield return f;
+            }
+        }
+
         /// <summary>
         /// Points the mouse at the widget <paramref name="find"/> gives once it is usable and stands still on the view
         /// (a pop-up grows from nothing as it opens), and clicks it.
@@ -147,7 +162,9 @@ public sealed class PlayThroughHeadlessTests : IDisposable
     {
         // The first start: the title, the height pop-up, the tutorial, the hub.
         float measured = -1f;
-        var first = Start(p => FirstVisit(p, h => measured = h), "--lang", "en");
+        var popups = new List<string>();
+        var first = Start(p => FirstVisit(p, h => measured = h, popups), "--lang", "en");
+        Assert.Empty(popups);
         Assert.Equal("Entrance", first.GetProperty("scene").GetString());
         var tutorialRun = first.GetProperty("run");
         Assert.Equal(("Tutorial", "Win"), (tutorialRun.GetProperty("stage").GetString(), tutorialRun.GetProperty("result").GetString()));
@@ -165,7 +182,10 @@ public sealed class PlayThroughHeadlessTests : IDisposable
 
         // The second start: the hub at once (no height pop-up), a Forest run on Standard with the punch rush, Home.
         Records? shown = null;
-        var second = Start(p => ForestRun(p, r => shown = r));
+        popups.Clear();
+        var second = Start(p => ForestRun(p, r => shown = r, popups));
+        // The won run opened the next levels and musics, the squat for the next run and the enemy's second costume.
+        Assert.Equal(["stage Morning Canopy Hard", "stage Leaf Runner Normal", "item New counter-attack unlocked: SquatRush", "item New enemy costume unlocked: Eleven Alternate"], popups);
         Assert.Equal("Entrance", second.GetProperty("scene").GetString());
         var run = second.GetProperty("run");
         Assert.Equal(("Forest", 0, "Normal", "Normal", "PunchRush", "Win"),
@@ -192,7 +212,7 @@ public sealed class PlayThroughHeadlessTests : IDisposable
         Assert.Equal(shown, again);
     }
 
-    private static IEnumerable FirstVisit(Player p, Action<float> measured)
+    private static IEnumerable FirstVisit(Player p, Action<float> measured, List<string> popups)
     {
         foreach (var f in p.Click("the title's start", () => PlayThrough.TitleStart)) yield return f;
         foreach (var f in p.Until(() => PlayThrough.HeightPopup is not null, "the height pop-up")) yield return f;
@@ -200,10 +220,11 @@ public sealed class PlayThroughHeadlessTests : IDisposable
         measured(SystemSaveData.UserHeight);
         foreach (var f in p.Click("OK", () => PlayThrough.HeightPopup?.CloseButton)) yield return f;
         foreach (var f in p.Until(() => PlayThrough.Scene == "Tutorial", "the tutorial")) yield return f;
-        foreach (var f in p.Until(() => PlayThrough.HubReady, "the hub after the tutorial", 600f)) yield return f;
+        foreach (var f in p.Until(() => PlayThrough.HubUi?.GetComponent<UIEntranceController>() is { IsShown: true }, "the hub after the tutorial", 600f)) yield return f;
+        foreach (var f in p.AnswerPopups(popups)) yield return f;
     }
 
-    private static IEnumerable ForestRun(Player p, Action<Records?> shown)
+    private static IEnumerable ForestRun(Player p, Action<Records?> shown, List<string> popups)
     {
         foreach (var f in p.Click("the title's start", () => PlayThrough.TitleStart)) yield return f;
         foreach (var f in p.Until(() => PlayThrough.HubReady, "the hub")) yield return f;
@@ -213,7 +234,8 @@ public sealed class PlayThroughHeadlessTests : IDisposable
         foreach (var f in p.Click("the punch rush", () => PlayThrough.CounterAttack(SpecialAttackType.Punch))) yield return f;
         foreach (var f in p.Until(() => PlayThrough.Scene == "Forest", "the Forest stage")) yield return f;
         foreach (var f in p.Click("the result's Home", () => PlayThrough.Result?.HomeButton, 400f)) yield return f;
-        foreach (var f in p.Until(() => PlayThrough.HubReady, "the hub after the run")) yield return f;
+        foreach (var f in p.Until(() => PlayThrough.HubUi?.GetComponent<UIEntranceController>() is { IsShown: true }, "the hub after the run")) yield return f;
+        foreach (var f in p.AnswerPopups(popups)) yield return f;
         foreach (var f in ChooseForest(p)) yield return f;
         shown(Records.Read());
     }
