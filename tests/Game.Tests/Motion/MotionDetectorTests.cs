@@ -214,6 +214,67 @@ public sealed class MotionDetectorTests : IDisposable
         Assert.Equal(before, hand.Direction);
     }
 
+    /// <summary>Moves its object by the next of <see cref="Moves"/> every physics step (before the tracker samples it).</summary>
+    private sealed class StepMover : Behaviour
+    {
+        public Vector3[] Moves = [];
+        private int _step;
+
+        protected override void FixedUpdate()
+        {
+            if (_step < Moves.Length) Transform.Position += Moves[_step++];
+        }
+    }
+
+    public static TheoryData<double> FrameLengths() => new() { 1.0 / 20, 1.0 / 38, 0.125 };
+
+    [Theory]
+    [MemberData(nameof(FrameLengths))]
+    public void Each_detector_reports_the_same_motion_alike_whatever_the_frame_rate(double frame)
+    {
+        // A fist that speeds up forward, a head that rises faster and faster, a hand that circles: the same per step.
+        var punch = Enumerable.Range(1, 15).Select(i => new Vector3(0f, 0f, 0.0015f * i)).ToArray();
+        var rise = Enumerable.Range(1, 15).Select(i => new Vector3(0f, 0.0004f * i, 0f)).ToArray();
+        var circle = Enumerable.Range(0, 120).Select(i => 0.06f * new Vector3(-MathF.Sin(i * 0.25f), MathF.Cos(i * 0.25f), 0f)).ToArray();
+        (List<Vector3> Punches, List<Vector3> Heads, List<Vector3> Circles) Play(double frameLength)
+        {
+            _probe.Clear();
+            var trackers = new List<(GameObject Go, Vector3[] Moves)>();
+            SampleVelocityController Add<T>(Vector3[] moves, HandData? hand) where T : SampleVelocityController, new()
+            {
+                var go = new GameObject(typeof(T).Name);
+                trackers.Add((go, moves));
+                go.AddComponent<StepMover>();
+                if (hand is not null) go.AddComponent<HandGuesser>().m_Hand = hand;
+                return go.AddComponent<T>();
+            }
+            var all = new SampleVelocityController[]
+            {
+                Add<PunchController>(punch, HandData.Right), Add<HeadController>(rise, null), Add<RollingController>(circle, HandData.Left),
+            };
+            _host.Clock.FrameStep = 0.02;
+            _host.Frame();
+            // Armed, the motions start together at the next step.
+            foreach (var t in all) t.Fire();
+            foreach (var (go, moves) in trackers) go.GetComponent<StepMover>()!.Moves = moves;
+            _host.Clock.FrameStep = frameLength;
+            for (double time = 0; time < 3.0; time += frameLength) _host.Frame();
+            foreach (var (go, _) in trackers) EngineObject.Destroy(go);
+            _host.Frame();
+            return (_probe.Punches.Select(p => p.Vel).ToList(), _probe.Heads.Select(h => h.Vel).ToList(), _probe.Rollings.Select(r => r.Vel).ToList());
+        }
+        // One physics step a frame: the detectors see every sample.
+        var reference = Play(0.02);
+        var played = Play(frame);
+        Assert.NotEmpty(reference.Punches);
+        Assert.NotEmpty(reference.Heads);
+        Assert.NotEmpty(reference.Circles);
+        static string Text(List<Vector3> v) => string.Join(" ", v.Select(x => string.Create(System.Globalization.CultureInfo.InvariantCulture, $"({x.X:0.00000} {x.Y:0.00000} {x.Z:0.00000})")));
+        Assert.Equal(Text(reference.Punches), Text(played.Punches));
+        Assert.Equal(Text(reference.Heads), Text(played.Heads));
+        Assert.Equal(Text(reference.Circles), Text(played.Circles));
+    }
+
     [Fact]
     public void Smoothed_velocity_ramps_up_over_the_first_samples_and_aggregates_carry_it_each_second()
     {

@@ -5,7 +5,7 @@ using R3;
 
 /// <summary>
 /// Base of the motion trackers: samples the object's displacement every physics step into a ring and gives the
-/// mean as a smoothed velocity (scene units per physics step). A detector runs every frame while armed; pose
+/// mean as a smoothed velocity (scene units per physics step). A detector runs every physics step while armed; pose
 /// streams run every frame while on.
 /// </summary>
 public abstract class SampleVelocityController : Behaviour, IInfoSender
@@ -63,11 +63,14 @@ public abstract class SampleVelocityController : Behaviour, IInfoSender
         return new Vector3(sum.X / n, sum.Y / n, sum.Z / n);
     }
 
-    /// <summary>Arms the detector (restarting it when armed).</summary>
+    /// <summary>
+    /// Arms the detector (restarting it when armed). It looks at every physics step's sample as it comes, so that what
+    /// it reports (when a motion crosses its threshold, and at what speed) does not depend on how many steps a frame runs.
+    /// </summary>
     public void Fire()
     {
         End();
-        _updateDisposable = Observable.EveryUpdate().Subscribe(this, static (_, s) => s.DoUpdate());
+        _updateDisposable = Observable.EveryUpdate(EngineContext.Current.Reactive.FixedUpdate).Subscribe(this, static (_, s) => s.DoUpdate());
     }
 
     /// <summary>Disarms the detector.</summary>
@@ -140,7 +143,7 @@ public abstract class SampleVelocityController : Behaviour, IInfoSender
         return true;
     }
 
-    /// <summary>The detector, every frame while armed.</summary>
+    /// <summary>The detector, every physics step while armed (after the step's sample).</summary>
     protected abstract void DoUpdate();
 
     protected abstract void DoSendPosition();
