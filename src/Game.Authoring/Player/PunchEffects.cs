@@ -77,6 +77,9 @@ public static class PunchEffects
         return go;
     }
 
+    /// <summary>Radius of the guard's shield and rim, in metres.</summary>
+    public const float GuardShieldRadius = 0.1f;
+
     /// <summary>The guard effect: a translucent shield with sparks while guarding, and a burst on a blocked note.</summary>
     public static (ParticleSystem Effect, ParticleSystem Hit) BuildGuard(Transform parent)
     {
@@ -90,17 +93,20 @@ public static class PunchEffects
         sparks.StartColor = new Color(0.5f, 0.85f, 1f);
         sparks.RateOverTime = 25f;
         sparks.Shape = ParticleShapeType.Cone;
-        sparks.ShapeRadius = 0.18f;
+        sparks.ShapeRadius = GuardShieldRadius;
+        // A faint disc inside a bright rim, both facing the player: 0.3 m before the eyes, a wide or opaque shield
+        // would cover the whole view.
         var shield = new GameObject("Shield");
         shield.Transform.SetParent(effect.Transform, false);
         shield.Transform.LocalRotation = Rotation.Euler(new Vector3(90f, 0f, 0f));
-        shield.AddComponent<MeshFilter>().Mesh = MeshBuilder.Cylinder(0.2f, 0.01f, 32);
-        var glass = new Material("GuardShield") { Color = new Color(0.4f, 0.75f, 1f, 0.3f), Lit = false, Surface = SurfaceType.Transparent };
-        glass.SetColor(Material.EmissionColorProperty, new Color(0.3f, 0.6f, 1f));
+        shield.AddComponent<MeshFilter>().Mesh = MeshBuilder.Cylinder(GuardShieldRadius, 0.005f, 32);
+        var glass = new Material("GuardShield") { Color = new Color(0.4f, 0.75f, 1f, 0.12f), Lit = false, Surface = SurfaceType.Transparent };
+        glass.SetColor(Material.EmissionColorProperty, new Color(0.15f, 0.3f, 0.5f));
         shield.AddComponent<MeshRenderer>().SharedMaterial = glass;
         var rim = new GameObject("Rim");
         rim.Transform.SetParent(effect.Transform, false);
-        rim.AddComponent<MeshFilter>().Mesh = MeshBuilder.Torus(0.2f, 0.008f, 32, 6);
+        rim.Transform.LocalRotation = Rotation.Euler(new Vector3(90f, 0f, 0f));
+        rim.AddComponent<MeshFilter>().Mesh = MeshBuilder.Torus(GuardShieldRadius, 0.004f, 32, 6);
         rim.AddComponent<MeshRenderer>().SharedMaterial = new Material("GuardRim") { Color = new Color(0.7f, 0.9f, 1f), Lit = false };
         effect.SetActive(false);
 

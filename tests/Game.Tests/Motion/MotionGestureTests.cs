@@ -1,6 +1,8 @@
 using System.Numerics;
 using Engine.Input;
+using Engine.Rendering;
 using Engine.XR;
+using Game.Authoring.Player;
 
 namespace Game.Tests.Player;
 
@@ -109,6 +111,32 @@ public sealed class MotionGestureTests : PlayerRigFixture
         AssertNoPunch("sidestep");
         Assert.Empty(Probe.Heads);
         Assert.False(Guard.IsGuarding);
+    }
+
+    [Fact]
+    public void The_guard_shield_faces_the_eyes_and_leaves_most_of_the_view_clear()
+    {
+        ArmAll();
+        Backend.SetKey(Key.G, true);
+        Run(0.6);
+        Assert.True(Guard.IsGuarding);
+        var camera = Rig.MainCamera!;
+        var eye = camera.Transform.Position;
+        foreach (var part in new[] { "Shield", "Rim" })
+        {
+            var shown = Rig.GetComponentsInChildren<MeshRenderer>().Single(r => r.GameObject.Name == part);
+            Assert.True(shown.GameObject.ActiveInHierarchy, part);
+            var t = shown.Transform;
+            var toPart = Vector3.Normalize(t.Position - eye);
+            // Both lie around their y axis: it points along the line of sight, so they are seen face on.
+            var axis = Vector3.Normalize(Vector3.Transform(Vector3.UnitY, t.Rotation));
+            Assert.True(MathF.Abs(Vector3.Dot(axis, toPart)) > 0.95f, $"{part} is seen edge on (axis {axis}, sight {toPart})");
+            // Their angular radius against the view's half height: a ring about the middle lanes, not the whole view.
+            float radius = PunchEffects.GuardShieldRadius * t.LossyScale.X;
+            float seen = MathF.Atan(radius / Vector3.Distance(t.Position, eye)) / (camera.FieldOfView * MathF.PI / 360f);
+            Assert.InRange(seen, 0.2f, 0.6f);
+        }
+        Backend.SetKey(Key.G, false);
     }
 
     [Fact]
