@@ -74,40 +74,54 @@ def add(index, at, what, act):
     actions.append((at, act, index, what))
 
 
-busy = {"f": -1.0, "j": -1.0}   # when each fist is free again
-last_press = -1.0               # when the last punch key went down
+# Punches first: the fist and the moments each note's keys go down and are let go, so that a fist is not asked for
+# while it is in another punch, and the mouse moves only once the game has read the punch before.
+busy = {"f": [], "j": []}       # (from, to) of each fist's punches
+punches = {}                    # note index -> (fist, press, release or None)
 last_fist = "j"
 for index, (t, lane, ntype, kind) in enumerate(notes):
+    if ntype != 0 or kind not in (0, 8, 1, 2, 3, 4):
+        continue
+    arrow = ARROW_KEYS.get(kind)
+    press = t - (WIND_UP if arrow else PUNCH_LEAD)
+    until = t - SWEEP_LEAD + SWEEP_BUSY if arrow else press + PUNCH_BUSY
     column = lane % 5
-    if ntype == 0 and kind in (0, 8, 1, 2, 3, 4):
+    if column < 2:
+        fist = "f"
+    elif column > 2:
+        fist = "j"
+    else:
+        fist = "f" if last_fist == "j" else "j"
+    other = "j" if fist == "f" else "f"
+
+    def free(k):
+        return all(until <= a or b <= press for a, b in busy[k])
+
+    if not free(fist) and free(other):
+        fist = other
+    last_fist = fist
+    busy[fist].append((press, until))
+    punches[index] = (fist, press, t - SWEEP_LEAD if arrow else None)
+presses = sorted(p for _, p, _ in punches.values())
+
+for index, (t, lane, ntype, kind) in enumerate(notes):
+    column = lane % 5
+    if index in punches:
+        fist, press, release = punches[index]
         arrow = ARROW_KEYS.get(kind)
-        press = t - (WIND_UP if arrow else PUNCH_LEAD)
-        if column < 2:
-            fist = "f"
-        elif column > 2:
-            fist = "j"
-        else:
-            fist = "f" if last_fist == "j" else "j"
-        # The fist the note's side asks for may still be in its last punch: the other one strikes.
-        other = "j" if fist == "f" else "f"
-        if busy[fist] > press and busy[other] <= press:
-            fist = other
-        last_fist = fist
         x, y = pixels.get(lane, pixels[7])
-        aim = max(press - AIM_LEAD, last_press + AIM_AFTER)
+        before = [p for p in presses if p < press]
+        aim = min(max(press - AIM_LEAD, before[-1] + AIM_AFTER if before else press - AIM_LEAD), press - 0.02)
         add(index, aim, "mouse", lambda x=x, y=y: xdo("mousemove", str(x), str(y)))
         if arrow:
             # Wind up early and hold the punch; let go on the beat, and the fist sweeps through along the arrow.
             add(index, press - 0.03, arrow, lambda a=arrow: xdo("keydown", a))
             add(index, press, fist, lambda k=fist: xdo("keydown", k))
             add(index, press + 0.05, arrow + " up", lambda a=arrow: xdo("keyup", a))
-            add(index, t - SWEEP_LEAD, fist + " up", lambda k=fist: xdo("keyup", k))
-            busy[fist] = t - SWEEP_LEAD + SWEEP_BUSY
+            add(index, release, fist + " up", lambda k=fist: xdo("keyup", k))
         else:
             add(index, press, fist, lambda k=fist: xdo("keydown", k))
             add(index, press + 0.04, fist + " up", lambda k=fist: xdo("keyup", k))
-            busy[fist] = press + PUNCH_BUSY
-        last_press = press
     elif ntype == 0 and kind == 7:
         add(index, t - 0.3, "g", lambda: xdo("keydown", "g"))
         add(index, t + 0.25, "g up", lambda: xdo("keyup", "g"))
