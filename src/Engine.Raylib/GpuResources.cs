@@ -23,6 +23,7 @@ internal sealed unsafe class GpuResources : IDisposable
         public int Version = -1;
         public FilterMode Filter;
         public TextureWrapMode Wrap;
+        public bool MipMaps;
     }
 
     private readonly Dictionary<Mesh, GpuMesh> _meshes = new(ReferenceEqualityComparer.Instance);
@@ -128,6 +129,8 @@ internal sealed unsafe class GpuResources : IDisposable
                 };
                 g.Texture = RL.LoadTextureFromImage(img);
             }
+            if (texture.MipMaps) RL.GenTextureMipmaps(ref g.Texture);
+            g.MipMaps = texture.MipMaps;
             g.Version = texture.Version;
             g.Filter = (FilterMode)(-1);
             _textures.Add(texture, g);
@@ -135,12 +138,14 @@ internal sealed unsafe class GpuResources : IDisposable
         else if (g.Version != texture.Version)
         {
             fixed (Color32* p = texture.Pixels) RL.UpdateTexture(g.Texture, p);
+            if (g.MipMaps) RL.GenTextureMipmaps(ref g.Texture);
             g.Version = texture.Version;
         }
         g.LastUsed = _frame;
         if (g.Filter != texture.FilterMode || g.Wrap != texture.WrapMode)
         {
-            RL.SetTextureFilter(g.Texture, texture.FilterMode == FilterMode.Point ? Raylib_cs.TextureFilter.Point : Raylib_cs.TextureFilter.Bilinear);
+            RL.SetTextureFilter(g.Texture, texture.FilterMode == FilterMode.Point ? Raylib_cs.TextureFilter.Point
+                : g.MipMaps ? Raylib_cs.TextureFilter.Trilinear : Raylib_cs.TextureFilter.Bilinear);
             RL.SetTextureWrap(g.Texture, texture.WrapMode == TextureWrapMode.Clamp ? Raylib_cs.TextureWrap.Clamp : Raylib_cs.TextureWrap.Repeat);
             g.Filter = texture.FilterMode;
             g.Wrap = texture.WrapMode;

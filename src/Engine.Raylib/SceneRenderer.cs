@@ -293,6 +293,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         _rlMaterial.Maps[0].Color = RColor.White;
         RL.SetShaderValue(sh, s.BaseColor, color.ToVector4(), UniformType.Vec4);
         RL.SetShaderValue(sh, s.Emission, Rgb(mat.EmissionValue), UniformType.Vec3);
+        RL.SetShaderValue(sh, s.Rim, Rgb(mat.RimValue), UniformType.Vec3);
+        RL.SetShaderValue(sh, s.Fogged, mat.Fog ? 1f : 0f, UniformType.Float);
         RL.SetShaderValue(sh, s.UvST, st, UniformType.Vec4);
         RL.SetShaderValue(sh, s.Lit, mat.Lit ? 1f : 0f, UniformType.Float);
         RL.SetShaderValue(sh, s.Opaque, opaque ? 1f : 0f, UniformType.Float);
@@ -566,7 +568,7 @@ public sealed unsafe class SceneRenderer : IDisposable
 internal sealed class MeshShader : IDisposable
 {
     public readonly Raylib_cs.Shader Shader;
-    public readonly int BaseColor, Emission, UvST, Lit, Opaque, LightCount, LightDir, LightColor,
+    public readonly int BaseColor, Emission, Rim, Fogged, UvST, Lit, Opaque, LightCount, LightDir, LightColor,
         AmbientSky, AmbientEquator, AmbientGround, ViewPos, Fog, FogColor;
 
     public unsafe MeshShader(string vertex, bool instanced)
@@ -587,6 +589,8 @@ internal sealed class MeshShader : IDisposable
         }
         BaseColor = RL.GetShaderLocation(Shader, "baseColor");
         Emission = RL.GetShaderLocation(Shader, "emission");
+        Rim = RL.GetShaderLocation(Shader, "rim");
+        Fogged = RL.GetShaderLocation(Shader, "fogged");
         UvST = RL.GetShaderLocation(Shader, "uvST");
         Lit = RL.GetShaderLocation(Shader, "lit");
         Opaque = RL.GetShaderLocation(Shader, "opaque");

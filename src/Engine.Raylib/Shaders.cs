@@ -39,7 +39,7 @@ internal static class Shaders
     public const string MeshVertex = "#version 330\n" + MeshVertexBody;
     public const string MeshVertexInstanced = "#version 330\n#define INSTANCED\n" + MeshVertexBody;
 
-    /// <summary>Texture × colour, hemispheric ambient, directional lights, emission, linear fog.</summary>
+    /// <summary>Texture × colour, hemispheric ambient, directional lights, rim light, emission, linear fog.</summary>
     public const string MeshFragment = """
         #version 330
         in vec3 fragPos;
@@ -49,7 +49,9 @@ internal static class Shaders
         uniform sampler2D texture0;
         uniform vec4 baseColor;
         uniform vec3 emission;
+        uniform vec3 rim;
         uniform float lit;
+        uniform float fogged;
         uniform float opaque;
         uniform int lightCount;
         uniform vec3 lightDir[4];
@@ -75,9 +77,11 @@ internal static class Shaders
                 for (int i = 0; i < lightCount; i++)
                     light += lightColor[i] * max(dot(n, -lightDir[i]), 0.0);
                 rgb *= light;
+                float edge = 1.0 - clamp(dot(n, normalize(viewPos - fragPos)), 0.0, 1.0);
+                rgb += rim * (edge * edge);
             }
             rgb += emission;
-            if (fog.z > 0.5)
+            if (fog.z > 0.5 && fogged > 0.5)
             {
                 float d = length(fragPos - viewPos);
                 float f = clamp((fog.y - d) / max(fog.y - fog.x, 1e-4), 0.0, 1.0);

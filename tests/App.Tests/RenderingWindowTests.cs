@@ -268,6 +268,65 @@ public sealed class RenderingWindowTests : IDisposable
         Assert.True(shot.At(W / 2 + 50, H / 2 - 20).X < 0.1f, "the line is thicker than expected");
     }
 
+    [DisplayFact]
+    public void Fog_covers_what_is_far_but_a_sky_that_opts_out_and_the_rim_light_outlines_a_lit_figure()
+    {
+        var shot = Take(QualityLevel.Low, () =>
+        {
+            MakeCamera(Color.Black);
+            RenderSettings.Fog = true;
+            RenderSettings.FogColor = new Color(0f, 1f, 0f);
+            RenderSettings.FogStartDistance = 0f;
+            RenderSettings.FogEndDistance = 1f;
+            RenderSettings.AmbientSkyColor = RenderSettings.AmbientEquatorColor = RenderSettings.AmbientGroundColor = Color.Black;
+            Quad(new Vector3(-2.5f, 1.2f, 0f), Color.White);
+            // The renderers' own copies must keep what their shared materials say.
+            var sky = Quad(new Vector3(2.5f, 1.2f, 0f), Color.Black);
+            sky.SharedMaterial!.Fog = false;
+            sky.Material.Color = Color.White;
+            var ball = new GameObject("ball");
+            ball.Transform.Position = new Vector3(0f, -0.6f, 0f);
+            ball.AddComponent<MeshFilter>().Mesh = MeshBuilder.Sphere(1f, 48, 32);
+            var r = ball.AddComponent<MeshRenderer>();
+            r.SharedMaterial = new Material("figure") { Color = Color.Black };
+            r.SharedMaterial.SetColor(Material.RimColorProperty, new Color(1f, 0f, 0f));
+            r.Material.Fog = false;
+        }).Image;
+        float unit = H / 2f / (5f * MathF.Tan(30f * Mathf.Deg2Rad));
+        AssertNear(new Vector3(0f, 1f, 0f), shot.Around(Centre + new Vector2(-2.5f * unit, -1.2f * unit)), 0.03f, "fogged quad");
+        AssertNear(new Vector3(1f, 1f, 1f), shot.Around(Centre + new Vector2(2.5f * unit, -1.2f * unit)), 0.03f, "quad without fog");
+        var middle = shot.Around(Centre + new Vector2(0f, 0.6f * unit), 1);
+        Assert.True(middle.X < 0.05f, $"the rim lights the middle of the ball: {middle}");
+        // Close inside the outline (the sphere seen from 5 units shows a little less than its radius).
+        var edge = shot.Around(Centre + new Vector2(0.93f * unit, 0.6f * unit), 1);
+        Assert.True(edge.X > 0.25f && edge.Y < 0.05f, $"no red rim at the ball's outline: {edge}");
+    }
+
+    [DisplayFact]
+    public void A_texture_with_mip_maps_seen_from_far_shows_its_average_not_noise()
+    {
+        var checker = new Texture2D(256, 256) { MipMaps = true, FilterMode = FilterMode.Bilinear };
+        for (int y = 0; y < 256; y++)
+            for (int x = 0; x < 256; x++)
+                checker.SetPixel(x, y, (x + y) % 2 == 0 ? new Color32(255, 255, 255) : new Color32(0, 0, 0));
+        checker.Apply();
+        var shot = Take(QualityLevel.Low, () =>
+        {
+            MakeCamera(Color.Black);
+            // 256 texels across about 40 pixels.
+            Quad(Vector3.Zero, Color.White, 0.7f).SharedMaterial!.MainTexture = checker;
+        }).Image;
+        float min = 1f, max = 0f;
+        for (int y = -8; y <= 8; y++)
+            for (int x = -8; x <= 8; x++)
+            {
+                float v = shot.At(W / 2 + x, H / 2 + y).X;
+                min = MathF.Min(min, v);
+                max = MathF.Max(max, v);
+            }
+        Assert.True(max - min < 0.15f && min > 0.3f && max < 0.7f, $"the far checker flickers between {min} and {max}");
+    }
+
     private sealed class FocusProbe : Behaviour
     {
         public readonly List<bool> Calls = new();

@@ -20,7 +20,7 @@ public enum CullMode
 
 /// <summary>
 /// Surface description with named properties read by the backend's shader:
-/// "_BaseColor" (alias "_Color"), "_EmissionColor", "_BaseMap" (alias "_MainTex") with its offset and scale.
+/// "_BaseColor" (alias "_Color"), "_EmissionColor", "_RimColor", "_BaseMap" (alias "_MainTex") with its offset and scale.
 /// Other names are stored and read back for game code (for example "_Coverage").
 /// </summary>
 public sealed class Material
@@ -29,6 +29,8 @@ public sealed class Material
     public const string BaseColorProperty = "_BaseColor";
     /// <summary>Name of the emission colour.</summary>
     public const string EmissionColorProperty = "_EmissionColor";
+    /// <summary>Name of the rim colour: light added where a lit surface turns away from the view, so figures stand out.</summary>
+    public const string RimColorProperty = "_RimColor";
     /// <summary>Name of the main texture.</summary>
     public const string BaseMapProperty = "_BaseMap";
 
@@ -40,6 +42,7 @@ public sealed class Material
     // Cached copies of the properties the shader reads, so drawing does no lookups.
     internal Color BaseColorValue = Color.White;
     internal Color EmissionValue = Color.Black;
+    internal Color RimValue = Color.Black;
     internal Texture2D? BaseMapValue;
     internal Vector4 BaseMapST = new(0f, 0f, 1f, 1f);
 
@@ -60,11 +63,13 @@ public sealed class Material
         foreach (var kv in source._textureST) _textureST[kv.Key] = kv.Value;
         BaseColorValue = source.BaseColorValue;
         EmissionValue = source.EmissionValue;
+        RimValue = source.RimValue;
         BaseMapValue = source.BaseMapValue;
         BaseMapST = source.BaseMapST;
         Surface = source.Surface;
         Cull = source.Cull;
         Lit = source.Lit;
+        Fog = source.Fog;
         RenderQueueOffset = source.RenderQueueOffset;
     }
 
@@ -76,6 +81,9 @@ public sealed class Material
 
     /// <summary>False draws the colour without lights or ambient (fog still applies).</summary>
     public bool Lit { get; set; } = true;
+
+    /// <summary>False draws without fog: a sky that stands behind the fog keeps its own colours.</summary>
+    public bool Fog { get; set; } = true;
 
     /// <summary>Among transparent objects at the same distance, higher draws later.</summary>
     public int RenderQueueOffset { get; set; }
@@ -127,6 +135,7 @@ public sealed class Material
         _colors[name] = value;
         if (name == BaseColorProperty) BaseColorValue = value;
         else if (name == EmissionColorProperty) EmissionValue = value;
+        else if (name == RimColorProperty) RimValue = value;
     }
 
     /// <summary>The colour of that name; black when it was never set.</summary>

@@ -59,6 +59,12 @@ public sealed class Texture2D
     public FilterMode FilterMode { get; set; } = FilterMode.Bilinear;
     public TextureWrapMode WrapMode { get; set; } = TextureWrapMode.Repeat;
 
+    /// <summary>
+    /// Whether the backend keeps smaller copies for surfaces seen far off or at a slant (tiled ground, walls); read when
+    /// the texture is first drawn.
+    /// </summary>
+    public bool MipMaps { get; set; }
+
     /// <summary>Bumped by <see cref="Apply"/>; the backend uploads when it changes.</summary>
     public int Version { get; private set; }
 
