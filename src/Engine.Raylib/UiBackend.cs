@@ -146,6 +146,17 @@ public sealed unsafe class UiDrawPass : IDrawPass
         new(-1, 0), new(-0.7071f, -0.7071f), new(0, -1), new(0.7071f, -0.7071f),
     ];
 
+    private const int GlowRings = 5;
+
+    private static readonly Vector2[] Ring16 = MakeRing(16);
+
+    private static Vector2[] MakeRing(int n)
+    {
+        var r = new Vector2[n];
+        for (int i = 0; i < n; i++) r[i] = new Vector2(MathF.Cos(MathF.Tau * i / n), MathF.Sin(MathF.Tau * i / n));
+        return r;
+    }
+
     public UiDrawPass(EngineContext ctx, UiFonts fonts)
     {
         _ctx = ctx;
@@ -358,23 +369,27 @@ public sealed unsafe class UiDrawPass : IDrawPass
         if (alpha <= 0f) return;
         if (text.GlowStrength > 0f)
         {
-            var gc = text.GlowColor;
-            gc.A *= alpha * Math.Clamp(text.GlowStrength, 0f, 1f) * 0.35f;
-            for (int ring = 1; ring <= 2; ring++)
-                DrawGlyphs(glyphs, m, gc, useGlyphColor: false, offsetScale: 0.05f * ring * (0.5f + text.GlowStrength));
+            // Rings of faint copies, wider ones fainter: their sum falls off smoothly at any size.
+            float strength = Math.Clamp(text.GlowStrength, 0f, 1f);
+            for (int ring = GlowRings; ring >= 1; ring--)
+            {
+                var gc = text.GlowColor;
+                gc.A *= alpha * strength * 0.16f * (1f - (ring - 1f) / GlowRings);
+                DrawGlyphs(glyphs, m, gc, useGlyphColor: false, offsetScale: 0.11f * ring / GlowRings * (0.5f + strength), ring: Ring16);
+            }
         }
         if (text.OutlineWidth > 0f)
         {
             var oc = text.OutlineColor;
             oc.A *= alpha;
-            DrawGlyphs(glyphs, m, oc, useGlyphColor: false, offsetScale: text.OutlineWidth);
+            DrawGlyphs(glyphs, m, oc, useGlyphColor: false, offsetScale: text.OutlineWidth, ring: Ring8);
         }
         var fill = tint;
         fill.A *= alpha;
-        DrawGlyphs(glyphs, m, fill, useGlyphColor: true, offsetScale: 0f);
+        DrawGlyphs(glyphs, m, fill, useGlyphColor: true, offsetScale: 0f, ring: Ring8);
     }
 
-    private void DrawGlyphs(IReadOnlyList<TextGlyph> glyphs, in Matrix4x4 m, Color color, bool useGlyphColor, float offsetScale)
+    private void DrawGlyphs(IReadOnlyList<TextGlyph> glyphs, in Matrix4x4 m, Color color, bool useGlyphColor, float offsetScale, Vector2[] ring)
     {
         FontAsset? current = null;
         Raylib_cs.Font font = default;
@@ -415,8 +430,8 @@ public sealed unsafe class UiDrawPass : IDrawPass
             if (offsetScale > 0f)
             {
                 float d = offsetScale * g.Size;
-                for (int j = 0; j < Ring8.Length; j++)
-                    Quad(m, x0 + Ring8[j].X * d, yTop + Ring8[j].Y * d, w, h, u0, v0, u1, v1);
+                for (int j = 0; j < ring.Length; j++)
+                    Quad(m, x0 + ring[j].X * d, yTop + ring[j].Y * d, w, h, u0, v0, u1, v1);
             }
             else
             {

@@ -327,6 +327,44 @@ public sealed class RenderingWindowTests : IDisposable
         Assert.True(max - min < 0.15f && min > 0.3f && max < 0.7f, $"the far checker flickers between {min} and {max}");
     }
 
+    [DisplayFact]
+    public void A_text_glow_fades_out_from_the_letter_smoothly_without_steps()
+    {
+        var shot = Take(QualityLevel.Low, () =>
+        {
+            MakeCamera(Color.Black);
+            var fonts = Engine.UI.FontLibrary.LoadDirectory(Engine.UI.FontLibrary.FindContentFonts()!);
+            EngineContext.Current.SetService(fonts);
+            var canvas = new GameObject("canvas");
+            canvas.AddComponent<Engine.UI.RectTransform>().SizeDelta = new Vector2(600, 400);
+            canvas.Transform.LocalScale = new Vector3(0.01f);
+            canvas.AddComponent<Engine.UI.Canvas>();
+            var go = new GameObject("name");
+            go.Transform.SetParent(canvas.Transform, false);
+            go.AddComponent<Engine.UI.RectTransform>().SizeDelta = new Vector2(600, 400);
+            var text = go.AddComponent<Engine.UI.Text>();
+            text.Font = fonts.Get("TextFontEnglish");
+            text.FontSize = 300;
+            text.Alignment = TextAnchor.MiddleCenter;
+            text.Color = Color.Black;
+            text.GlowStrength = 1f;
+            text.GlowColor = Color.White;
+            text.Value = "I";
+        }).Image;
+        // Outwards from the letter's right side along the middle, from the brightest of the glow: once it has begun to
+        // fade it must keep fading, pixel by pixel, with no shelf where one ring of copies ends and the next begins.
+        var row = new List<float>();
+        for (int x = W / 2; x < W / 2 + 80; x++) row.Add(shot.Around(new Vector2(x, H / 2f), 0).X);
+        int peak = row.IndexOf(row.Max());
+        var profile = row.Skip(peak).ToList();
+        string Show() => string.Join(", ", profile.Select(p => p.ToString("F2", System.Globalization.CultureInfo.InvariantCulture)));
+        Assert.True(profile[0] > 0.5f, $"no glow beside the letter: {Show()}");
+        Assert.True(profile[^1] < 0.05f, $"the glow does not fade out: {Show()}");
+        int fading = profile.FindIndex(p => p < profile[0] * 0.95f);
+        for (int i = fading + 1; i < profile.Count && profile[i - 1] > 0.1f; i++)
+            Assert.True(profile[i] < profile[i - 1] - 0.015f, $"the glow stands still {i} px past its brightest: {Show()}");
+    }
+
     private sealed class FocusProbe : Behaviour
     {
         public readonly List<bool> Calls = new();
