@@ -40,6 +40,8 @@ internal static class EnemyModels
         new("cookiegirl_02 Variant", new Color(0.98f, 0.85f, 0.75f), new Color(0.5f, 0.9f, 0.75f), new Color(0.95f, 0.95f, 0.95f), new Color(0.8f, 1.8f, 1.3f), Weapon.Lollipop, Extra.Bow, true, 0.95f),
     ];
 
+    private static readonly Color RimLight = new(0.34f, 0.32f, 0.3f);
+
     private static readonly Dictionary<string, Material> s_materials = new();
     private static readonly Dictionary<string, Mesh> s_meshes = new();
     private static AnimatorController? s_controller;
@@ -62,6 +64,8 @@ internal static class EnemyModels
         if (s_materials.TryGetValue(key, out var m)) return m;
         m = new Material(key) { Color = color, Lit = lit };
         if (emission is { } e) m.SetColor(Material.EmissionColorProperty, e);
+        // A soft rim outlines the figure against any ground.
+        if (lit) m.SetColor(Material.RimColorProperty, RimLight);
         if (transparent) m.Surface = SurfaceType.Transparent;
         s_materials[key] = m;
         return m;
@@ -118,20 +122,26 @@ internal static class EnemyModels
 
         var armL = Part("ArmL", body, new Vector3(0.36f, 0.75f, 0f)).Transform;
         armL.LocalRotation = Rotation.Euler(0f, 0f, 12f);
+        // Shoulder pads and big fists: the silhouette shows a V of shoulders and where each hand is in a pose.
+        var pad = look.Robe ? cloth : accent;
+        Part("Shoulder", armL, new Vector3(0f, 0.02f, 0f), M("shoulder", () => MeshBuilder.Sphere(0.15f, 12, 8)), pad);
         Part("Upper", armL, new Vector3(0f, -0.32f, 0f), M("arm", () => MeshBuilder.Capsule(0.085f, 0.7f, 10, 3)), look.Robe ? cloth : skin);
-        Part("Hand", armL, new Vector3(0f, -0.68f, 0f), M("hand", () => MeshBuilder.Sphere(0.1f, 10, 8)), skin);
+        Part("Hand", armL, new Vector3(0f, -0.68f, 0f), M("hand", () => MeshBuilder.Sphere(0.13f, 12, 8)), skin);
         var armR = Part("ArmR", body, new Vector3(-0.36f, 0.75f, 0f)).Transform;
         armR.LocalRotation = Rotation.Euler(0f, 0f, -12f);
+        Part("Shoulder", armR, new Vector3(0f, 0.02f, 0f), M("shoulder", () => MeshBuilder.Sphere(0.15f, 12, 8)), pad);
         Part("Upper", armR, new Vector3(0f, -0.32f, 0f), M("arm", () => MeshBuilder.Capsule(0.085f, 0.7f, 10, 3)), look.Robe ? cloth : skin);
-        var hand = Part("Hand", armR, new Vector3(0f, -0.68f, 0f), M("hand", () => MeshBuilder.Sphere(0.1f, 10, 8)), skin).Transform;
+        var hand = Part("Hand", armR, new Vector3(0f, -0.68f, 0f), M("hand", () => MeshBuilder.Sphere(0.13f, 12, 8)), skin).Transform;
         AddWeapon(look, hand, accent, glow);
 
         if (!look.Robe)
         {
             var legL = Part("LegL", hips, new Vector3(0.14f, 0f, 0f)).Transform;
             Part("Leg", legL, new Vector3(0f, -0.45f, 0f), M("leg", () => MeshBuilder.Capsule(0.1f, 0.9f, 10, 3)), accent);
+            Part("Foot", legL, new Vector3(0f, -0.9f, 0.06f), M("foot", () => MeshBuilder.Capsule(0.08f, 0.3f, 10, 3)), cloth, new Vector3(90f, 0f, 0f));
             var legR = Part("LegR", hips, new Vector3(-0.14f, 0f, 0f)).Transform;
             Part("Leg", legR, new Vector3(0f, -0.45f, 0f), M("leg", () => MeshBuilder.Capsule(0.1f, 0.9f, 10, 3)), accent);
+            Part("Foot", legR, new Vector3(0f, -0.9f, 0.06f), M("foot", () => MeshBuilder.Capsule(0.08f, 0.3f, 10, 3)), cloth, new Vector3(90f, 0f, 0f));
         }
         else
         {
@@ -167,7 +177,19 @@ internal static class EnemyModels
             case Extra.Ears:
                 Part("EarL", head, new Vector3(0.22f, 0.05f, 0f), M("ear", () => MeshBuilder.Cone(0.05f, 0.25f, 8)), Mat(look.Key + "/skin", look.Skin), new Vector3(0f, 0f, -70f));
                 Part("EarR", head, new Vector3(-0.22f, 0.05f, 0f), M("ear", () => MeshBuilder.Cone(0.05f, 0.25f, 8)), Mat(look.Key + "/skin", look.Skin), new Vector3(0f, 0f, 70f));
-                Part("Cap", head, new Vector3(0f, 0.14f, 0f), M("cap", () => MeshBuilder.Cone(0.22f, 0.32f, 12)), accent);
+                if (look.Key.StartsWith("elven", StringComparison.Ordinal))
+                {
+                    // The elf: a tall pointed hat with a brim, bent back.
+                    Part("Cap", head, new Vector3(0f, 0.2f, -0.04f), M("cap", () => MeshBuilder.Cone(0.24f, 0.55f, 14)), accent, new Vector3(-18f, 0f, 0f));
+                    Part("Brim", head, new Vector3(0f, 0.05f, 0f), M("brim", () => MeshBuilder.Cylinder(0.3f, 0.03f, 16)), accent);
+                }
+                else
+                {
+                    // The goblin: a round leather cap and ears twice as long, sticking out sideways.
+                    Part("Cap", head, new Vector3(0f, 0.08f, 0f), M("goblinCap", () => MeshBuilder.Sphere(0.235f, 14, 8)), accent);
+                    Part("EarTipL", head, new Vector3(0.38f, 0.08f, 0f), M("earTip", () => MeshBuilder.Cone(0.06f, 0.3f, 8)), Mat(look.Key + "/skin", look.Skin), new Vector3(0f, 0f, -80f));
+                    Part("EarTipR", head, new Vector3(-0.38f, 0.08f, 0f), M("earTip", () => MeshBuilder.Cone(0.06f, 0.3f, 8)), Mat(look.Key + "/skin", look.Skin), new Vector3(0f, 0f, 80f));
+                }
                 break;
             case Extra.Horns:
                 Part("HornL", head, new Vector3(0.13f, 0.15f, 0f), M("horn", () => MeshBuilder.Cone(0.06f, 0.32f, 8)), accent, new Vector3(0f, 0f, -25f));

@@ -39,7 +39,8 @@ internal static class EntranceGym
     private static void Room(StageKit k)
     {
         float width = HalfWidth * 2f, depth = FrontZ - BackZ, midZ = (FrontZ + BackZ) * 0.5f;
-        var wood = StageKit.Mat("GymFloor", new Color(0.5f, 0.35f, 0.23f));
+        var wood = Surfaces.Textured("GymFloor", new Color(0.54f, 0.38f, 0.25f),
+            Surfaces.Grain("GymFloorGrain", new Color(0.72f, 0.66f, 0.6f), Color.White, 41), new Vector2(width / 1.05f, depth / 4f));
         k.Prop("Floor", k.Mesh("floor", () => MeshBuilder.Plane(width, depth, 4)), wood, new Vector3(0f, 0f, midZ));
         // Floor boards: darker strips along the depth.
         var seam = StageKit.Mat("GymFloorSeam", new Color(0.38f, 0.24f, 0.13f));
@@ -53,13 +54,15 @@ internal static class EntranceGym
         var lane = StageKit.Mat("TrainingMatLine", new Color(0.85f, 0.2f, 0.2f));
         k.Prop("TrainingMatLine", k.Mesh("matLine", () => MeshBuilder.Box(new Vector3(3.6f, 0.032f, 0.08f))), lane, new Vector3(0f, 0.016f, 2.6f));
 
-        var brick = StageKit.Mat("Brick", new Color(0.56f, 0.27f, 0.2f));
+        var bricks = Surfaces.Tiles("GymBricks", new Color(0.7f, 0.66f, 0.6f), Color.White, 2, 4, staggered: true, 42);
+        var brick = Surfaces.Textured("Brick", new Color(0.6f, 0.3f, 0.22f), bricks, new Vector2(width / 1.2f, CeilingY / 0.6f));
+        var sideBrick = Surfaces.Textured("SideBrick", new Color(0.6f, 0.3f, 0.22f), bricks, new Vector2(depth / 1.2f, CeilingY / 0.6f));
         var mortar = StageKit.Mat("BrickBand", new Color(0.42f, 0.2f, 0.15f));
         k.Prop("BackWall", k.Mesh("backWall", () => MeshBuilder.Box(new Vector3(width, CeilingY, 0.3f))), brick, new Vector3(0f, CeilingY * 0.5f, FrontZ));
         k.Prop("RearWall", k.Mesh("backWall", () => MeshBuilder.Box(new Vector3(width, CeilingY, 0.3f))), brick, new Vector3(0f, CeilingY * 0.5f, BackZ));
         var side = k.Mesh("sideWall", () => MeshBuilder.Box(new Vector3(0.3f, CeilingY, depth)));
-        k.Prop("LeftWall", side, brick, new Vector3(-HalfWidth, CeilingY * 0.5f, midZ));
-        k.Prop("RightWall", side, brick, new Vector3(HalfWidth, CeilingY * 0.5f, midZ));
+        k.Prop("LeftWall", side, sideBrick, new Vector3(-HalfWidth, CeilingY * 0.5f, midZ));
+        k.Prop("RightWall", side, sideBrick, new Vector3(HalfWidth, CeilingY * 0.5f, midZ));
         // Darker bands of brick and a painted dado along the walls.
         var band = k.Mesh("band", () => MeshBuilder.Box(new Vector3(width, 0.12f, 0.32f)));
         var sideBand = k.Mesh("sideBand", () => MeshBuilder.Box(new Vector3(0.32f, 0.12f, depth)));

@@ -16,26 +16,31 @@ internal static class CandylandStage
         var k = new StageKit(Name, 77);
         k.Environment(new Color(0.72f, 0.6f, 0.7f), new Color(0.62f, 0.5f, 0.58f), new Color(0.42f, 0.32f, 0.4f),
             new Color(1f, 0.85f, 0.92f), 25f, 110f, new Color(1f, 0.95f, 0.95f), 0.75f, new Vector3(45f, 30f, 0f), new Color(0.98f, 0.8f, 0.9f));
+        // Candyfloss sky: lilac overhead, pink haze at the horizon. The ground is a pale cream frosting, so no
+        // pink note is lost against it.
+        k.Sky(new Color(0.62f, 0.62f, 0.95f), new Color(1f, 0.85f, 0.92f), new Color(0.92f, 0.78f, 0.82f));
         k.Post(0.35f, 1.0f, 10f, 10f, 5f);
 
-        var frosting = StageKit.Mat("Frosting", new Color(0.92f, 0.62f, 0.74f));
+        var frosting = Surfaces.Textured("Frosting", new Color(0.96f, 0.84f, 0.8f),
+            Surfaces.Noise("FrostingDetail", new Color(0.86f, 0.84f, 0.86f), Color.White, 10, 77), new Vector2(18f, 24f));
         k.Prop("Ground", k.Mesh("ground", () => MeshBuilder.Plane(120f, 160f, 4)), frosting, new Vector3(0f, 0f, 40f));
         var mint = StageKit.Mat("Mint", new Color(0.65f, 0.95f, 0.85f));
         var lemon = StageKit.Mat("Lemon", new Color(1f, 0.95f, 0.55f));
         var berry = StageKit.Mat("Berry", new Color(0.75f, 0.6f, 1f));
         var red = StageKit.Mat("CandyRed", new Color(0.95f, 0.25f, 0.35f));
         var white = StageKit.Mat("CandyWhite", new Color(0.98f, 0.98f, 0.98f));
-        var hill = k.Mesh("hill", () => MeshBuilder.Sphere(1f, 16, 10));
+        var hill = k.Mesh("hill", () => Surfaces.Shaded(MeshBuilder.Sphere(1f, 16, 10), "Hill", Color.White, 0.3f));
         foreach (var (x, z, s, m) in new[] { (-30f, 70f, 18f, mint), (28f, 80f, 22f, berry), (0f, 110f, 26f, lemon), (-55f, 40f, 16f, berry), (55f, 45f, 16f, mint) })
             k.Prop("Hill", hill, m, new Vector3(x, -s * 0.4f, z), scale: new Vector3(s, s * 0.7f, s));
 
-        var stripe = k.Mesh("stripe", () => MeshBuilder.Cylinder(0.22f, 0.5f, 10));
+        var cane = k.Mesh("cane", () => MeshBuilder.Cylinder(0.22f, 4f, 10));
+        var caneStripes = Surfaces.Textured("CaneStripes", Color.White, Surfaces.Stripes("CandyStripes", new Color(0.95f, 0.25f, 0.35f), Color.White, 8, 0.05f, 78), Vector2.One);
         for (int i = 0; i < 6; i++)
         {
             float side = i % 2 == 0 ? 1f : -1f;
-            var cane = k.Group("CandyCane", null, new Vector3(side * k.Range(5f, 9f), 0f, 4f + i * 5f));
-            for (int s = 0; s < 8; s++) k.Prop("Stripe", stripe, s % 2 == 0 ? red : white, new Vector3(0f, 0.25f + s * 0.5f, 0f), cane.Transform);
-            k.Prop("Hook", k.Mesh("hook", () => MeshBuilder.Torus(0.45f, 0.22f, 16, 8)), red, new Vector3(side * 0.45f, 4.1f, 0f), cane.Transform, euler: new Vector3(90f, 0f, 0f));
+            var candyCane = k.Group("CandyCane", null, new Vector3(side * k.Range(5f, 9f), 0f, 4f + i * 5f));
+            k.Prop("Stick", cane, caneStripes, new Vector3(0f, 2f, 0f), candyCane.Transform);
+            k.Prop("Hook", k.Mesh("hook", () => MeshBuilder.Torus(0.45f, 0.22f, 16, 8)), red, new Vector3(side * 0.45f, 4.1f, 0f), candyCane.Transform, euler: new Vector3(90f, 0f, 0f));
         }
         var stick = k.Mesh("stick", () => MeshBuilder.Cylinder(0.07f, 3f, 8));
         var disc = k.Mesh("disc", () => MeshBuilder.Cylinder(1f, 0.2f, 20));
@@ -52,7 +57,7 @@ internal static class CandylandStage
             spin.speed = new Vector3(0f, 0f, 30f);
             spin.updateCount = 2;
         }
-        var gum = k.Mesh("gum", () => MeshBuilder.Sphere(0.6f, 12, 8));
+        var gum = k.Mesh("gum", () => Surfaces.Shaded(MeshBuilder.Sphere(0.6f, 12, 8), "Gumdrop", Color.White, 0.4f));
         var gumMats = new[] { mint, lemon, berry, red };
         for (int i = 0; i < 10; i++)
         {

@@ -14,22 +14,28 @@ internal static class ForestStage
     internal static GameObject Build(string enemyModel)
     {
         var k = new StageKit(Name, 11);
-        k.Environment(new Color(0.55f, 0.7f, 0.85f), new Color(0.4f, 0.5f, 0.35f), new Color(0.2f, 0.25f, 0.12f),
-            new Color(0.62f, 0.78f, 0.7f), 20f, 90f, new Color(1f, 0.95f, 0.8f), 1.0f, new Vector3(45f, -35f, 0f), new Color(0.62f, 0.8f, 0.92f));
+        // Late-afternoon glade: a warm sun low in the west, a pale green-blue haze that the far trees melt into.
+        var haze = new Color(0.72f, 0.84f, 0.8f);
+        k.Environment(new Color(0.58f, 0.72f, 0.9f), new Color(0.45f, 0.52f, 0.38f), new Color(0.22f, 0.26f, 0.14f),
+            haze, 16f, 85f, new Color(1f, 0.9f, 0.72f), 1.05f, new Vector3(40f, -40f, 0f), haze);
+        k.Sky(new Color(0.32f, 0.55f, 0.88f), haze, new Color(0.36f, 0.46f, 0.3f));
         k.Post(0.6f, 0.9f, 5f, 10f, 5f);
 
-        var grass = StageKit.Mat("ForestGrass", new Color(0.3f, 0.55f, 0.22f));
+        var grassDetail = Surfaces.Noise("GrassDetail", new Color(0.66f, 0.76f, 0.56f), new Color(1f, 1f, 0.88f), 6, 11);
+        var grass = Surfaces.Textured("ForestGrass", new Color(0.31f, 0.55f, 0.22f), grassDetail, new Vector2(20f, 26f));
         k.Prop("Ground", k.Mesh("ground", () => MeshBuilder.Plane(120f, 160f, 4)), grass, new Vector3(0f, 0f, 40f));
-        var path = StageKit.Mat("ForestPath", new Color(0.55f, 0.45f, 0.3f));
+        var dirt = Surfaces.Noise("DirtDetail", new Color(0.78f, 0.72f, 0.64f), new Color(1f, 0.97f, 0.9f), 10, 12);
+        var path = Surfaces.Textured("ForestPath", new Color(0.56f, 0.46f, 0.32f), dirt, new Vector2(1.5f, 6f));
         k.Prop("Path", k.Mesh("path", () => MeshBuilder.Plane(5f, 22f, 1)), path, new Vector3(0f, 0.01f, 9f));
 
-        var bark = StageKit.Mat("Bark", new Color(0.4f, 0.27f, 0.15f));
-        var leaves = StageKit.Mat("Leaves", new Color(0.18f, 0.48f, 0.18f));
-        var leavesLight = StageKit.Mat("LeavesLight", new Color(0.35f, 0.62f, 0.22f));
+        var bark = Surfaces.Textured("Bark", new Color(0.42f, 0.28f, 0.16f), Surfaces.Grain("BarkGrain", new Color(0.6f, 0.55f, 0.5f), Color.White, 13), new Vector2(2f, 1f));
+        var leaves = StageKit.Mat("Leaves", new Color(0.2f, 0.5f, 0.2f));
+        var leavesLight = StageKit.Mat("LeavesLight", new Color(0.38f, 0.64f, 0.24f));
         var trees = k.Group("Trees").Transform;
-        var trunk = k.Mesh("trunk", () => MeshBuilder.Cylinder(0.3f, 4f, 10));
-        var crown = k.Mesh("crown", () => MeshBuilder.Cone(1.8f, 4.5f, 12));
-        var round = k.Mesh("round", () => MeshBuilder.Sphere(1.9f, 12, 8));
+        var trunk = k.Mesh("trunk", () => Surfaces.Shaded(MeshBuilder.Cylinder(0.3f, 4f, 10), "Trunk", Color.White, 0.5f));
+        var crowns = Surfaces.Variants(MeshBuilder.Cone(1.8f, 4.5f, 12), "Crown", 3, 0.12f, 0.55f);
+        var tops = Surfaces.Variants(MeshBuilder.Cone(1.25f, 3f, 12), "CrownTop", 3, 0.12f, 0.4f);
+        var rounds = Surfaces.Variants(MeshBuilder.Sphere(1.9f, 14, 10), "Round", 3, 0.12f, 0.5f);
         for (int i = 0; i < 22; i++)
         {
             float side = i % 2 == 0 ? 1f : -1f;
@@ -38,9 +44,24 @@ internal static class ForestStage
             float h = k.Range(0.8f, 1.4f);
             var tree = k.Group("Tree", trees, new Vector3(x, 0f, z));
             tree.Transform.LocalScale = new Vector3(h);
+            tree.Transform.LocalRotation = Rotation.Euler(0f, k.Range(0f, 360f), 0f);
             k.Prop("Trunk", trunk, bark, new Vector3(0f, 2f, 0f), tree.Transform);
-            if (i % 3 == 0) k.Prop("Crown", round, leavesLight, new Vector3(0f, 4.8f, 0f), tree.Transform);
-            else k.Prop("Crown", crown, leaves, new Vector3(0f, 3f, 0f), tree.Transform);
+            if (i % 3 == 0) k.Prop("Crown", rounds[(i / 3) % 3], leavesLight, new Vector3(0f, 4.8f, 0f), tree.Transform);
+            else
+            {
+                k.Prop("Crown", crowns[i % 3], leaves, new Vector3(0f, 3f, 0f), tree.Transform);
+                k.Prop("CrownTop", tops[(i + 1) % 3], leaves, new Vector3(0f, 5.6f, 0f), tree.Transform);
+            }
+        }
+        // A dark wall of firs far off gives the glade its edge; the haze swallows most of it.
+        var farLeaves = StageKit.Mat("FarLeaves", new Color(0.16f, 0.34f, 0.2f));
+        var farFir = k.Mesh("farFir", () => Surfaces.Shaded(MeshBuilder.Cone(4f, 14f, 8), "FarFir", Color.White, 0.5f));
+        var treeLine = k.Group("TreeLine").Transform;
+        for (int i = 0; i < 28; i++)
+        {
+            float a = (i / 28f - 0.5f) * MathF.PI * 1.3f;
+            float r = k.Range(62f, 75f);
+            k.Prop("Fir", farFir, farLeaves, new Vector3(MathF.Sin(a) * r, 6f, MathF.Cos(a) * r + 10f), treeLine, scale: new Vector3(k.Range(0.8f, 1.3f)));
         }
 
         // Bushes whose blend shifts over the song, flowers that pop open, butterflies.
@@ -48,11 +69,11 @@ internal static class ForestStage
         var bushA = StageKit.Mat("BushA", new Color(0.22f, 0.52f, 0.2f));
         var bushB = StageKit.Mat("BushB", new Color(0.28f, 0.58f, 0.24f));
         var bushes = k.Group("Bushes").Transform;
-        var bushMesh = k.Mesh("bush", () => MeshBuilder.Sphere(0.9f, 12, 8));
+        var bushMeshes = Surfaces.Variants(MeshBuilder.Sphere(0.9f, 12, 8), "Bush", 3, 0.1f, 0.5f);
         for (int i = 0; i < 10; i++)
         {
             float side = i % 2 == 0 ? 1f : -1f;
-            k.Prop("Bush", bushMesh, i % 3 == 0 ? bushB : bushA, new Vector3(side * k.Range(3.5f, 6f), 0.3f, k.Range(2f, 24f)), bushes, scale: new Vector3(k.Range(0.8f, 1.4f), k.Range(0.6f, 0.9f), k.Range(0.8f, 1.4f)));
+            k.Prop("Bush", bushMeshes[i % 3], i % 3 == 0 ? bushB : bushA, new Vector3(side * k.Range(3.5f, 6f), 0.3f, k.Range(2f, 24f)), bushes, scale: new Vector3(k.Range(0.8f, 1.4f), k.Range(0.6f, 0.9f), k.Range(0.8f, 1.4f)));
         }
         var bush = gimmicks.AddComponent<GimmickBushMarkerReceiver>();
         bush.material1 = bushA;
@@ -78,7 +99,9 @@ internal static class ForestStage
         var butterflies = k.Group("Butterflies").Transform;
         for (int i = 0; i < 6; i++)
         {
-            var b = k.Group("Butterfly", butterflies, new Vector3(k.Range(-5f, 5f), k.Range(1.8f, 3.5f), k.Range(4f, 14f)));
+            // Beside the path, clear of the lanes, so a wing is never taken for a note.
+            float side = i % 2 == 0 ? 1f : -1f;
+            var b = k.Group("Butterfly", butterflies, new Vector3(side * k.Range(3f, 6f), k.Range(1.8f, 3.5f), k.Range(4f, 14f)));
             var left = k.Group("WingL", b.Transform);
             k.Prop("Mesh", wingMesh, wingMat, new Vector3(0.11f, 0f, 0f), left.Transform);
             var right = k.Group("WingR", b.Transform);

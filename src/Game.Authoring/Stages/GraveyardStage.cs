@@ -16,15 +16,21 @@ internal static class GraveyardStage
         var k = new StageKit(Name, 44);
         k.Environment(new Color(0.3f, 0.34f, 0.52f), new Color(0.2f, 0.22f, 0.34f), new Color(0.1f, 0.1f, 0.15f),
             new Color(0.16f, 0.2f, 0.3f), 10f, 90f, new Color(0.65f, 0.75f, 1f), 0.75f, new Vector3(35f, 25f, 0f), new Color(0.05f, 0.06f, 0.14f));
+        // Night: deep navy overhead, a cold mist on the horizon, the moon standing clear of the fog.
+        k.Sky(new Color(0.02f, 0.03f, 0.1f), new Color(0.16f, 0.2f, 0.3f), new Color(0.08f, 0.1f, 0.14f));
         k.Post(1.2f, 0.8f, -25f, -15f, 10f);
 
-        var soil = StageKit.Mat("Soil", new Color(0.22f, 0.25f, 0.22f));
+        var soil = Surfaces.Textured("Soil", new Color(0.24f, 0.27f, 0.23f),
+            Surfaces.Noise("SoilDetail", new Color(0.6f, 0.62f, 0.6f), Color.White, 9, 44), new Vector2(20f, 26f));
         k.Prop("Ground", k.Mesh("ground", () => MeshBuilder.Plane(120f, 160f, 4)), soil, new Vector3(0f, 0f, 40f));
-        k.Prop("Moon", k.Mesh("moon", () => MeshBuilder.Sphere(4f, 20, 14)), StageKit.Mat("Moon", new Color(0.9f, 0.92f, 1f), new Color(1.6f, 1.7f, 2f), lit: false), new Vector3(-20f, 26f, 70f));
+        var moon = StageKit.Mat("Moon", new Color(0.9f, 0.92f, 1f), new Color(1.6f, 1.7f, 2f), lit: false);
+        moon.Fog = false;
+        k.Prop("Moon", k.Mesh("moon", () => MeshBuilder.Sphere(4f, 20, 14)), moon, new Vector3(-20f, 26f, 70f));
 
-        var stone = StageKit.Mat("Tombstone", new Color(0.45f, 0.46f, 0.5f));
-        var stoneDark = StageKit.Mat("TombstoneDark", new Color(0.3f, 0.31f, 0.35f));
-        var slab = k.Mesh("slab", () => MeshBuilder.Box(new Vector3(0.7f, 1f, 0.16f)));
+        var lichen = Surfaces.Noise("TombstoneDetail", new Color(0.62f, 0.68f, 0.6f), Color.White, 6, 45);
+        var stone = Surfaces.Textured("Tombstone", new Color(0.48f, 0.49f, 0.53f), lichen, Vector2.One);
+        var stoneDark = Surfaces.Textured("TombstoneDark", new Color(0.32f, 0.33f, 0.37f), lichen, Vector2.One);
+        var slab = k.Mesh("slab", () => Surfaces.Shaded(MeshBuilder.Box(new Vector3(0.7f, 1f, 0.16f)), "Slab", Color.White, 0.5f));
         var top = k.Mesh("top", () => MeshBuilder.Cylinder(0.35f, 0.16f, 12));
         var bar = k.Mesh("bar", () => MeshBuilder.Box(new Vector3(0.12f, 1.3f, 0.12f)));
         var arm = k.Mesh("arm", () => MeshBuilder.Box(new Vector3(0.6f, 0.12f, 0.12f)));
@@ -52,7 +58,7 @@ internal static class GraveyardStage
             }
         }
         var bark = StageKit.Mat("DeadBark", new Color(0.15f, 0.12f, 0.12f));
-        var trunk = k.Mesh("trunk", () => MeshBuilder.Cylinder(0.2f, 5f, 8));
+        var trunk = k.Mesh("trunk", () => Surfaces.Shaded(MeshBuilder.Cylinder(0.2f, 5f, 8), "DeadTrunk", Color.White, 0.5f));
         var branch = k.Mesh("branch", () => MeshBuilder.Cylinder(0.08f, 2.2f, 6));
         foreach (var (x, z) in new[] { (-10f, 12f), (11f, 20f), (-14f, 30f), (9f, 38f) })
         {
@@ -70,7 +76,9 @@ internal static class GraveyardStage
         var orb = k.Mesh("wisp", () => MeshBuilder.Sphere(0.12f, 10, 8));
         for (int i = 0; i < 8; i++)
         {
-            var w = k.Prop("Wisp", orb, wisp, new Vector3(k.Range(-8f, 8f), k.Range(1.2f, 3.5f), k.Range(5f, 30f)));
+            // Beside the path, clear of the lanes, so a wisp is never taken for a note.
+            float side = i % 2 == 0 ? 1f : -1f;
+            var w = k.Prop("Wisp", orb, wisp, new Vector3(side * k.Range(3.2f, 8f), k.Range(1.2f, 3.5f), k.Range(5f, 30f)));
             var f = w.AddComponent<Floater>();
             f.amplitude = 0.3f;
             f.frequency = 0.4f;

@@ -16,16 +16,21 @@ internal static class RuinsStage
         var k = new StageKit(Name, 33);
         k.Environment(new Color(0.75f, 0.68f, 0.55f), new Color(0.55f, 0.45f, 0.32f), new Color(0.3f, 0.22f, 0.14f),
             new Color(0.9f, 0.78f, 0.58f), 25f, 110f, new Color(1f, 0.88f, 0.65f), 1.05f, new Vector3(35f, 40f, 0f), new Color(0.95f, 0.82f, 0.6f));
+        // A hot, pale sky bleached to sand colour at the horizon.
+        k.Sky(new Color(0.45f, 0.62f, 0.85f), new Color(0.9f, 0.78f, 0.58f), new Color(0.7f, 0.58f, 0.4f));
         k.Post(0.5f, 0.9f, 15f, 0f, 5f);
 
-        var sand = StageKit.Mat("Sand", new Color(0.82f, 0.68f, 0.45f));
+        var sand = Surfaces.Textured("Sand", new Color(0.86f, 0.71f, 0.47f),
+            Surfaces.Stripes("SandRipples", new Color(0.82f, 0.8f, 0.76f), Color.White, 6, 0.5f, 33), new Vector2(24f, 30f));
         k.Prop("Ground", k.Mesh("ground", () => MeshBuilder.Plane(140f, 180f, 4)), sand, new Vector3(0f, 0f, 45f));
-        var stone = StageKit.Mat("Sandstone", new Color(0.78f, 0.62f, 0.42f));
-        var stoneDark = StageKit.Mat("SandstoneDark", new Color(0.62f, 0.48f, 0.32f));
-        var tiles = StageKit.Mat("Tiles", new Color(0.7f, 0.58f, 0.4f));
+        var weathered = Surfaces.Noise("SandstoneDetail", new Color(0.72f, 0.7f, 0.68f), Color.White, 10, 34);
+        var stone = Surfaces.Textured("Sandstone", new Color(0.82f, 0.66f, 0.45f), weathered, new Vector2(2f, 2f));
+        var stoneDark = Surfaces.Textured("SandstoneDark", new Color(0.66f, 0.51f, 0.34f), weathered, new Vector2(1f, 1f));
+        var tiles = Surfaces.Textured("Tiles", new Color(0.74f, 0.61f, 0.42f),
+            Surfaces.Tiles("CourtTiles", new Color(0.74f, 0.7f, 0.66f), Color.White, 4, 4, staggered: true, 35), new Vector2(1.25f, 3.25f));
         k.Prop("Court", k.Mesh("court", () => MeshBuilder.Box(new Vector3(10f, 0.1f, 26f))), tiles, new Vector3(0f, 0.05f, 10f));
 
-        var column = k.Mesh("column", () => MeshBuilder.Cylinder(0.45f, 6f, 14));
+        var column = k.Mesh("column", () => Surfaces.Shaded(MeshBuilder.Cylinder(0.45f, 6f, 14), "Column", Color.White, 0.45f));
         var capital = k.Mesh("capital", () => MeshBuilder.Box(new Vector3(1.3f, 0.35f, 1.3f)));
         var cols = k.Group("Columns").Transform;
         for (int i = 0; i < 7; i++)
@@ -44,7 +49,7 @@ internal static class RuinsStage
         var lintel = k.Mesh("lintel", () => MeshBuilder.Box(new Vector3(12.4f, 0.8f, 1.4f)));
         k.Prop("Gate", lintel, stone, new Vector3(0f, 6.6f, 18f));
         k.Prop("Gate", lintel, stoneDark, new Vector3(0f, 6.6f, 26f));
-        var pyramid = k.Mesh("pyramid", () => MeshBuilder.Cone(18f, 20f, 4));
+        var pyramid = k.Mesh("pyramid", () => Surfaces.Shaded(MeshBuilder.Cone(18f, 20f, 4), "Pyramid", Color.White, 0.35f));
         k.Prop("Pyramid", pyramid, stone, new Vector3(-35f, 0f, 90f), euler: new Vector3(0f, 45f, 0f));
         k.Prop("Pyramid", pyramid, stoneDark, new Vector3(40f, 0f, 110f), euler: new Vector3(0f, 45f, 0f), scale: new Vector3(1.3f));
         var block = k.Mesh("block", () => MeshBuilder.Box(new Vector3(1.2f, 0.8f, 0.9f)));

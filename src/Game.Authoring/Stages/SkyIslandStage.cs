@@ -16,14 +16,21 @@ internal static class SkyIslandStage
         var k = new StageKit(Name, 66);
         k.Environment(new Color(0.7f, 0.82f, 1f), new Color(0.6f, 0.68f, 0.8f), new Color(0.45f, 0.5f, 0.55f),
             new Color(0.78f, 0.88f, 1f), 40f, 180f, new Color(1f, 0.98f, 0.92f), 1.1f, new Vector3(50f, -20f, 0f), new Color(0.5f, 0.72f, 1f));
+        // Open sky all round: deep blue overhead, white haze at the horizon and below, where the islands hang.
+        k.Sky(new Color(0.25f, 0.48f, 0.92f), new Color(0.78f, 0.88f, 1f), new Color(0.62f, 0.76f, 0.98f));
         k.Post(0.8f, 0.85f, -5f, 10f, 0f);
 
-        var grass = StageKit.Mat("IslandGrass", new Color(0.36f, 0.62f, 0.28f));
-        var earth = StageKit.Mat("IslandEarth", new Color(0.5f, 0.38f, 0.28f));
+        // The islets' caps carry the grass texture; the cap the player stands on is mapped around its centre, which
+        // would pinch the texture into a seam straight ahead, so it stays plain.
+        var lawn = StageKit.Mat("IslandLawn", new Color(0.33f, 0.57f, 0.27f));
+        var grass = Surfaces.Textured("IslandGrass", new Color(0.33f, 0.57f, 0.27f),
+            Surfaces.Noise("IslandGrassDetail", new Color(0.74f, 0.82f, 0.62f), new Color(1f, 1f, 0.9f), 6, 66), new Vector2(6f, 6f));
+        var earth = Surfaces.Textured("IslandEarth", new Color(0.55f, 0.42f, 0.3f),
+            Surfaces.Stripes("IslandStrata", new Color(0.65f, 0.6f, 0.55f), Color.White, 4, 0.35f, 67), new Vector2(3f, 1f));
         var top = k.Mesh("top", () => MeshBuilder.Cylinder(1f, 0.6f, 20));
-        var under = k.Mesh("under", () => MeshBuilder.Cone(1f, 1.6f, 20));
+        var under = k.Mesh("under", () => Surfaces.Shaded(MeshBuilder.Cone(1f, 1.6f, 20), "IslandUnder", Color.White, 0.55f));
         // The island the player and the enemy stand on.
-        k.Prop("MainIsland", top, grass, new Vector3(0f, -0.3f, 9f), scale: new Vector3(11f, 1f, 14f));
+        k.Prop("MainIsland", top, lawn, new Vector3(0f, -0.3f, 9f), scale: new Vector3(11f, 1f, 14f));
         k.Prop("MainIslandRock", under, earth, new Vector3(0f, -0.6f, 9f), euler: new Vector3(180f, 0f, 0f), scale: new Vector3(10.5f, 9f, 13.5f));
 
         var clouds = StageKit.Mat("Clouds", new Color(1f, 1f, 1f, 0.85f), new Color(0.15f, 0.15f, 0.18f), transparent: true);
@@ -68,7 +75,7 @@ internal static class SkyIslandStage
             spin.updateCount = 2;
         }
         var pillar = StageKit.Mat("Marble", new Color(0.95f, 0.95f, 0.97f));
-        var column = k.Mesh("column", () => MeshBuilder.Cylinder(0.35f, 3.5f, 12));
+        var column = k.Mesh("column", () => Surfaces.Shaded(MeshBuilder.Cylinder(0.35f, 3.5f, 12), "MarbleColumn", Color.White, 0.35f));
         foreach (var x in new[] { -6f, 6f })
             foreach (var z in new[] { 4f, 12f })
                 k.Prop("Column", column, pillar, new Vector3(x, 1.75f, z));

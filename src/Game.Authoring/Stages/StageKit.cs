@@ -89,6 +89,20 @@ internal sealed class StageKit
         lighting.fogEnd = fogEnd;
     }
 
+    /// <summary>
+    /// The sky dome around the view: <paramref name="horizon"/> should be the fog's colour, so the fogged ground and
+    /// the far scenery melt into it.
+    /// </summary>
+    internal GameObject Sky(Color zenith, Color horizon, Color below)
+    {
+        var dome = Prop("Sky", Surfaces.SkyDome(zenith, horizon, below), Surfaces.SkyMaterial(Name + "Sky"), new Vector3(0f, EyeHeight, 0f));
+        dome.Transform.LocalScale = new Vector3(SkyRadius);
+        return dome;
+    }
+
+    /// <summary>Radius of the sky dome, inside the camera's far clip.</summary>
+    internal const float SkyRadius = 260f;
+
     /// <summary>The stage's post-processing volume with its animatable mirror.</summary>
     internal VolumeController Post(float bloomIntensity, float bloomThreshold, float temperature, float saturation, float contrast)
     {

@@ -17,13 +17,17 @@ internal static class UnderwaterCityStage
         var k = new StageKit(Name, 55);
         k.Environment(new Color(0.2f, 0.45f, 0.7f), new Color(0.12f, 0.3f, 0.5f), new Color(0.05f, 0.15f, 0.25f),
             new Color(0.06f, 0.28f, 0.45f), 6f, 60f, new Color(0.6f, 0.85f, 1f), 0.8f, new Vector3(70f, 0f, 0f), new Color(0.04f, 0.2f, 0.36f));
+        // Under water: light from the surface overhead, the deep blue gloom all round.
+        k.Sky(new Color(0.2f, 0.58f, 0.78f), new Color(0.06f, 0.28f, 0.45f), new Color(0.02f, 0.1f, 0.18f));
         k.Post(1.0f, 0.8f, -20f, 5f, 5f);
 
-        var sand = StageKit.Mat("SeaFloor", new Color(0.55f, 0.55f, 0.45f));
+        var sand = Surfaces.Textured("SeaFloor", new Color(0.58f, 0.58f, 0.47f),
+            Surfaces.Stripes("SeaRipples", new Color(0.86f, 0.88f, 0.88f), Color.White, 5, 0.3f, 55), new Vector2(14f, 20f));
         k.Prop("Ground", k.Mesh("ground", () => MeshBuilder.Plane(120f, 160f, 4)), sand, new Vector3(0f, 0f, 40f));
-        var wall = StageKit.Mat("CityStone", new Color(0.35f, 0.5f, 0.55f));
+        var wall = Surfaces.Textured("CityStone", new Color(0.38f, 0.53f, 0.58f),
+            Surfaces.Noise("CityStoneDetail", new Color(0.62f, 0.7f, 0.66f), Color.White, 8, 56), new Vector2(1f, 2f));
         var glow = StageKit.Mat("CityGlow", new Color(0.3f, 0.9f, 1f), new Color(0.4f, 1.4f, 1.8f));
-        var tower = k.Mesh("tower", () => MeshBuilder.Box(new Vector3(3f, 1f, 3f)));
+        var tower = k.Mesh("tower", () => Surfaces.Shaded(MeshBuilder.Box(new Vector3(3f, 1f, 3f)), "Tower", Color.White, 0.5f));
         var dome = k.Mesh("dome", () => MeshBuilder.Sphere(3f, 16, 10));
         var spire = k.Mesh("spire", () => MeshBuilder.Cone(1.6f, 4f, 8));
         for (int i = 0; i < 10; i++)

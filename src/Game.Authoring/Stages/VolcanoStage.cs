@@ -16,11 +16,17 @@ internal static class VolcanoStage
         var k = new StageKit(Name, 22);
         k.Environment(new Color(0.45f, 0.15f, 0.1f), new Color(0.35f, 0.12f, 0.08f), new Color(0.25f, 0.08f, 0.04f),
             new Color(0.35f, 0.1f, 0.06f), 15f, 80f, new Color(1f, 0.55f, 0.3f), 0.8f, new Vector3(30f, 20f, 0f), new Color(0.25f, 0.06f, 0.05f));
+        // Ash-red haze on the horizon, near-black overhead: the lava and craters are the only warm light.
+        k.Sky(new Color(0.08f, 0.03f, 0.04f), new Color(0.35f, 0.1f, 0.06f), new Color(0.2f, 0.06f, 0.04f));
         k.Post(1.4f, 0.75f, 20f, 10f, 10f);
 
-        var rock = StageKit.Mat("VolcanicRock", new Color(0.16f, 0.12f, 0.11f));
+        var basalt = Surfaces.Noise("BasaltDetail", new Color(0.55f, 0.52f, 0.52f), Color.White, 12, 22);
+        var rock = Surfaces.Textured("VolcanicRock", new Color(0.2f, 0.15f, 0.13f), basalt, new Vector2(18f, 24f));
         k.Prop("Ground", k.Mesh("ground", () => MeshBuilder.Plane(120f, 160f, 4)), rock, new Vector3(0f, 0f, 40f));
-        var lava = StageKit.Mat("Lava", new Color(1f, 0.35f, 0.05f), new Color(2.2f, 0.7f, 0.1f));
+        // Crusted lava: the dark crust's texture scrolls with the flow over the glow beneath.
+        var lava = Surfaces.Textured("Lava", new Color(1f, 0.62f, 0.16f), Surfaces.Noise("LavaCrust", new Color(0.25f, 0.2f, 0.2f), Color.White, 6, 23), new Vector2(1f, 8f));
+        lava.Lit = false;
+        lava.SetColor(Material.EmissionColorProperty, new Color(0.65f, 0.16f, 0.02f));
         var lavaPlane = k.Mesh("lava", () => MeshBuilder.Plane(4f, 60f, 1));
         k.Prop("LavaLeft", lavaPlane, lava, new Vector3(-7f, 0.02f, 25f), euler: new Vector3(0f, 12f, 0f));
         k.Prop("LavaRight", lavaPlane, lava, new Vector3(8f, 0.02f, 28f), euler: new Vector3(0f, -15f, 0f));
@@ -31,7 +37,7 @@ internal static class VolcanoStage
         var cone = k.Mesh("volcano", () => MeshBuilder.Cone(14f, 18f, 16));
         var crater = StageKit.Mat("Crater", new Color(1f, 0.4f, 0.1f), new Color(2.5f, 0.8f, 0.15f));
         var cap = k.Mesh("crater", () => MeshBuilder.Cylinder(3.5f, 0.6f, 12));
-        var dark = StageKit.Mat("VolcanoSide", new Color(0.22f, 0.13f, 0.1f));
+        var dark = Surfaces.Textured("VolcanoSide", new Color(0.26f, 0.15f, 0.11f), Surfaces.Stripes("VolcanoRidges", new Color(0.55f, 0.5f, 0.5f), Color.White, 5, 0.4f, 24), new Vector2(3f, 1f));
         foreach (var (x, z, s) in new[] { (-30f, 70f, 1.3f), (26f, 80f, 1.0f), (0f, 110f, 1.8f) })
         {
             var v = k.Group("Volcano", null, new Vector3(x, 0f, z));
@@ -49,7 +55,7 @@ internal static class VolcanoStage
             smoke.Transform.LocalRotation = Rotation.Euler(-90f, 0f, 0f);
         }
 
-        var boulder = k.Mesh("boulder", () => MeshBuilder.Sphere(1f, 8, 6));
+        var boulder = k.Mesh("boulder", () => Surfaces.Shaded(MeshBuilder.Sphere(1f, 8, 6), "Boulder", Color.White, 0.6f));
         var rocks = k.Group("Rocks").Transform;
         for (int i = 0; i < 16; i++)
         {

@@ -3,6 +3,7 @@ using Engine;
 using Engine.Rendering;
 using Engine.Scenes;
 using Engine.UI;
+using Game.Authoring.Stages;
 
 namespace Game.Authoring.Title;
 
@@ -73,18 +74,31 @@ internal static class TitleSceneLayout
 
     private static void BuildStage()
     {
-        var floor = Lit("Floor", MeshBuilder.Plane(60f, 60f, 6), new Color(0.12f, 0.1f, 0.16f));
+        // An arena before the bout: a dark dome, the crowd as silhouettes in the purple haze, light shafts on the ring.
+        var dome = new GameObject("Arena");
+        dome.AddComponent<MeshFilter>().Mesh = Surfaces.SkyDome(new Color(0.02f, 0.015f, 0.05f), new Color(0.17f, 0.08f, 0.26f), new Color(0.05f, 0.03f, 0.08f));
+        dome.AddComponent<MeshRenderer>().SharedMaterial = Surfaces.SkyMaterial("ArenaDome");
+        dome.Transform.Position = new Vector3(0f, 1.6f, 0f);
+        dome.Transform.LocalScale = new Vector3(80f);
+
+        var floor = Lit("Floor", MeshBuilder.Plane(60f, 60f, 6), new Color(0.16f, 0.12f, 0.18f));
+        Detail(floor, Surfaces.Grain("ArenaBoards", new Color(0.78f, 0.74f, 0.74f), Color.White, 3), new Vector2(50f, 12f));
         floor.Transform.Position = new Vector3(0f, 0f, 10f);
-        var ring = Lit("Ring", MeshBuilder.Box(new Vector3(7f, 0.5f, 7f)), new Color(0.2f, 0.3f, 0.75f));
+        var ring = Lit("Ring", Surfaces.Shaded(MeshBuilder.Box(new Vector3(7f, 0.5f, 7f)), "RingApron", Color.White, 0.5f), new Color(0.2f, 0.3f, 0.75f));
         ring.Transform.Position = new Vector3(0f, 0.25f, 7.5f);
         var canvas = Lit("RingCanvas", MeshBuilder.Box(new Vector3(6.6f, 0.02f, 6.6f)), new Color(0.85f, 0.85f, 0.9f));
+        Detail(canvas, Surfaces.Noise("RingCanvasWeave", new Color(0.9f, 0.9f, 0.93f), Color.White, 24, 4), new Vector2(2f, 2f));
         canvas.Transform.Position = new Vector3(0f, 0.51f, 7.5f);
         var corners = new[] { new Vector2(-3.3f, 4.2f), new Vector2(3.3f, 4.2f), new Vector2(-3.3f, 10.8f), new Vector2(3.3f, 10.8f) };
         var cornerColors = new[] { new Color(0.9f, 0.15f, 0.15f), new Color(0.15f, 0.35f, 0.95f), new Color(0.95f, 0.95f, 0.95f), new Color(0.95f, 0.95f, 0.95f) };
         for (int i = 0; i < corners.Length; i++)
         {
             var post = Lit("Post" + i, MeshBuilder.Cylinder(0.12f, 1.6f), cornerColors[i]);
+            post.GetComponent<MeshRenderer>()!.SharedMaterial!.SetColor(Material.RimColorProperty, new Color(0.3f, 0.25f, 0.4f));
             post.Transform.Position = new Vector3(corners[i].X, 1.3f, corners[i].Y);
+            var pad = Lit("Pad" + i, MeshBuilder.Capsule(0.2f, 1.0f, 16, 4), cornerColors[i] * 0.8f);
+            pad.GetComponent<MeshRenderer>()!.SharedMaterial!.SetColor(Material.RimColorProperty, new Color(0.3f, 0.25f, 0.4f));
+            pad.Transform.Position = new Vector3(corners[i].X, 1.4f, corners[i].Y);
         }
         for (int rope = 0; rope < 3; rope++)
         {
@@ -97,7 +111,8 @@ internal static class TitleSceneLayout
             var right = Lit("RopeRight" + rope, MeshBuilder.Box(new Vector3(0.05f, 0.05f, 6.6f)), color);
             right.Transform.Position = new Vector3(3.3f, y, 7.5f);
         }
-        // Glowing rings hung over the ring stand for the spot lights.
+        // Glowing rings hung over the ring stand for the spot lights; each throws a faint shaft onto the canvas.
+        var shaft = MeshBuilder.Cone(1.9f, 6.3f, 20);
         for (int i = 0; i < 3; i++)
         {
             var spot = Lit("Spot" + i, MeshBuilder.Torus(0.5f, 0.06f), new Color(0.2f, 0.2f, 0.25f));
@@ -105,10 +120,45 @@ internal static class TitleSceneLayout
             spot.Transform.Rotation = Rotation.Euler(new Vector3(90f, 0f, 0f));
             var emission = i == 1 ? new Color(1.6f, 1.2f, 0.4f) : new Color(1.2f, 0.3f, 1.3f);
             spot.GetComponent<MeshRenderer>()!.SharedMaterial!.SetColor(Material.EmissionColorProperty, emission);
+            var beam = new GameObject("Beam" + i);
+            beam.AddComponent<MeshFilter>().Mesh = shaft;
+            var tint = i == 1 ? new Color(1f, 0.85f, 0.5f, 0.1f) : new Color(0.9f, 0.4f, 1f, 0.08f);
+            beam.AddComponent<MeshRenderer>().SharedMaterial = new Material("Beam" + i) { Color = tint, Lit = false, Surface = SurfaceType.Transparent, Cull = CullMode.Off };
+            // The cone's tip hangs at the spot, its base leans in towards the ring.
+            float tilt = (i - 1) * -12f;
+            float rad = tilt * MathF.PI / 180f;
+            beam.Transform.Position = spot.Transform.Position + new Vector3(6.3f * MathF.Sin(rad), -6.3f * MathF.Cos(rad), 0f);
+            beam.Transform.Rotation = Rotation.Euler(new Vector3(0f, 0f, tilt));
         }
-        var back = Lit("Backdrop", MeshBuilder.Quad(40f, 14f), new Color(0.16f, 0.08f, 0.26f));
-        back.Transform.Position = new Vector3(0f, 7f, 24f);
-        back.GetComponent<MeshRenderer>()!.SharedMaterial!.Lit = false;
+
+        // The crowd: rows of heads and shoulders, dark against the haze, their edges caught by the arena's light.
+        var fan = Surfaces.Shaded(MeshBuilder.Capsule(0.3f, 1.0f, 10, 3), "Fan", Color.White, 0.6f);
+        var fanHead = MeshBuilder.Sphere(0.17f, 10, 6);
+        var crowd = new Material("Crowd") { Color = new Color(0.09f, 0.07f, 0.12f) };
+        crowd.SetColor(Material.RimColorProperty, new Color(0.35f, 0.18f, 0.45f));
+        var random = new Random(5);
+        for (int row = 0; row < 3; row++)
+            for (int i = 0; i < 22; i++)
+            {
+                var person = new GameObject("Fan");
+                person.AddComponent<MeshFilter>().Mesh = fan;
+                person.AddComponent<MeshRenderer>().SharedMaterial = crowd;
+                float x = -11f + i * 1.05f + (float)random.NextDouble() * 0.4f + (row % 2) * 0.5f;
+                person.Transform.Position = new Vector3(x, 0.55f + row * 0.7f + (float)random.NextDouble() * 0.15f, 15.5f + row * 1.4f);
+                float tall = 0.85f + (float)random.NextDouble() * 0.3f;
+                person.Transform.LocalScale = new Vector3(1.25f, tall, 1f);
+                var head = new GameObject("FanHead");
+                head.AddComponent<MeshFilter>().Mesh = fanHead;
+                head.AddComponent<MeshRenderer>().SharedMaterial = crowd;
+                head.Transform.Position = person.Transform.Position + new Vector3(0f, 0.5f * tall + 0.2f, 0f);
+            }
+    }
+
+    private static void Detail(GameObject go, Texture2D detail, Vector2 repeat)
+    {
+        var m = go.GetComponent<MeshRenderer>()!.SharedMaterial!;
+        m.MainTexture = detail;
+        m.MainTextureScale = repeat;
     }
 
     /// <summary>The precautions panel: a heading, the precautions, the version and the start button.</summary>
