@@ -145,7 +145,7 @@ internal sealed unsafe class GpuResources : IDisposable
         if (g.Filter != texture.FilterMode || g.Wrap != texture.WrapMode)
         {
             RL.SetTextureFilter(g.Texture, texture.FilterMode == FilterMode.Point ? Raylib_cs.TextureFilter.Point
-                : g.MipMaps ? Raylib_cs.TextureFilter.Trilinear : Raylib_cs.TextureFilter.Bilinear);
+                : Raylib_cs.TextureFilter.Bilinear);
             RL.SetTextureWrap(g.Texture, texture.WrapMode == TextureWrapMode.Clamp ? Raylib_cs.TextureWrap.Clamp : Raylib_cs.TextureWrap.Repeat);
             g.Filter = texture.FilterMode;
             g.Wrap = texture.WrapMode;

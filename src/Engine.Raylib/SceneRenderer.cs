@@ -237,7 +237,11 @@ public sealed unsafe class SceneRenderer : IDisposable
                     {
                         batch = new Batch(mesh, mat);
                         _batchMap.Add(key, batch);
-                        _batches.Add(batch);
+                        // Opaque batches draw in queue order: a sky placed after the scenery shades only the
+                        // pixels nothing else covered.
+                        int at = _batches.Count;
+                        while (at > 0 && _batches[at - 1].Material.RenderQueueOffset > mat.RenderQueueOffset) at--;
+                        _batches.Insert(at, batch);
                     }
                     batch.Add(Matrix4x4.Transpose(model));
                     continue;
@@ -284,7 +288,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private static Material? _defaultMaterial;
     private static Material DefaultMaterial => _defaultMaterial ??= new Material("Default");
 
-    private void SetMaterialUniforms(MeshShader s, Material mat, Color color, Vector4 st, bool opaque)
+    private void SetMaterialUniforms(MeshShader s, Material mat, Color color, Vector4 st, bool opaque, bool textured = false)
     {
         var sh = s.Shader;
         _rlMaterial.Shader = sh;
@@ -297,6 +301,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         RL.SetShaderValue(sh, s.Fogged, mat.Fog ? 1f : 0f, UniformType.Float);
         RL.SetShaderValue(sh, s.UvST, st, UniformType.Vec4);
         RL.SetShaderValue(sh, s.Lit, mat.Lit ? 1f : 0f, UniformType.Float);
+        RL.SetShaderValue(sh, s.Textured, textured || mat.BaseMapValue is not null ? 1f : 0f, UniformType.Float);
         RL.SetShaderValue(sh, s.Opaque, opaque ? 1f : 0f, UniformType.Float);
     }
 
@@ -362,7 +367,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             end++;
 
         var tex = _gpu.GetTexture(firstSprite.Texture);
-        SetMaterialUniforms(s, mat, mat.BaseColorValue, new Vector4(0f, 0f, 1f, 1f), opaque: false);
+        SetMaterialUniforms(s, mat, mat.BaseColorValue, new Vector4(0f, 0f, 1f, 1f), opaque: false, textured: true);
         RL.SetShaderValueMatrix(s.Shader, s.Shader.Locs[(int)Raylib_cs.ShaderLocationIndex.MatrixModel], Matrix4x4.Identity);
         SetCull(mat.Cull);
         RL.BeginShaderMode(s.Shader);
@@ -568,7 +573,7 @@ public sealed unsafe class SceneRenderer : IDisposable
 internal sealed class MeshShader : IDisposable
 {
     public readonly Raylib_cs.Shader Shader;
-    public readonly int BaseColor, Emission, Rim, Fogged, UvST, Lit, Opaque, LightCount, LightDir, LightColor,
+    public readonly int BaseColor, Emission, Rim, Fogged, UvST, Lit, Textured, Opaque, LightCount, LightDir, LightColor,
         AmbientSky, AmbientEquator, AmbientGround, ViewPos, Fog, FogColor;
 
     public unsafe MeshShader(string vertex, bool instanced)
@@ -593,6 +598,7 @@ internal sealed class MeshShader : IDisposable
         Fogged = RL.GetShaderLocation(Shader, "fogged");
         UvST = RL.GetShaderLocation(Shader, "uvST");
         Lit = RL.GetShaderLocation(Shader, "lit");
+        Textured = RL.GetShaderLocation(Shader, "textured");
         Opaque = RL.GetShaderLocation(Shader, "opaque");
         LightCount = RL.GetShaderLocation(Shader, "lightCount");
         LightDir = RL.GetShaderLocation(Shader, "lightDir");

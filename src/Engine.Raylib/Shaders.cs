@@ -51,6 +51,7 @@ internal static class Shaders
         uniform vec3 emission;
         uniform vec3 rim;
         uniform float lit;
+        uniform float textured;
         uniform float fogged;
         uniform float opaque;
         uniform int lightCount;
@@ -65,7 +66,9 @@ internal static class Shaders
         out vec4 finalColor;
         void main()
         {
-            vec4 albedo = texture(texture0, fragUv) * baseColor * fragColor;
+            // Untextured surfaces skip the texture fetch, the largest part of a fragment's cost on a software GL.
+            vec4 albedo = baseColor * fragColor;
+            if (textured > 0.5) albedo *= texture(texture0, fragUv);
             vec3 rgb = albedo.rgb;
             if (lit > 0.5)
             {
@@ -77,8 +80,11 @@ internal static class Shaders
                 for (int i = 0; i < lightCount; i++)
                     light += lightColor[i] * max(dot(n, -lightDir[i]), 0.0);
                 rgb *= light;
-                float edge = 1.0 - clamp(dot(n, normalize(viewPos - fragPos)), 0.0, 1.0);
-                rgb += rim * (edge * edge);
+                if (dot(rim, rim) > 0.0)
+                {
+                    float edge = 1.0 - clamp(dot(n, normalize(viewPos - fragPos)), 0.0, 1.0);
+                    rgb += rim * (edge * edge);
+                }
             }
             rgb += emission;
             if (fog.z > 0.5 && fogged > 0.5)

@@ -85,7 +85,10 @@ public sealed class Material
     /// <summary>False draws without fog: a sky that stands behind the fog keeps its own colours.</summary>
     public bool Fog { get; set; } = true;
 
-    /// <summary>Among transparent objects at the same distance, higher draws later.</summary>
+    /// <summary>
+    /// Among transparent objects at the same distance, higher draws later; opaque surfaces draw in this order too
+    /// (a sky with a high value draws after the scenery, where the depth test leaves it only the open sky to shade).
+    /// </summary>
     public int RenderQueueOffset { get; set; }
 
     /// <summary>Base colour ("_BaseColor").</summary>

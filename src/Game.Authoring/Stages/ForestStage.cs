@@ -21,9 +21,8 @@ internal static class ForestStage
         k.Sky(new Color(0.32f, 0.55f, 0.88f), haze, new Color(0.36f, 0.46f, 0.3f));
         k.Post(0.6f, 0.9f, 5f, 10f, 5f);
 
-        var grassDetail = Surfaces.Noise("GrassDetail", new Color(0.66f, 0.76f, 0.56f), new Color(1f, 1f, 0.88f), 6, 11);
-        var grass = Surfaces.Textured("ForestGrass", new Color(0.31f, 0.55f, 0.22f), grassDetail, new Vector2(20f, 26f));
-        k.Prop("Ground", k.Mesh("ground", () => MeshBuilder.Plane(120f, 160f, 4)), grass, new Vector3(0f, 0f, 40f));
+        var grass = StageKit.Mat("ForestGrass", new Color(0.31f, 0.55f, 0.22f));
+        k.Prop("Ground", k.Mesh("ground", () => Surfaces.NoisyPlane(120f, 160f, new Color(0.7f, 0.8f, 0.58f), new Color(1f, 1f, 0.88f), 5f, 11)), Surfaces.Ground(grass), new Vector3(0f, 0f, 40f));
         var dirt = Surfaces.Noise("DirtDetail", new Color(0.78f, 0.72f, 0.64f), new Color(1f, 0.97f, 0.9f), 10, 12);
         var path = Surfaces.Textured("ForestPath", new Color(0.56f, 0.46f, 0.32f), dirt, new Vector2(1.5f, 6f));
         k.Prop("Path", k.Mesh("path", () => MeshBuilder.Plane(5f, 22f, 1)), path, new Vector3(0f, 0.01f, 9f));

@@ -20,9 +20,8 @@ internal static class RuinsStage
         k.Sky(new Color(0.45f, 0.62f, 0.85f), new Color(0.9f, 0.78f, 0.58f), new Color(0.7f, 0.58f, 0.4f));
         k.Post(0.5f, 0.9f, 15f, 0f, 5f);
 
-        var sand = Surfaces.Textured("Sand", new Color(0.86f, 0.71f, 0.47f),
-            Surfaces.Stripes("SandRipples", new Color(0.82f, 0.8f, 0.76f), Color.White, 6, 0.5f, 33), new Vector2(24f, 30f));
-        k.Prop("Ground", k.Mesh("ground", () => MeshBuilder.Plane(140f, 180f, 4)), sand, new Vector3(0f, 0f, 45f));
+        var sand = StageKit.Mat("Sand", new Color(0.86f, 0.71f, 0.47f));
+        k.Prop("Ground", k.Mesh("ground", () => Surfaces.NoisyPlane(140f, 180f, new Color(0.8f, 0.78f, 0.74f), Color.White, 6f, 33)), Surfaces.Ground(sand), new Vector3(0f, 0f, 45f));
         var weathered = Surfaces.Noise("SandstoneDetail", new Color(0.72f, 0.7f, 0.68f), Color.White, 10, 34);
         var stone = Surfaces.Textured("Sandstone", new Color(0.82f, 0.66f, 0.45f), weathered, new Vector2(2f, 2f));
         var stoneDark = Surfaces.Textured("SandstoneDark", new Color(0.66f, 0.51f, 0.34f), weathered, new Vector2(1f, 1f));

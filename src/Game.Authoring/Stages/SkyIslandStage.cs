@@ -22,7 +22,7 @@ internal static class SkyIslandStage
 
         // The islets' caps carry the grass texture; the cap the player stands on is mapped around its centre, which
         // would pinch the texture into a seam straight ahead, so it stays plain.
-        var lawn = StageKit.Mat("IslandLawn", new Color(0.33f, 0.57f, 0.27f));
+        var lawn = Surfaces.Ground(StageKit.Mat("IslandLawn", new Color(0.33f, 0.57f, 0.27f)));
         var grass = Surfaces.Textured("IslandGrass", new Color(0.33f, 0.57f, 0.27f),
             Surfaces.Noise("IslandGrassDetail", new Color(0.74f, 0.82f, 0.62f), new Color(1f, 1f, 0.9f), 6, 66), new Vector2(6f, 6f));
         var earth = Surfaces.Textured("IslandEarth", new Color(0.55f, 0.42f, 0.3f),

@@ -46,7 +46,7 @@ internal static class Surfaces
     internal static Texture2D Grain(string key, Color dark, Color light, int seed = 1) =>
         Cached(key, (x, y) =>
         {
-            float n = Fbm(x * 0.25f, y, 8, seed);
+            float n = Fbm(x, y, 2, seed);
             float rings = MathF.Sin((x * 12f + n * 4f) * MathF.Tau) * 0.5f + 0.5f;
             return rings * 0.6f + Fbm(x, y, 32, seed + 3) * 0.4f;
         }, dark, light);
@@ -115,6 +115,24 @@ internal static class Surfaces
     }
 
     /// <summary>
+    /// A wide ground of <paramref name="width"/> by <paramref name="depth"/> whose vertex colours blotch between
+    /// <paramref name="dark"/> and <paramref name="light"/> in patches about <paramref name="patch"/> across: the
+    /// variation of a detail texture without its cost on every pixel of the ground.
+    /// </summary>
+    internal static Mesh NoisyPlane(float width, float depth, Color dark, Color light, float patch, int seed)
+    {
+        var plane = MeshBuilder.Plane(width, depth, 64);
+        var v = plane.Vertices;
+        int cells = Math.Max(1, (int)MathF.Round(MathF.Max(width, depth) / patch));
+        var colors = new Color32[v.Length];
+        for (int i = 0; i < v.Length; i++)
+            colors[i] = Color.Lerp(dark, light, Fbm(v[i].X / width + 0.5f, v[i].Z / depth + 0.5f, cells, seed));
+        var mesh = new Mesh("Ground");
+        mesh.SetData(v, plane.Normals, plane.Uv, plane.Triangles, colors);
+        return mesh;
+    }
+
+    /// <summary>
     /// A copy of <paramref name="source"/> with baked vertex shading: <paramref name="occlusion"/> of the light taken
     /// away at its lowest point (none at its top), a little more on faces that look down, a grain of per-vertex noise,
     /// all times <paramref name="tint"/>.
@@ -175,12 +193,29 @@ internal static class Surfaces
         return mesh;
     }
 
+    /// <summary>Draw order of a sky among the opaque surfaces: after all of them.</summary>
+    internal const int SkyQueue = 1000;
+
+    /// <summary>
+    /// Draw order of a stage's wide ground: after the props that stand on it (the path, bushes, trunks), so the depth
+    /// test spares the ground under them, and before the sky.
+    /// </summary>
+    internal const int GroundQueue = 500;
+
+    /// <summary><paramref name="ground"/>, drawn after the props that stand on it.</summary>
+    internal static Material Ground(Material ground)
+    {
+        ground.RenderQueueOffset = GroundQueue;
+        return ground;
+    }
+
     /// <summary>The material of a sky dome: its own colours, no light, no fog, seen from inside.</summary>
     internal static Material SkyMaterial(string name)
     {
         var m = StageKit.Mat(name, Color.White, lit: false);
         m.Fog = false;
         m.Cull = CullMode.Off;
+        m.RenderQueueOffset = SkyQueue;
         return m;
     }
 }

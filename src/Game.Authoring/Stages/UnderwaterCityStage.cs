@@ -21,9 +21,8 @@ internal static class UnderwaterCityStage
         k.Sky(new Color(0.2f, 0.58f, 0.78f), new Color(0.06f, 0.28f, 0.45f), new Color(0.02f, 0.1f, 0.18f));
         k.Post(1.0f, 0.8f, -20f, 5f, 5f);
 
-        var sand = Surfaces.Textured("SeaFloor", new Color(0.58f, 0.58f, 0.47f),
-            Surfaces.Stripes("SeaRipples", new Color(0.86f, 0.88f, 0.88f), Color.White, 5, 0.3f, 55), new Vector2(14f, 20f));
-        k.Prop("Ground", k.Mesh("ground", () => MeshBuilder.Plane(120f, 160f, 4)), sand, new Vector3(0f, 0f, 40f));
+        var sand = StageKit.Mat("SeaFloor", new Color(0.58f, 0.58f, 0.47f));
+        k.Prop("Ground", k.Mesh("ground", () => Surfaces.NoisyPlane(120f, 160f, new Color(0.78f, 0.82f, 0.82f), Color.White, 4f, 55)), Surfaces.Ground(sand), new Vector3(0f, 0f, 40f));
         var wall = Surfaces.Textured("CityStone", new Color(0.38f, 0.53f, 0.58f),
             Surfaces.Noise("CityStoneDetail", new Color(0.62f, 0.7f, 0.66f), Color.White, 8, 56), new Vector2(1f, 2f));
         var glow = StageKit.Mat("CityGlow", new Color(0.3f, 0.9f, 1f), new Color(0.4f, 1.4f, 1.8f));

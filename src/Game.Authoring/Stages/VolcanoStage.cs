@@ -20,9 +20,8 @@ internal static class VolcanoStage
         k.Sky(new Color(0.08f, 0.03f, 0.04f), new Color(0.35f, 0.1f, 0.06f), new Color(0.2f, 0.06f, 0.04f));
         k.Post(1.4f, 0.75f, 20f, 10f, 10f);
 
-        var basalt = Surfaces.Noise("BasaltDetail", new Color(0.55f, 0.52f, 0.52f), Color.White, 12, 22);
-        var rock = Surfaces.Textured("VolcanicRock", new Color(0.2f, 0.15f, 0.13f), basalt, new Vector2(18f, 24f));
-        k.Prop("Ground", k.Mesh("ground", () => MeshBuilder.Plane(120f, 160f, 4)), rock, new Vector3(0f, 0f, 40f));
+        var rock = StageKit.Mat("VolcanicRock", new Color(0.2f, 0.15f, 0.13f));
+        k.Prop("Ground", k.Mesh("ground", () => Surfaces.NoisyPlane(120f, 160f, new Color(0.55f, 0.52f, 0.52f), Color.White, 4f, 22)), Surfaces.Ground(rock), new Vector3(0f, 0f, 40f));
         // Crusted lava: the dark crust's texture scrolls with the flow over the glow beneath.
         var lava = Surfaces.Textured("Lava", new Color(1f, 0.62f, 0.16f), Surfaces.Noise("LavaCrust", new Color(0.25f, 0.2f, 0.2f), Color.White, 6, 23), new Vector2(1f, 8f));
         lava.Lit = false;

@@ -1,0 +1,121 @@
+using System.Numerics;
+using Engine;
+using Engine.Hosting;
+using Engine.Rendering;
+using Engine.Scenes;
+using Game.Authoring.Stages;
+using quelm;
+
+namespace Game.Tests.Authoring;
+
+/// <summary>What the stages' looks must keep: a sky that meets the fog, lanes free of glowing scenery, seamless surfaces.</summary>
+public sealed class StageLookTests : IDisposable
+{
+    private readonly EngineContext _ctx = new();
+    private readonly HeadlessHost _host;
+
+    public StageLookTests()
+    {
+        _host = new HeadlessHost(_ctx);
+        Game.Authoring.Authoring.Register(_ctx);
+        StartupInitializerApiMain.FuncMain();
+    }
+
+    public void Dispose() => _ctx.Dispose();
+
+    public static TheoryData<string> Stages() => new(StageScenes.All.Select(s => s.Name).Where(n => n != TutorialStage.Name));
+
+    private GameObject LoadStage(string name)
+    {
+        SceneManager.LoadScene(Game.Authoring.Authoring.BootSceneName);
+        _host.Frame();
+        SceneManager.LoadScene(name);
+        _host.Frame();
+        _host.Frame();
+        Assert.Empty(_ctx.Errors);
+        var scene = SceneManager.GetActiveScene();
+        Assert.NotNull(scene);
+        return Assert.Single(scene!.GetRootGameObjects(), g => g.Name == name + "Stage");
+    }
+
+    [Theory]
+    [MemberData(nameof(Stages))]
+    public void The_sky_dome_meets_the_fog_at_the_horizon(string name)
+    {
+        var stage = LoadStage(name);
+        var lighting = Assert.Single(stage.GetComponentsInChildren<LightingController>(true));
+        var sky = Assert.Single(stage.GetComponentsInChildren<MeshRenderer>(true), r => r.SharedMaterial is { Fog: false, Lit: false } && r.GameObject.Name == "Sky");
+        Assert.True(sky.Transform.LossyScale.X > lighting.fogEnd, "the dome stands beyond the fog's end");
+        var mesh = sky.GetComponent<MeshFilter>()!.Mesh!;
+        int horizon = Enumerable.Range(0, mesh.VertexCount).MinBy(i => MathF.Abs(mesh.Vertices[i].Y));
+        Color at = mesh.Colors![horizon];
+        Assert.True(Close(at, lighting.fogColor), $"{name}: the horizon is {at}, the fog {lighting.fogColor}");
+    }
+
+    private static bool Close(Color a, Color b) => MathF.Abs(a.R - b.R) + MathF.Abs(a.G - b.G) + MathF.Abs(a.B - b.B) < 0.03f;
+
+    /// <summary>The region the notes fly through and are struck in, before the enemy's far place.</summary>
+    private static bool InLanes(Vector3 p) => MathF.Abs(p.X) < 2.6f && p.Y > 0.6f && p.Y < 2.8f && p.Z > 1f && p.Z < 16f;
+
+    [Theory]
+    [MemberData(nameof(Stages))]
+    public void No_glowing_scenery_stands_where_the_notes_fly(string name)
+    {
+        var stage = LoadStage(name);
+        var offenders = stage.GetComponentsInChildren<MeshRenderer>(true)
+            .Where(r => r.SharedMaterial is { } m && (!m.Lit || m.GetColor(Material.EmissionColorProperty) is { } e && e.R + e.G + e.B > 0.05f))
+            .Where(r => r.GameObject.Name != "Sky" && InLanes(r.Transform.Position))
+            .Select(r => $"{r.GameObject.Name} at {r.Transform.Position}")
+            .ToList();
+        Assert.True(offenders.Count == 0, $"{name}: {string.Join(", ", offenders)}");
+    }
+
+    public static TheoryData<string> Textures() => new("noise", "stripes", "tiles", "grain");
+
+    private static Texture2D Make(string kind) => kind switch
+    {
+        "noise" => Surfaces.Noise("TestNoise", Color.Black, Color.White, 8, 3),
+        "stripes" => Surfaces.Stripes("TestStripes", Color.Black, Color.White, 6, 0.4f, 3),
+        "tiles" => Surfaces.Tiles("TestTiles", Color.Black, Color.White, 4, 4, staggered: true, 3),
+        _ => Surfaces.Grain("TestGrain", Color.Black, Color.White, 3),
+    };
+
+    [Theory]
+    [MemberData(nameof(Textures))]
+    public void A_detail_texture_repeats_without_a_seam_and_is_not_flat(string kind)
+    {
+        var t = Make(kind);
+        float Value(int x, int y) => t.GetPixel((x + t.Width) % t.Width, (y + t.Height) % t.Height).R;
+        // Across the wrap the step from one texel to the next is no bigger than the steps inside.
+        float inner = 0f, seamX = 0f, seamY = 0f;
+        for (int i = 0; i < t.Height; i++)
+        {
+            for (int x = 1; x < t.Width; x++) inner = MathF.Max(inner, MathF.Abs(Value(x, i) - Value(x - 1, i)));
+            seamX = MathF.Max(seamX, MathF.Abs(Value(0, i) - Value(-1, i)));
+        }
+        for (int y = 1; y < t.Height; y++)
+            for (int i = 0; i < t.Width; i++) inner = MathF.Max(inner, MathF.Abs(Value(i, y) - Value(i, y - 1)));
+        for (int i = 0; i < t.Width; i++) seamY = MathF.Max(seamY, MathF.Abs(Value(i, 0) - Value(i, -1)));
+        Assert.True(seamX <= inner + 1e-3f && seamY <= inner + 1e-3f, $"seam steps {seamX}, {seamY} against {inner} inside");
+        float min = 1f, max = 0f;
+        foreach (var p in t.Pixels) { min = MathF.Min(min, p.R / 255f); max = MathF.Max(max, p.R / 255f); }
+        Assert.True(max - min > 0.3f, $"{kind} spans only {min}..{max}");
+        Assert.True(t.MipMaps, "tiled far off, it keeps smaller copies");
+    }
+
+    [Fact]
+    public void Baked_shading_darkens_a_prop_towards_its_foot_and_its_copies_differ()
+    {
+        var source = MeshBuilder.Cylinder(0.5f, 4f, 8);
+        var shaded = Surfaces.Shaded(source, "Test", Color.White, 0.5f);
+        var v = shaded.Vertices;
+        float Brightness(int i) => shaded.Colors![i].R + shaded.Colors![i].G + shaded.Colors![i].B;
+        int foot = Enumerable.Range(0, v.Length).Where(i => shaded.Normals[i].Y == 0f).MinBy(i => v[i].Y);
+        int top = Enumerable.Range(0, v.Length).Where(i => shaded.Normals[i].Y == 0f).MaxBy(i => v[i].Y);
+        Assert.True(Brightness(foot) < Brightness(top) * 0.7f, $"foot {Brightness(foot)}, top {Brightness(top)}");
+        Assert.Equal(source.Triangles, shaded.Triangles);
+
+        var copies = Surfaces.Variants(source, "TestCopy", 3, 0.12f);
+        Assert.Equal(3, copies.Select(c => c.Colors![top]).Distinct().Count());
+    }
+}
