@@ -18,7 +18,7 @@ internal static class CandylandStage
             new Color(1f, 0.85f, 0.92f), 25f, 110f, new Color(1f, 0.95f, 0.95f), 0.75f, new Vector3(45f, 30f, 0f), new Color(0.98f, 0.8f, 0.9f));
         // Candyfloss sky: lilac overhead, pink haze at the horizon. The ground is a pale cream frosting, so no
         // pink note is lost against it.
-        k.Sky(new Color(0.62f, 0.62f, 0.95f), new Color(1f, 0.85f, 0.92f), new Color(0.92f, 0.78f, 0.82f));
+        k.Sky(new Color(1f, 0.85f, 0.92f));
         k.Post(0.35f, 1.0f, 10f, 10f, 5f);
 
         var frosting = StageKit.Mat("Frosting", new Color(0.96f, 0.84f, 0.8f));

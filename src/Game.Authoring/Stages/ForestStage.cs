@@ -18,16 +18,15 @@ internal static class ForestStage
         var haze = new Color(0.72f, 0.84f, 0.8f);
         k.Environment(new Color(0.58f, 0.72f, 0.9f), new Color(0.45f, 0.52f, 0.38f), new Color(0.22f, 0.26f, 0.14f),
             haze, 16f, 85f, new Color(1f, 0.9f, 0.72f), 1.05f, new Vector3(40f, -40f, 0f), haze);
-        k.Sky(new Color(0.32f, 0.55f, 0.88f), haze, new Color(0.36f, 0.46f, 0.3f));
+        k.Sky(haze);
         k.Post(0.6f, 0.9f, 5f, 10f, 5f);
 
         var grass = StageKit.Mat("ForestGrass", new Color(0.31f, 0.55f, 0.22f));
         k.Prop("Ground", k.Mesh("ground", () => Surfaces.NoisyPlane(120f, 160f, new Color(0.7f, 0.8f, 0.58f), new Color(1f, 1f, 0.88f), 5f, 11)), Surfaces.Ground(grass), new Vector3(0f, 0f, 40f));
-        var dirt = Surfaces.Noise("DirtDetail", new Color(0.78f, 0.72f, 0.64f), new Color(1f, 0.97f, 0.9f), 10, 12);
-        var path = Surfaces.Textured("ForestPath", new Color(0.56f, 0.46f, 0.32f), dirt, new Vector2(1.5f, 6f));
-        k.Prop("Path", k.Mesh("path", () => MeshBuilder.Plane(5f, 22f, 1)), path, new Vector3(0f, 0.01f, 9f));
+        var path = StageKit.Mat("ForestPath", new Color(0.56f, 0.46f, 0.32f));
+        k.Prop("Path", k.Mesh("path", () => Surfaces.NoisyPlane(5f, 22f, new Color(0.8f, 0.74f, 0.66f), new Color(1f, 0.97f, 0.9f), 1.5f, 12)), path, new Vector3(0f, 0.01f, 9f));
 
-        var bark = Surfaces.Textured("Bark", new Color(0.42f, 0.28f, 0.16f), Surfaces.Grain("BarkGrain", new Color(0.6f, 0.55f, 0.5f), Color.White, 13), new Vector2(2f, 1f));
+        var bark = StageKit.Mat("Bark", new Color(0.42f, 0.28f, 0.16f));
         var leaves = StageKit.Mat("Leaves", new Color(0.2f, 0.5f, 0.2f));
         var leavesLight = StageKit.Mat("LeavesLight", new Color(0.38f, 0.64f, 0.24f));
         var trees = k.Group("Trees").Transform;
@@ -52,17 +51,6 @@ internal static class ForestStage
                 k.Prop("CrownTop", tops[(i + 1) % 3], leaves, new Vector3(0f, 5.6f, 0f), tree.Transform);
             }
         }
-        // A dark wall of firs far off gives the glade its edge; the haze swallows most of it.
-        var farLeaves = StageKit.Mat("FarLeaves", new Color(0.16f, 0.34f, 0.2f));
-        var farFir = k.Mesh("farFir", () => Surfaces.Shaded(MeshBuilder.Cone(4f, 14f, 8), "FarFir", Color.White, 0.5f));
-        var treeLine = k.Group("TreeLine").Transform;
-        for (int i = 0; i < 28; i++)
-        {
-            float a = (i / 28f - 0.5f) * MathF.PI * 1.3f;
-            float r = k.Range(62f, 75f);
-            k.Prop("Fir", farFir, farLeaves, new Vector3(MathF.Sin(a) * r, 6f, MathF.Cos(a) * r + 10f), treeLine, scale: new Vector3(k.Range(0.8f, 1.3f)));
-        }
-
         // Bushes whose blend shifts over the song, flowers that pop open, butterflies.
         var gimmicks = k.Group(StageKit.GimmickName);
         var bushA = StageKit.Mat("BushA", new Color(0.22f, 0.52f, 0.2f));

@@ -17,7 +17,7 @@ internal static class GraveyardStage
         k.Environment(new Color(0.3f, 0.34f, 0.52f), new Color(0.2f, 0.22f, 0.34f), new Color(0.1f, 0.1f, 0.15f),
             new Color(0.16f, 0.2f, 0.3f), 10f, 90f, new Color(0.65f, 0.75f, 1f), 0.75f, new Vector3(35f, 25f, 0f), new Color(0.05f, 0.06f, 0.14f));
         // Night: deep navy overhead, a cold mist on the horizon, the moon standing clear of the fog.
-        k.Sky(new Color(0.02f, 0.03f, 0.1f), new Color(0.16f, 0.2f, 0.3f), new Color(0.08f, 0.1f, 0.14f));
+        k.Sky(new Color(0.16f, 0.2f, 0.3f));
         k.Post(1.2f, 0.8f, -25f, -15f, 10f);
 
         var soil = StageKit.Mat("Soil", new Color(0.24f, 0.27f, 0.23f));

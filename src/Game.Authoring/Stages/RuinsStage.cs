@@ -17,16 +17,14 @@ internal static class RuinsStage
         k.Environment(new Color(0.75f, 0.68f, 0.55f), new Color(0.55f, 0.45f, 0.32f), new Color(0.3f, 0.22f, 0.14f),
             new Color(0.9f, 0.78f, 0.58f), 25f, 110f, new Color(1f, 0.88f, 0.65f), 1.05f, new Vector3(35f, 40f, 0f), new Color(0.95f, 0.82f, 0.6f));
         // A hot, pale sky bleached to sand colour at the horizon.
-        k.Sky(new Color(0.45f, 0.62f, 0.85f), new Color(0.9f, 0.78f, 0.58f), new Color(0.7f, 0.58f, 0.4f));
+        k.Sky(new Color(0.9f, 0.78f, 0.58f));
         k.Post(0.5f, 0.9f, 15f, 0f, 5f);
 
         var sand = StageKit.Mat("Sand", new Color(0.86f, 0.71f, 0.47f));
         k.Prop("Ground", k.Mesh("ground", () => Surfaces.NoisyPlane(140f, 180f, new Color(0.8f, 0.78f, 0.74f), Color.White, 6f, 33)), Surfaces.Ground(sand), new Vector3(0f, 0f, 45f));
-        var weathered = Surfaces.Noise("SandstoneDetail", new Color(0.72f, 0.7f, 0.68f), Color.White, 10, 34);
-        var stone = Surfaces.Textured("Sandstone", new Color(0.82f, 0.66f, 0.45f), weathered, new Vector2(2f, 2f));
-        var stoneDark = Surfaces.Textured("SandstoneDark", new Color(0.66f, 0.51f, 0.34f), weathered, new Vector2(1f, 1f));
-        var tiles = Surfaces.Textured("Tiles", new Color(0.74f, 0.61f, 0.42f),
-            Surfaces.Tiles("CourtTiles", new Color(0.74f, 0.7f, 0.66f), Color.White, 4, 4, staggered: true, 35), new Vector2(1.25f, 3.25f));
+        var stone = StageKit.Mat("Sandstone", new Color(0.82f, 0.66f, 0.45f));
+        var stoneDark = StageKit.Mat("SandstoneDark", new Color(0.66f, 0.51f, 0.34f));
+        var tiles = StageKit.Mat("Tiles", new Color(0.74f, 0.61f, 0.42f));
         k.Prop("Court", k.Mesh("court", () => MeshBuilder.Box(new Vector3(10f, 0.1f, 26f))), tiles, new Vector3(0f, 0.05f, 10f));
 
         var column = k.Mesh("column", () => Surfaces.Shaded(MeshBuilder.Cylinder(0.45f, 6f, 14), "Column", Color.White, 0.45f));

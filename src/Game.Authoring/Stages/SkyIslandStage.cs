@@ -17,7 +17,7 @@ internal static class SkyIslandStage
         k.Environment(new Color(0.7f, 0.82f, 1f), new Color(0.6f, 0.68f, 0.8f), new Color(0.45f, 0.5f, 0.55f),
             new Color(0.78f, 0.88f, 1f), 40f, 180f, new Color(1f, 0.98f, 0.92f), 1.1f, new Vector3(50f, -20f, 0f), new Color(0.5f, 0.72f, 1f));
         // Open sky all round: deep blue overhead, white haze at the horizon and below, where the islands hang.
-        k.Sky(new Color(0.25f, 0.48f, 0.92f), new Color(0.78f, 0.88f, 1f), new Color(0.62f, 0.76f, 0.98f));
+        k.Sky(new Color(0.78f, 0.88f, 1f));
         k.Post(0.8f, 0.85f, -5f, 10f, 0f);
 
         // The islets' caps carry the grass texture; the cap the player stands on is mapped around its centre, which

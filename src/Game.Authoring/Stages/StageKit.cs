@@ -90,18 +90,14 @@ internal sealed class StageKit
     }
 
     /// <summary>
-    /// The sky dome around the view: <paramref name="horizon"/> should be the fog's colour, so the fogged ground and
-    /// the far scenery melt into it.
+    /// The sky: the view clears to <paramref name="horizon"/>, the fog's colour, so the fogged ground and the far
+    /// scenery melt into it without a line. (A gradient dome costs a shaded pixel for every pixel of open sky, more
+    /// than the stages' frame budget leaves on a software renderer.)
     /// </summary>
-    internal GameObject Sky(Color zenith, Color horizon, Color below)
+    internal void Sky(Color horizon)
     {
-        var dome = Prop("Sky", Surfaces.SkyDome(zenith, horizon, below), Surfaces.SkyMaterial(Name + "Sky"), new Vector3(0f, EyeHeight, 0f));
-        dome.Transform.LocalScale = new Vector3(SkyRadius);
-        return dome;
+        foreach (var camera in Root.GetComponentsInChildren<Camera>(true)) camera.ClearColor = horizon;
     }
-
-    /// <summary>Radius of the sky dome, inside the camera's far clip.</summary>
-    internal const float SkyRadius = 260f;
 
     /// <summary>The stage's post-processing volume with its animatable mirror.</summary>
     internal VolumeController Post(float bloomIntensity, float bloomThreshold, float temperature, float saturation, float contrast)

@@ -121,7 +121,8 @@ internal static class Surfaces
     /// </summary>
     internal static Mesh NoisyPlane(float width, float depth, Color dark, Color light, float patch, int seed)
     {
-        var plane = MeshBuilder.Plane(width, depth, 64);
+        // A vertex every patch or so: enough for the blotches, few triangles to set up.
+        var plane = MeshBuilder.Plane(width, depth, Math.Clamp((int)MathF.Ceiling(MathF.Max(width, depth) / patch), 2, 32));
         var v = plane.Vertices;
         int cells = Math.Max(1, (int)MathF.Round(MathF.Max(width, depth) / patch));
         var colors = new Color32[v.Length];

@@ -18,7 +18,7 @@ internal static class UnderwaterCityStage
         k.Environment(new Color(0.2f, 0.45f, 0.7f), new Color(0.12f, 0.3f, 0.5f), new Color(0.05f, 0.15f, 0.25f),
             new Color(0.06f, 0.28f, 0.45f), 6f, 60f, new Color(0.6f, 0.85f, 1f), 0.8f, new Vector3(70f, 0f, 0f), new Color(0.04f, 0.2f, 0.36f));
         // Under water: light from the surface overhead, the deep blue gloom all round.
-        k.Sky(new Color(0.2f, 0.58f, 0.78f), new Color(0.06f, 0.28f, 0.45f), new Color(0.02f, 0.1f, 0.18f));
+        k.Sky(new Color(0.06f, 0.28f, 0.45f));
         k.Post(1.0f, 0.8f, -20f, 5f, 5f);
 
         var sand = StageKit.Mat("SeaFloor", new Color(0.58f, 0.58f, 0.47f));

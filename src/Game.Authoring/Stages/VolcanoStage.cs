@@ -17,7 +17,7 @@ internal static class VolcanoStage
         k.Environment(new Color(0.45f, 0.15f, 0.1f), new Color(0.35f, 0.12f, 0.08f), new Color(0.25f, 0.08f, 0.04f),
             new Color(0.35f, 0.1f, 0.06f), 15f, 80f, new Color(1f, 0.55f, 0.3f), 0.8f, new Vector3(30f, 20f, 0f), new Color(0.25f, 0.06f, 0.05f));
         // Ash-red haze on the horizon, near-black overhead: the lava and craters are the only warm light.
-        k.Sky(new Color(0.08f, 0.03f, 0.04f), new Color(0.35f, 0.1f, 0.06f), new Color(0.2f, 0.06f, 0.04f));
+        k.Sky(new Color(0.35f, 0.1f, 0.06f));
         k.Post(1.4f, 0.75f, 20f, 10f, 10f);
 
         var rock = StageKit.Mat("VolcanicRock", new Color(0.2f, 0.15f, 0.13f));
@@ -33,10 +33,10 @@ internal static class VolcanoStage
         scroll._targetMaterial = lava;
         scroll._scrollY = 0.1f;
 
-        var cone = k.Mesh("volcano", () => MeshBuilder.Cone(14f, 18f, 16));
+        var cone = k.Mesh("volcano", () => Surfaces.Shaded(MeshBuilder.Cone(14f, 18f, 16), "Volcano", Color.White, 0.4f));
         var crater = StageKit.Mat("Crater", new Color(1f, 0.4f, 0.1f), new Color(2.5f, 0.8f, 0.15f));
         var cap = k.Mesh("crater", () => MeshBuilder.Cylinder(3.5f, 0.6f, 12));
-        var dark = Surfaces.Textured("VolcanoSide", new Color(0.26f, 0.15f, 0.11f), Surfaces.Stripes("VolcanoRidges", new Color(0.55f, 0.5f, 0.5f), Color.White, 5, 0.4f, 24), new Vector2(3f, 1f));
+        var dark = StageKit.Mat("VolcanoSide", new Color(0.26f, 0.15f, 0.11f));
         foreach (var (x, z, s) in new[] { (-30f, 70f, 1.3f), (26f, 80f, 1.0f), (0f, 110f, 1.8f) })
         {
             var v = k.Group("Volcano", null, new Vector3(x, 0f, z));

@@ -40,16 +40,12 @@ public sealed class StageLookTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Stages))]
-    public void The_sky_dome_meets_the_fog_at_the_horizon(string name)
+    public void The_sky_is_the_fog_colour_so_the_horizon_shows_no_line(string name)
     {
         var stage = LoadStage(name);
         var lighting = Assert.Single(stage.GetComponentsInChildren<LightingController>(true));
-        var sky = Assert.Single(stage.GetComponentsInChildren<MeshRenderer>(true), r => r.SharedMaterial is { Fog: false, Lit: false } && r.GameObject.Name == "Sky");
-        Assert.True(sky.Transform.LossyScale.X > lighting.fogEnd, "the dome stands beyond the fog's end");
-        var mesh = sky.GetComponent<MeshFilter>()!.Mesh!;
-        int horizon = Enumerable.Range(0, mesh.VertexCount).MinBy(i => MathF.Abs(mesh.Vertices[i].Y));
-        Color at = mesh.Colors![horizon];
-        Assert.True(Close(at, lighting.fogColor), $"{name}: the horizon is {at}, the fog {lighting.fogColor}");
+        var camera = Assert.Single(stage.GetComponentsInChildren<Camera>(true));
+        Assert.True(Close(camera.ClearColor, lighting.fogColor), $"{name}: the sky is {camera.ClearColor}, the fog {lighting.fogColor}");
     }
 
     private static bool Close(Color a, Color b) => MathF.Abs(a.R - b.R) + MathF.Abs(a.G - b.G) + MathF.Abs(a.B - b.B) < 0.03f;
@@ -64,7 +60,7 @@ public sealed class StageLookTests : IDisposable
         var stage = LoadStage(name);
         var offenders = stage.GetComponentsInChildren<MeshRenderer>(true)
             .Where(r => r.SharedMaterial is { } m && (!m.Lit || m.GetColor(Material.EmissionColorProperty) is { } e && e.R + e.G + e.B > 0.05f))
-            .Where(r => r.GameObject.Name != "Sky" && InLanes(r.Transform.Position))
+            .Where(r => InLanes(r.Transform.Position))
             .Select(r => $"{r.GameObject.Name} at {r.Transform.Position}")
             .ToList();
         Assert.True(offenders.Count == 0, $"{name}: {string.Join(", ", offenders)}");
