@@ -288,7 +288,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private static Material? _defaultMaterial;
     private static Material DefaultMaterial => _defaultMaterial ??= new Material("Default");
 
-    private void SetMaterialUniforms(MeshShader s, Material mat, Color color, Vector4 st, bool opaque, bool textured = false)
+    private void SetMaterialUniforms(MeshShader s, Material mat, Color color, Vector4 st, bool opaque)
     {
         var sh = s.Shader;
         _rlMaterial.Shader = sh;
@@ -301,7 +301,6 @@ public sealed unsafe class SceneRenderer : IDisposable
         RL.SetShaderValue(sh, s.Fogged, mat.Fog ? 1f : 0f, UniformType.Float);
         RL.SetShaderValue(sh, s.UvST, st, UniformType.Vec4);
         RL.SetShaderValue(sh, s.Lit, mat.Lit ? 1f : 0f, UniformType.Float);
-        RL.SetShaderValue(sh, s.Textured, textured || mat.BaseMapValue is not null ? 1f : 0f, UniformType.Float);
         RL.SetShaderValue(sh, s.Opaque, opaque ? 1f : 0f, UniformType.Float);
     }
 
@@ -367,7 +366,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             end++;
 
         var tex = _gpu.GetTexture(firstSprite.Texture);
-        SetMaterialUniforms(s, mat, mat.BaseColorValue, new Vector4(0f, 0f, 1f, 1f), opaque: false, textured: true);
+        SetMaterialUniforms(s, mat, mat.BaseColorValue, new Vector4(0f, 0f, 1f, 1f), opaque: false);
         RL.SetShaderValueMatrix(s.Shader, s.Shader.Locs[(int)Raylib_cs.ShaderLocationIndex.MatrixModel], Matrix4x4.Identity);
         SetCull(mat.Cull);
         RL.BeginShaderMode(s.Shader);
@@ -573,7 +572,7 @@ public sealed unsafe class SceneRenderer : IDisposable
 internal sealed class MeshShader : IDisposable
 {
     public readonly Raylib_cs.Shader Shader;
-    public readonly int BaseColor, Emission, Rim, Fogged, UvST, Lit, Textured, Opaque, LightCount, LightDir, LightColor,
+    public readonly int BaseColor, Emission, Rim, Fogged, UvST, Lit, Opaque, LightCount, LightDir, LightColor,
         AmbientSky, AmbientEquator, AmbientGround, ViewPos, Fog, FogColor;
 
     public unsafe MeshShader(string vertex, bool instanced)
@@ -598,7 +597,6 @@ internal sealed class MeshShader : IDisposable
         Fogged = RL.GetShaderLocation(Shader, "fogged");
         UvST = RL.GetShaderLocation(Shader, "uvST");
         Lit = RL.GetShaderLocation(Shader, "lit");
-        Textured = RL.GetShaderLocation(Shader, "textured");
         Opaque = RL.GetShaderLocation(Shader, "opaque");
         LightCount = RL.GetShaderLocation(Shader, "lightCount");
         LightDir = RL.GetShaderLocation(Shader, "lightDir");

@@ -15,10 +15,13 @@ internal static class Shaders
         uniform mat4 matModel;
         uniform mat4 matNormal;
         uniform vec4 uvST;
+        uniform vec3 viewPos;
+        uniform vec3 rim;
         out vec3 fragPos;
         out vec2 fragUv;
         out vec3 fragNormal;
         out vec4 fragColor;
+        out vec3 fragRim;
         void main()
         {
         #ifdef INSTANCED
@@ -33,6 +36,11 @@ internal static class Shaders
             fragPos = world.xyz;
             fragUv = vertexTexCoord * uvST.zw + uvST.xy;
             fragColor = vertexColor;
+            // The rim light, per vertex so that a pixel pays one addition: strongest where the surface turns away from the eye.
+            vec3 toEye = viewPos - world.xyz;
+            float facing = dot(fragNormal, fragNormal) > 1e-8 && dot(toEye, toEye) > 1e-8 ? abs(dot(normalize(fragNormal), normalize(toEye))) : 1.0;
+            float edge = 1.0 - facing;
+            fragRim = rim * (edge * edge);
         }
         """;
 
@@ -46,12 +54,11 @@ internal static class Shaders
         in vec2 fragUv;
         in vec3 fragNormal;
         in vec4 fragColor;
+        in vec3 fragRim;
         uniform sampler2D texture0;
         uniform vec4 baseColor;
         uniform vec3 emission;
-        uniform vec3 rim;
         uniform float lit;
-        uniform float textured;
         uniform float fogged;
         uniform float opaque;
         uniform int lightCount;
@@ -66,9 +73,7 @@ internal static class Shaders
         out vec4 finalColor;
         void main()
         {
-            // Untextured surfaces skip the texture fetch, the largest part of a fragment's cost on a software GL.
-            vec4 albedo = baseColor * fragColor;
-            if (textured > 0.5) albedo *= texture(texture0, fragUv);
+            vec4 albedo = texture(texture0, fragUv) * baseColor * fragColor;
             vec3 rgb = albedo.rgb;
             if (lit > 0.5)
             {
@@ -80,11 +85,7 @@ internal static class Shaders
                 for (int i = 0; i < lightCount; i++)
                     light += lightColor[i] * max(dot(n, -lightDir[i]), 0.0);
                 rgb *= light;
-                if (dot(rim, rim) > 0.0)
-                {
-                    float edge = 1.0 - clamp(dot(n, normalize(viewPos - fragPos)), 0.0, 1.0);
-                    rgb += rim * (edge * edge);
-                }
+                rgb += fragRim;
             }
             rgb += emission;
             if (fog.z > 0.5 && fogged > 0.5)

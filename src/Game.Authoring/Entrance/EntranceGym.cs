@@ -40,7 +40,7 @@ internal static class EntranceGym
     {
         float width = HalfWidth * 2f, depth = FrontZ - BackZ, midZ = (FrontZ + BackZ) * 0.5f;
         var wood = Surfaces.Textured("GymFloor", new Color(0.54f, 0.38f, 0.25f),
-            Surfaces.Grain("GymFloorGrain", new Color(0.72f, 0.66f, 0.6f), Color.White, 41), new Vector2(width / 1.05f, depth / 4f));
+            Surfaces.Grain("GymFloorGrain", new Color(0.86f, 0.82f, 0.78f), Color.White, 41), new Vector2(width / 1.05f, depth / 4f));
         k.Prop("Floor", k.Mesh("floor", () => MeshBuilder.Plane(width, depth, 4)), wood, new Vector3(0f, 0f, midZ));
         // Floor boards: darker strips along the depth.
         var seam = StageKit.Mat("GymFloorSeam", new Color(0.38f, 0.24f, 0.13f));

@@ -26,9 +26,8 @@ internal static class GraveyardStage
         moon.Fog = false;
         k.Prop("Moon", k.Mesh("moon", () => MeshBuilder.Sphere(4f, 20, 14)), moon, new Vector3(-20f, 26f, 70f));
 
-        var lichen = Surfaces.Noise("TombstoneDetail", new Color(0.62f, 0.68f, 0.6f), Color.White, 6, 45);
-        var stone = Surfaces.Textured("Tombstone", new Color(0.48f, 0.49f, 0.53f), lichen, Vector2.One);
-        var stoneDark = Surfaces.Textured("TombstoneDark", new Color(0.32f, 0.33f, 0.37f), lichen, Vector2.One);
+        var stone = StageKit.Mat("Tombstone", new Color(0.48f, 0.49f, 0.53f));
+        var stoneDark = StageKit.Mat("TombstoneDark", new Color(0.32f, 0.33f, 0.37f));
         var slab = k.Mesh("slab", () => Surfaces.Shaded(MeshBuilder.Box(new Vector3(0.7f, 1f, 0.16f)), "Slab", Color.White, 0.5f));
         var top = k.Mesh("top", () => MeshBuilder.Cylinder(0.35f, 0.16f, 12));
         var bar = k.Mesh("bar", () => MeshBuilder.Box(new Vector3(0.12f, 1.3f, 0.12f)));

@@ -20,13 +20,9 @@ internal static class SkyIslandStage
         k.Sky(new Color(0.78f, 0.88f, 1f));
         k.Post(0.8f, 0.85f, -5f, 10f, 0f);
 
-        // The islets' caps carry the grass texture; the cap the player stands on is mapped around its centre, which
-        // would pinch the texture into a seam straight ahead, so it stays plain.
         var lawn = Surfaces.Ground(StageKit.Mat("IslandLawn", new Color(0.33f, 0.57f, 0.27f)));
-        var grass = Surfaces.Textured("IslandGrass", new Color(0.33f, 0.57f, 0.27f),
-            Surfaces.Noise("IslandGrassDetail", new Color(0.74f, 0.82f, 0.62f), new Color(1f, 1f, 0.9f), 6, 66), new Vector2(6f, 6f));
-        var earth = Surfaces.Textured("IslandEarth", new Color(0.55f, 0.42f, 0.3f),
-            Surfaces.Stripes("IslandStrata", new Color(0.65f, 0.6f, 0.55f), Color.White, 4, 0.35f, 67), new Vector2(3f, 1f));
+        var grass = StageKit.Mat("IslandGrass", new Color(0.33f, 0.57f, 0.27f));
+        var earth = StageKit.Mat("IslandEarth", new Color(0.55f, 0.42f, 0.3f));
         var top = k.Mesh("top", () => MeshBuilder.Cylinder(1f, 0.6f, 20));
         var under = k.Mesh("under", () => Surfaces.Shaded(MeshBuilder.Cone(1f, 1.6f, 20), "IslandUnder", Color.White, 0.55f));
         // The island the player and the enemy stand on.

@@ -23,8 +23,7 @@ internal static class UnderwaterCityStage
 
         var sand = StageKit.Mat("SeaFloor", new Color(0.58f, 0.58f, 0.47f));
         k.Prop("Ground", k.Mesh("ground", () => Surfaces.NoisyPlane(120f, 160f, new Color(0.78f, 0.82f, 0.82f), Color.White, 4f, 55)), Surfaces.Ground(sand), new Vector3(0f, 0f, 40f));
-        var wall = Surfaces.Textured("CityStone", new Color(0.38f, 0.53f, 0.58f),
-            Surfaces.Noise("CityStoneDetail", new Color(0.62f, 0.7f, 0.66f), Color.White, 8, 56), new Vector2(1f, 2f));
+        var wall = StageKit.Mat("CityStone", new Color(0.38f, 0.53f, 0.58f));
         var glow = StageKit.Mat("CityGlow", new Color(0.3f, 0.9f, 1f), new Color(0.4f, 1.4f, 1.8f));
         var tower = k.Mesh("tower", () => Surfaces.Shaded(MeshBuilder.Box(new Vector3(3f, 1f, 3f)), "Tower", Color.White, 0.5f));
         var dome = k.Mesh("dome", () => MeshBuilder.Sphere(3f, 16, 10));
