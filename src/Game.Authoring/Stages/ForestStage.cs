@@ -32,7 +32,6 @@ internal static class ForestStage
         var trees = k.Group("Trees").Transform;
         var trunk = k.Mesh("trunk", () => Surfaces.Shaded(MeshBuilder.Cylinder(0.3f, 4f, 10), "Trunk", Color.White, 0.5f));
         var crowns = Surfaces.Variants(MeshBuilder.Cone(1.8f, 4.5f, 12), "Crown", 3, 0.12f, 0.55f);
-        var tops = Surfaces.Variants(MeshBuilder.Cone(1.25f, 3f, 12), "CrownTop", 3, 0.12f, 0.4f);
         var rounds = Surfaces.Variants(MeshBuilder.Sphere(1.9f, 14, 10), "Round", 3, 0.12f, 0.5f);
         for (int i = 0; i < 22; i++)
         {
@@ -45,11 +44,7 @@ internal static class ForestStage
             tree.Transform.LocalRotation = Rotation.Euler(0f, k.Range(0f, 360f), 0f);
             k.Prop("Trunk", trunk, bark, new Vector3(0f, 2f, 0f), tree.Transform);
             if (i % 3 == 0) k.Prop("Crown", rounds[(i / 3) % 3], leavesLight, new Vector3(0f, 4.8f, 0f), tree.Transform);
-            else
-            {
-                k.Prop("Crown", crowns[i % 3], leaves, new Vector3(0f, 3f, 0f), tree.Transform);
-                k.Prop("CrownTop", tops[(i + 1) % 3], leaves, new Vector3(0f, 5.6f, 0f), tree.Transform);
-            }
+            else k.Prop("Crown", crowns[i % 3], leaves, new Vector3(0f, 3f, 0f), tree.Transform);
         }
         // Bushes whose blend shifts over the song, flowers that pop open, butterflies.
         var gimmicks = k.Group(StageKit.GimmickName);

@@ -121,8 +121,9 @@ internal static class Surfaces
     /// </summary>
     internal static Mesh NoisyPlane(float width, float depth, Color dark, Color light, float patch, int seed)
     {
-        // A vertex every patch or so: enough for the blotches, few triangles to set up.
-        var plane = MeshBuilder.Plane(width, depth, Math.Clamp((int)MathF.Ceiling(MathF.Max(width, depth) / patch), 2, 32));
+        // A vertex every patch or so, at most 8 by 8 cells: many small far triangles would cost more to shade than
+        // the blotches are worth.
+        var plane = MeshBuilder.Plane(width, depth, Math.Clamp((int)MathF.Ceiling(MathF.Max(width, depth) / patch), 2, 8));
         var v = plane.Vertices;
         int cells = Math.Max(1, (int)MathF.Round(MathF.Max(width, depth) / patch));
         var colors = new Color32[v.Length];
