@@ -63,34 +63,36 @@ internal static class MusicSynth
     {
         int loopSteps = d.LoopBars * StepsPerBar;
         int introSteps = IntroBars * StepsPerBar;
-        float[] loopPcm = Array.Empty<float>(), withTail = Array.Empty<float>();
-        StepSequencer? introSeq = null;
-        // The two sections are independent: they render side by side.
-        Parallel.Invoke(new ParallelOptions { TaskScheduler = TaskScheduler.Default },
-            () => loopPcm = Arrange(d, section: 1).Render(loopSteps, d.Seed, wrapTails: true).Samples,
-            () =>
-            {
-                if (d.LoopOnly) return;
-                introSeq = Arrange(d, section: 0);
-                // One silent bar past the intro catches its ringing tail, which is laid over the loop's start.
-                withTail = introSeq.Render(introSteps + StepsPerBar, d.Seed + 1).Samples;
-            });
-        int introFrames = introSeq is null ? 0 : (int)introSeq.StepSample(introSteps);
-        int loopFrames = loopPcm.Length / 2;
-
         var grid = new StepSequencer(d.Bpm, StepsPerBeat, SampleRate);
+        int loopFrames = (int)grid.StepSample(loopSteps);
+        int introFrames = d.LoopOnly ? 0 : (int)grid.StepSample(introSteps);
+        // One silent bar past the intro catches its ringing tail, which is laid over the loop's start.
+        int withTailFrames = d.LoopOnly ? 0 : (int)grid.StepSample(introSteps + StepsPerBar);
         int totalFrames = d.LoopOnly ? loopFrames : (int)grid.StepSample((long)Bars(d) * StepsPerBar);
-        int ringFrames = Math.Min(withTail.Length / 2 - introFrames, totalFrames - introFrames);
-        int head = introFrames + Math.Max(0, ringFrames);
+        int ringFrames = Math.Max(0, Math.Min(withTailFrames - introFrames, totalFrames - introFrames));
+        int head = introFrames + ringFrames;
         // The last bar fades out, so the track ends quietly wherever the loop was cut.
         int fadeFrom = d.LoopOnly ? totalFrames : Math.Max(0, totalFrames - (int)(60.0 / d.Bpm * 4 * SampleRate));
         int tailStart = Math.Max(fadeFrom, head);
+        int tailFrames = totalFrames - tailStart;
+
+        // Stored as [head | one pass of the loop | tail]: the loop renders straight into its place.
+        var stored = new float[(head + loopFrames + tailFrames) * 2];
+        float[] withTail = Array.Empty<float>();
+        // The two sections are independent: they render side by side.
+        Parallel.Invoke(new ParallelOptions { TaskScheduler = TaskScheduler.Default },
+            () => Arrange(d, section: 1).RenderInto(stored, head, loopSteps, d.Seed, wrapTails: true),
+            () =>
+            {
+                if (!d.LoopOnly) withTail = Arrange(d, section: 0).Render(introSteps + StepsPerBar, d.Seed + 1).Samples;
+            });
+        var loop = stored.AsSpan(head * 2, loopFrames * 2);
 
         // Before scaling: the intro, then the loop with the intro's ring added over its first pass.
         float Raw(int frame, int c)
         {
             if (frame < introFrames) return withTail[frame * 2 + c];
-            float x = loopPcm[(frame - introFrames) % loopFrames * 2 + c];
+            float x = stored[(head + (frame - introFrames) % loopFrames) * 2 + c];
             int ring = frame - introFrames;
             return ring < ringFrames ? x + withTail[(introFrames + ring) * 2 + c] : x;
         }
@@ -98,7 +100,7 @@ internal static class MusicSynth
         // One gain for all parts so the intro and the loop keep their balance: the loudest sample at 0.89.
         float max = 1e-6f;
         for (int f = 0; f < head; f++) max = MathF.Max(max, MathF.Max(MathF.Abs(Raw(f, 0)), MathF.Abs(Raw(f, 1))));
-        foreach (var x in loopPcm) max = MathF.Max(max, MathF.Abs(x));
+        foreach (var x in loop) max = MathF.Max(max, MathF.Abs(x));
         float gain = 0.89f / max;
 
         float Final(int frame, int c)
@@ -107,25 +109,21 @@ internal static class MusicSynth
             return frame >= fadeFrom ? x * ((float)(totalFrames - frame) / (totalFrames - fadeFrom)) : x;
         }
 
-        if (head == 0 && tailStart == totalFrames && totalFrames == loopFrames)
-        {
-            Scale(loopPcm, gain);
-            return new Rendered(new PcmData(loopPcm, 2, SampleRate), 0, loopFrames);
-        }
-        int tailFrames = totalFrames - tailStart;
-        var stored = new float[(head + loopFrames + tailFrames) * 2];
+        // The head and the tail read the loop before it is scaled in place.
         for (int f = 0; f < head; f++)
         {
             stored[f * 2] = Final(f, 0);
             stored[f * 2 + 1] = Final(f, 1);
         }
-        for (int i = 0; i < loopPcm.Length; i++) stored[head * 2 + i] = loopPcm[i] * gain;
         int tailAt = (head + loopFrames) * 2;
         for (int f = tailStart; f < totalFrames; f++)
         {
             stored[tailAt + (f - tailStart) * 2] = Final(f, 0);
             stored[tailAt + (f - tailStart) * 2 + 1] = Final(f, 1);
         }
+        foreach (ref var x in loop) x *= gain;
+        if (head == 0 && tailFrames == 0 && totalFrames == loopFrames)
+            return new Rendered(new PcmData(stored, 2, SampleRate), 0, loopFrames);
         var layout = new PcmLayout(totalFrames, head, introFrames, loopFrames, tailFrames);
         return new Rendered(new PcmData(stored, 2, SampleRate, layout), introFrames, loopFrames);
     }

@@ -156,6 +156,24 @@ public sealed class SynthesisTests
         }
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Rendering_into_a_larger_buffer_adds_the_same_samples_at_the_offset_and_touches_nothing_else(bool wrapTails)
+    {
+        // 200 steps: long enough to be rendered in several stretches side by side.
+        var alone = Beat().Render(200, seed: 5, wrapTails).Samples;
+        var into = new float[alone.Length + 2 * 1000];
+        Array.Fill(into, 0.25f, 0, 600);
+        Array.Fill(into, 0.25f, 600 + alone.Length, 1400);
+        Beat().RenderInto(into, 300, 200, seed: 5, wrapTails);
+        Assert.All(into.Take(600), x => Assert.Equal(0.25f, x));
+        Assert.All(into.Skip(600 + alone.Length), x => Assert.Equal(0.25f, x));
+        for (int i = 0; i < alone.Length; i++)
+            if (into[600 + i] != alone[i]) Assert.Fail($"sample {i}: {into[600 + i]} in place of {alone[i]}");
+        Assert.Throws<ArgumentOutOfRangeException>(() => Beat().RenderInto(into, 1001, 200, seed: 5));
+    }
+
     [Fact]
     public void Wrapped_tails_make_the_loop_seamless_and_cut_tails_do_not()
     {

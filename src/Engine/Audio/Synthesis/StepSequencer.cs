@@ -102,17 +102,30 @@ public sealed class StepSequencer
     public PcmData Render(int steps, int seed, bool wrapTails = false)
     {
         if (steps < 1) throw new ArgumentOutOfRangeException(nameof(steps));
+        var output = new float[checked((int)StepSample(steps)) * 2];
+        RenderInto(output, 0, steps, seed, wrapTails);
+        return new PcmData(output, 2, SampleRate);
+    }
+
+    /// <summary>
+    /// Renders as <see cref="Render"/> does, adding the result to the interleaved stereo <paramref name="output"/> from
+    /// frame <paramref name="atFrame"/> on (so a caller can render straight into a larger buffer).
+    /// </summary>
+    public void RenderInto(float[] output, int atFrame, int steps, int seed, bool wrapTails = false)
+    {
+        ArgumentNullException.ThrowIfNull(output);
+        if (steps < 1) throw new ArgumentOutOfRangeException(nameof(steps));
         int total = checked((int)StepSample(steps));
-        var output = new float[total * 2];
+        if (atFrame < 0 || (long)(atFrame + (long)total) * 2 > output.Length)
+            throw new ArgumentOutOfRangeException(nameof(atFrame), atFrame, $"{total} frames from frame {atFrame} do not fit in {output.Length / 2}");
         var notes = Notes(steps, seed);
         int stretches = Math.Clamp(total / StretchFrames, 1, MaxStretches);
         var options = new ParallelOptions { TaskScheduler = TaskScheduler.Default };
         Parallel.For(0, stretches, options, () => Array.Empty<float>(), (k, _, scratch) =>
         {
             int from = (int)((long)total * k / stretches), to = (int)((long)total * (k + 1) / stretches);
-            return RenderStretch(notes, output, total, from, to, wrapTails, scratch);
+            return RenderStretch(notes, output.AsSpan(atFrame * 2, total * 2), total, from, to, wrapTails, scratch);
         }, static _ => { });
-        return new PcmData(output, 2, SampleRate);
     }
 
     // A stretch of about 2 s: notes that ring across a border are rendered once for each stretch they reach.
@@ -150,7 +163,7 @@ public sealed class StepSequencer
     }
 
     /// <summary>Adds, in order, every note's samples that land in frames [from, to) of the output.</summary>
-    private float[] RenderStretch(List<Placed> notes, float[] output, int total, int from, int to, bool wrapTails, float[] scratch)
+    private float[] RenderStretch(List<Placed> notes, Span<float> output, int total, int from, int to, bool wrapTails, float[] scratch)
     {
         foreach (var n in notes)
         {
@@ -171,7 +184,7 @@ public sealed class StepSequencer
                 else i0 = Math.Max(i0, (int)(total - n.Start + (pass - 1) * total));
                 for (int i = i0; i < i1; i++)
                 {
-                    long at = at0 + i;
+                    int at = (int)(at0 + i);
                     output[at * 2] += mono[i] * n.Left;
                     output[at * 2 + 1] += mono[i] * n.Right;
                 }
