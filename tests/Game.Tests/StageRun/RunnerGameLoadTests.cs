@@ -12,6 +12,36 @@ public sealed class RunnerGameLoadTests : IDisposable
 
     public void Dispose() => _f.Dispose();
 
+    /// <summary>Records that a counter-attack part woke or was destroyed.</summary>
+    private sealed class WakeProbe : Component
+    {
+        public List<string>? Seen;
+        protected override void Awake() => Seen?.Add("awake");
+        protected override void OnDestroy() => Seen?.Add("destroy");
+    }
+
+    [Fact]
+    public void The_chosen_counter_attack_is_built_once_while_the_view_is_black_and_nothing_of_it_wakes_or_stays()
+    {
+        int built = 0;
+        var seen = new List<string>();
+        var key = KeyOf(ToAssetName(GroupType.Special, (int)SpecialType.PunchRush - 1));
+        _f.Catalog.Add<Template>(key, _ => new Template(key, () =>
+        {
+            built++;
+            var go = new GameObject("Rush");
+            go.AddComponent<WakeProbe>().Seen = seen;
+            return go;
+        }));
+        var runner = _f.Start<ProbeRunnerGame>(RunnerGameFixture.Chart((3f, S.Single, K.Normal, 0)));
+        _f.RunToLoaded(runner);
+        Assert.Null(runner.LoadError);
+        _f.Host.Frame();
+        Assert.Equal(1, built);
+        Assert.Empty(seen);
+        Assert.Empty(runner.GameObject.GetComponentsInChildren<WakeProbe>(includeInactive: true));
+    }
+
     [Fact]
     public void Loading_builds_the_pools_converts_the_chart_in_chart_order_and_leaves_the_music_prepared_but_silent()
     {

@@ -413,10 +413,27 @@ public abstract partial class RunnerGame
         OptionUtility.DoUpdateSystem(GameObject);
         // The desktop aim follows this stage's lanes.
         if (Engine.XR.XRRig.Current is { } rig && _noteHolder is not null) rig.Lanes = RunnerAutoplay.LaneGridOf(_noteHolder, rig.Origin);
+        WarmUpSpecial(special);
         // The loads leave large buffers behind (the music's samples above all); collect them now, while the view is
         // still black, so that the first collection of play is not a full one.
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
         RaiseLoaded();
+    }
+
+    /// <summary>
+    /// Builds the chosen counter-attack once under an inactive holder and lets it go, while the view is still black:
+    /// the first build of its hierarchy costs a play frame or more, the one at its cue then costs little. Under the
+    /// inactive holder none of its components wakes, so nothing of it acts.
+    /// </summary>
+    private void WarmUpSpecial(SpecialType special)
+    {
+        if (special is not (SpecialType.PunchRush or SpecialType.Squat or SpecialType.Rolling)) return;
+        if (AssetLoadManager.Instance?.GetRes<Template>(GroupType.Special, (int)special - 1) is not { } template) return;
+        var holder = new GameObject("SpecialWarmUp");
+        holder.SetActive(false);
+        holder.Transform.SetParent(Transform, false);
+        template.Instantiate(holder.Transform);
+        Destroy(holder);
     }
 
     protected void InitNotePool()
