@@ -189,9 +189,11 @@ public static class PlayBench
             Fail($"the first start in {dir} failed: {err.Trim()}");
             return false;
         }
-        if (SaveDataUtility.LoadFile(SystemSaveData.Deserialize, path) != SaveDataUtility.LOAD_RESULT.SUCCEEDED)
+        // Reading the record checks its values against the master data, which it looks for in an engine.
+        using var ctx = new Engine.EngineContext();
+        if (SaveDataUtility.LoadFile(SystemSaveData.Deserialize, path, out var problem) != SaveDataUtility.LOAD_RESULT.SUCCEEDED)
         {
-            Fail($"{path} does not load");
+            Fail($"{path} does not load: {problem}");
             return false;
         }
         SystemSaveData.VideoQualityType = quality == "Low" ? Constants.VideoQualityType.Low : Constants.VideoQualityType.High;
