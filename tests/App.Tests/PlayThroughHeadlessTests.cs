@@ -40,6 +40,9 @@ public sealed class PlayThroughHeadlessTests : IDisposable
 
         public string Doing { get; set; } = "starting";
 
+        /// <summary>Texts found lacking glyphs along the road.</summary>
+        public List<string> Unreadable { get; } = new();
+
         /// <summary>Called after every frame: installs the devices on the first, then hands each new run to the autoplay.</summary>
         public void Tick()
         {
@@ -141,6 +144,7 @@ public sealed class PlayThroughHeadlessTests : IDisposable
         Assert.True(fault is null, $"{fault?.Message} ({where})\n{err}");
         Assert.True(exit == 0, $"exit {exit}: {err}");
         Assert.True(done, $"the run ended before the road did ({player.Doing})\n{err}");
+        Assert.Empty(player.Unreadable);
         return JsonDocument.Parse(File.ReadAllText(report)).RootElement;
     }
 
@@ -183,7 +187,10 @@ public sealed class PlayThroughHeadlessTests : IDisposable
         // The second start: the hub at once (no height pop-up), a Forest run on Standard with the punch rush, Home.
         Records? shown = null;
         popups.Clear();
-        var second = Start(p => ForestRun(p, r => shown = r, popups));
+        string sounds = "";
+        var second = Start(p => ForestRun(p, r => shown = r, popups, s => sounds = s));
+        // The stage's music, voices and effects have stopped: the menu music alone plays on in the hub.
+        Assert.Equal("BgmLine:BGM_6_harp", sounds);
         // The won run opened the next levels and musics, the squat for the next run and the enemy's second costume.
         Assert.Equal(["stage Morning Canopy Hard", "stage Leaf Runner Normal", "item New counter-attack unlocked: SquatRush", "item New enemy costume unlocked: Eleven Alternate"], popups);
         Assert.Equal("Entrance", second.GetProperty("scene").GetString());
@@ -224,7 +231,7 @@ public sealed class PlayThroughHeadlessTests : IDisposable
         foreach (var f in p.AnswerPopups(popups)) yield return f;
     }
 
-    private static IEnumerable ForestRun(Player p, Action<Records?> shown, List<string> popups)
+    private static IEnumerable ForestRun(Player p, Action<Records?> shown, List<string> popups, Action<string> playing)
     {
         foreach (var f in p.Click("the title's start", () => PlayThrough.TitleStart)) yield return f;
         foreach (var f in p.Until(() => PlayThrough.HubReady, "the hub")) yield return f;
@@ -233,12 +240,24 @@ public sealed class PlayThroughHeadlessTests : IDisposable
         foreach (var f in p.Click("Start", () => PlayThrough.GameStart)) yield return f;
         foreach (var f in p.Click("the punch rush", () => PlayThrough.CounterAttack(SpecialAttackType.Punch))) yield return f;
         foreach (var f in p.Until(() => PlayThrough.Scene == "Forest", "the Forest stage")) yield return f;
-        foreach (var f in p.Click("the result's Home", () => PlayThrough.Result?.HomeButton, 400f)) yield return f;
+        foreach (var f in p.Until(() => PlayThrough.Result?.HomeButton is { } home && home.IsInteractable(), "the result", 400f)) yield return f;
+        p.Unreadable.AddRange(MissingGlyphs());
+        foreach (var f in p.Click("the result's Home", () => PlayThrough.Result?.HomeButton)) yield return f;
         foreach (var f in p.Until(() => PlayThrough.HubUi?.GetComponent<UIEntranceController>() is { IsShown: true }, "the hub after the run")) yield return f;
         foreach (var f in p.AnswerPopups(popups)) yield return f;
         foreach (var f in ChooseForest(p)) yield return f;
         shown(Records.Read());
+        playing(Playing());
+        p.Unreadable.AddRange(MissingGlyphs());
     }
+
+    /// <summary>The shown texts that lack glyphs for some of their characters (laid out now), as "object: text".</summary>
+    private static List<string> MissingGlyphs() =>
+        [.. EngineObject.FindObjectsByType<Engine.UI.Text>().Where(t => t.GameObject.ActiveInHierarchy && t.PreferredWidth >= 0f && t.MissingGlyphCount > 0).Select(t => $"{t.GameObject.Name}: {t.Value}")];
+
+    /// <summary>The sources playing now, as "object:clip".</summary>
+    private static string Playing() => string.Join(", ",
+        EngineObject.FindObjectsByType<Engine.Audio.AudioSource>().Where(a => a.IsPlaying).Select(a => $"{a.GameObject.Name}:{a.Clip?.Name}"));
 
     private static IEnumerable LookAgain(Player p, Action<Records?> shown)
     {
