@@ -7,7 +7,8 @@ Reads content/atlases/atlas-sprites.json, the string table and the font subsets 
 content/atlases/labels.<language>.bin (each label of each atlas in that language's font) and labels.marks.bin (the
 rating letters and the key names of the tutorial's slides). The tutorial slides' lines (content/atlases/
 tutorial-slides.json) are drawn only into the slides, never at run time, so they come straight from the Noto Sans CJK
-collection the subsets are cut from (the language's face), at a smaller size. File layout, zlib-compressed: "RBLB", u16 count, then per label u16 name length, UTF-8 name,
+collection the subsets are cut from (the language's face), at a smaller size. A sprite's "font" names the language
+whose font draws its label in every language's atlas (a language's own name). File layout, zlib-compressed: "RBLB", u16 count, then per label u16 name length, UTF-8 name,
 u16 width, u16 height, width*height bytes of coverage (rows top to bottom). Deterministic.
 """
 import json
@@ -155,8 +156,12 @@ def main():
     with open(os.path.join(ROOT, "content", "atlases", "tutorial-slides.json"), encoding="utf-8") as f:
         slides = json.load(f)
     fonts = {}
+    font_of = {language: font_name for language, _, font_name in LANGUAGES}
+
+    def load(font_name):
+        return fonts.setdefault(font_name, TTFont(os.path.join(ROOT, "content", "fonts", font_name + ".otf")))
+
     for language, column, font_name in LANGUAGES:
-        font = fonts.setdefault(font_name, TTFont(os.path.join(ROOT, "content", "fonts", font_name + ".otf")))
         labels = []
         seen = set()
         for atlas in sorted(spec["atlases"]):
@@ -166,14 +171,14 @@ def main():
                     continue
                 seen.add(key)
                 text = label_text(sprite, language, column, rows)
-                labels.append((key, render(font, text)))
+                labels.append((key, render(load(font_of[sprite.get("font", language)]), text)))
         source = TTFont(SOURCE, fontNumber=SOURCE_FACES[language])
         column_index = [l for l, _, _ in LANGUAGES].index(language)
         for name in sorted(slides["slides"]):
             for i, line in enumerate(slides["slides"][name]):
                 labels.append((f"TutorialSlide/{name}/{i}", render(source, line[column_index], SLIDE_PIXELS, SLIDE_MAX_WIDTH)))
         write(os.path.join(ROOT, "content", "atlases", f"labels.{language}.bin"), labels)
-    english = fonts["TextFontEnglish"]
+    english = load("TextFontEnglish")
     marks = [(m, render(english, m)) for m in spec["marks"]]
     marks += [("key/" + k, render(english, k, KEY_PIXELS)) for k in slides["keys"]]
     write(os.path.join(ROOT, "content", "atlases", "labels.marks.bin"), marks)

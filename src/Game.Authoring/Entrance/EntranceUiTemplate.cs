@@ -49,6 +49,13 @@ internal static class EntranceUiTemplate
         popups.Transform.LocalPosition = EntranceLayout.PopupPosition;
         controller.popupGroup = popups.Transform;
 
+        // The dialog stands apart from the pop-ups: it is there, hidden, for whoever opens it, and leaves the input
+        // layers to them.
+        var dialogs = new GameObject("DialogGroup");
+        dialogs.Transform.SetParent(root.Transform, false);
+        dialogs.Transform.LocalPosition = EntranceLayout.PopupPosition;
+        DialogTemplate.Build(dialogs.Transform);
+
         var queue = new GameObject("PopupController");
         queue.Transform.SetParent(root.Transform, false);
         var popupController = queue.AddComponent<UIEntrancePopupController>();

@@ -31,11 +31,13 @@ internal static class PopupLayout
 
     /// <summary>
     /// A button drawn by the sprites <paramref name="sprite"/> (plain, _hover and _disabled) of the language's
-    /// <paramref name="atlas"/>, centred at (x, y), sized to its sprite, with the decision sound.
+    /// <paramref name="atlas"/>, centred at (x, y), sized to its sprite times <paramref name="scale"/>, with the
+    /// decision sound.
     /// </summary>
-    public static Button AtlasButton(Transform parent, string name, float x, float y, SpriteAtlasUtil.Type atlas, string sprite)
+    public static Button AtlasButton(Transform parent, string name, float x, float y, SpriteAtlasUtil.Type atlas, string sprite, float scale = 1f)
     {
         var plate = HudLayout.Node(parent, name, x, y, 220, 76).AddComponent<Image>();
+        plate.Transform.LocalScale = new Vector3(scale);
         var button = plate.GameObject.AddComponent<Button>();
         button.TargetGraphic = plate;
         button.Transition = Transition.SpriteSwap;
