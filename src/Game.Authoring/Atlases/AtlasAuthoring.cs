@@ -173,6 +173,7 @@ public static partial class AtlasAuthoring
             case "Gauntlet":
                 Color[] gauntlets = [new(0.8f, 0.2f, 0.2f), new(0.2f, 0.4f, 0.9f), new(0.7f, 0.7f, 0.75f), new(0.95f, 0.75f, 0.2f)];
                 for (int i = 0; i < gauntlets.Length; i++) sprites.Add(($"gauntlet_{i + 1:000}", Fist(gauntlets[i])));
+                AddGauntletSprites(sprites);
                 break;
             case "Result":
                 AddRatingMarks(sprites);

@@ -35,6 +35,17 @@ public sealed class AssetModelTable : SheetMasterData<AssetModelTable.SheetType,
     private static readonly Func<Param, int> s_IdSelector = param => param.id;
 
     protected override Func<Param, int> IdSelector => s_IdSelector;
+
+    /// <summary>As every sheet table's, and the Hand sheet's ids run 0, 1, 2 … in row order: the gauntlet list finds a gauntlet by its position.</summary>
+    public override string? FindIdProblem()
+    {
+        if (base.FindIdProblem() is { } problem) return problem;
+        if (sheetList.Count <= (int)SheetType.Hand) return "it has no Hand sheet";
+        var hand = sheetList[(int)SheetType.Hand].list;
+        for (int i = 0; i < hand.Count; i++)
+            if (hand[i].id != i) return $"sheet Hand: row {i} has id {hand[i].id}; the gauntlets' ids must run 0, 1, 2 ... in row order";
+        return null;
+    }
 }
 
 /// <summary>Master-data table <c>AssetNoteTable</c>, kept in sheets.</summary>

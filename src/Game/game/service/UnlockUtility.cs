@@ -96,14 +96,19 @@ public static class UnlockMusicUtility
     /// </summary>
     public static string GetLockMessage(int musicId)
     {
-        var table = UnlockCondition.Musics();
-        var row = table.Find(musicId);
-        var reference = table.Find(row.unlock_reference_music_id);
-        var rating = (RatingType)row.condition_rating;
+        var row = UnlockCondition.Musics().Find(musicId);
+        return GetConditionMessage(row.unlock_reference_music_id, row.condition_difficulty, row.condition_rating);
+    }
+
+    /// <summary>The unlock-condition string for a clear of <paramref name="referenceMusicId"/> (which must have a row) at a difficulty and rating.</summary>
+    public static string GetConditionMessage(int referenceMusicId, int conditionDifficulty, int conditionRating)
+    {
+        var reference = UnlockCondition.Musics().Find(referenceMusicId);
+        var rating = (RatingType)conditionRating;
         string ratingName = rating is >= RatingType.C and <= RatingType.SS ? rating.ToString() : "None";
         return StringDatabase.GetString(StringDatabase.IDs.Unlock_Music_Conditions)
             .Replace("{TargetName}", reference.display_name, StringComparison.Ordinal)
-            .Replace("{Difficulty}", GameTerminologyConfig.GetDifficulty((DifficultyType)row.condition_difficulty), StringComparison.Ordinal)
+            .Replace("{Difficulty}", GameTerminologyConfig.GetDifficulty((DifficultyType)conditionDifficulty), StringComparison.Ordinal)
             .Replace("{Rating}", ratingName, StringComparison.Ordinal);
     }
 

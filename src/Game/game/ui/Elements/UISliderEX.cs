@@ -15,7 +15,11 @@ public sealed class UISliderEX : Behaviour
     public Slider? Slider => slider;
     public UIStepButton? LeftStepButton => leftStepButton;
     public UIStepButton? RightStepButton => rightStepButton;
-    public bool IsFloat { get; private set; }
+
+    /// <summary>Marks a fractional slider (steps of 0.1), set in the template.</summary>
+    public bool isFloat;
+
+    public bool IsFloat => isFloat;
 
     private float Step => IsFloat ? 0.1f : 1f;
 
@@ -58,7 +62,7 @@ public sealed class UISliderEX : Behaviour
         if (rightStepButton?.Button is { } right) UIEnableController.Instance.ChangeSelectableInteractable(right, value < slider.MaxValue);
         if (sliderValueText is not null)
             sliderValueText.Value = IsFloat
-                ? value.ToString(CultureInfo.InvariantCulture)
+                ? value.ToString("0.0", CultureInfo.InvariantCulture)
                 : ((int)value).ToString(CultureInfo.InvariantCulture);
     }
 }
