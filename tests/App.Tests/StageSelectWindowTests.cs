@@ -1,10 +1,6 @@
-using System.Collections.Concurrent;
 using System.Diagnostics;
-using System.Globalization;
-using System.Numerics;
 using Constants;
 using Engine;
-using Engine.Rendering;
 using Engine.Scenes;
 using Engine.UI;
 using quelm;
@@ -39,23 +35,14 @@ public sealed class StageSelectWindowTests : IDisposable
     /// <summary>What the game thread publishes each frame for the driver: states and the screen points of the widgets.</summary>
     private sealed class Board
     {
-        public readonly ConcurrentDictionary<string, Vector2> Points = new();
         public volatile string Scene = "";
         public volatile bool HubReady, Leaving;
         public volatile int Shown, Music = -1, Preview = -1, Popups, Costume = -1, HardOpen = -1;
         public volatile string? Error;
     }
 
-    private static void Seed(string folder, LocalizationUtil.Language language)
+    private static void Seed(string folder, LocalizationUtil.Language language) => MouseWalk.Seed(folder, () =>
     {
-        using var ctx = new EngineContext();
-        Game.Authoring.MasterDataAuthoring.AddLoader(new GameObject("MasterDataLoader"));
-        SaveDataConfig.SavePath = folder;
-        Directory.CreateDirectory(folder);
-        SaveData.Initialize(true);
-        SystemSaveData.Initialize();
-        SaveData.IsTutorialCleared = true;
-        Game.Tutorial.TutorialUtility.UnlockTutorialMusics();
         StageMusicService.SetScore(0, DifficultyType.Easy, InGameModeType.Normal, 9545);
         StageMusicService.SetClearRating(0, DifficultyType.Easy, InGameModeType.Normal, RatingType.SS);
         StageMusicService.SetFullCombo(0, DifficultyType.Easy, InGameModeType.Normal, true);
@@ -73,23 +60,12 @@ public sealed class StageSelectWindowTests : IDisposable
         foreach (var (type, rows) in UnlockModelUtility.GetUnlockedModelList())
             foreach (var row in rows) UnlockModelUtility.SetModelUnlocked(type, row.id);
         SystemSaveData.LanguageType = language;
-        Assert.Equal(SaveDataUtility.SAVE_RESULT.SUCCEEDED, SaveDataUtility.WriteFile(SaveData.Serialize(), SaveDataUtility.GetSavePath(SaveData.SaveFile)));
-        Assert.Equal(SaveDataUtility.SAVE_RESULT.SUCCEEDED, SaveDataUtility.WriteFile(SystemSaveData.Serialize(), SaveDataUtility.GetSavePath(SystemSaveData.SaveFile)));
-    }
+    });
 
-    private static void Publish(Board board)
+    private static void Publish(Board board, MouseWalk walk)
     {
-        var camera = Camera.Main;
-        var view = Engine.Input.InputSystem.Current?.ViewSize ?? new Vector2(1280, 720);
         board.Scene = SceneManager.GetActiveScene()?.Name ?? "";
-        void Point(string name, Component? widget)
-        {
-            if (camera is null || widget is null || !widget.GameObject.ActiveInHierarchy) { board.Points.TryRemove(name, out _); return; }
-            Span<Vector3> corners = stackalloc Vector3[4];
-            widget.GameObject.GetRectTransform().GetWorldCorners(corners);
-            var p = camera.WorldToScreenPoint((corners[0] + corners[2]) * 0.5f, view);
-            board.Points[name] = new Vector2(p.X, p.Y);
-        }
+        void Point(string name, Component? widget) => walk.Publish(name, widget);
         if (board.Scene == "Title")
             Point("title-start", EngineObject.FindObjectsByType<Button>().FirstOrDefault(b => b.Interactable));
         var runner = EngineObject.FindFirstObjectByType<RunnerEntrance>();
@@ -117,57 +93,6 @@ public sealed class StageSelectWindowTests : IDisposable
         foreach (var counter in ui.GetComponentsInChildren<CounterAttackSelectPopUpView>(true)) Point("counter" + counter.specialAttackType, counter.CounterAttackButton);
     }
 
-    private sealed class Driver(Board board, string language, List<string> log)
-    {
-        private string _window = "";
-        private int _step;
-        private readonly bool _canShoot = File.Exists("/usr/bin/import");
-
-        private static string Xdo(params string[] args) => WindowDriver.Xdotool(args);
-
-        public bool Until(Func<bool> condition, double seconds, string what)
-        {
-            var sw = Stopwatch.StartNew();
-            while (sw.Elapsed.TotalSeconds < seconds)
-            {
-                if (condition()) return true;
-                Thread.Sleep(50);
-            }
-            log.Add($"timed out waiting for {what}");
-            return false;
-        }
-
-        public bool Click(string point)
-        {
-            if (!Until(() => board.Points.ContainsKey(point), 10, point)) return false;
-            if (_window.Length == 0)
-            {
-                for (int i = 0; i < 80 && _window.Length == 0; i++)
-                {
-                    _window = Xdo("search", "--name", "RhythmBoxing").Split('\n')[0];
-                    if (_window.Length == 0) Thread.Sleep(250);
-                }
-            }
-            var p = board.Points[point];
-            Xdo("mousemove", "--window", _window, ((int)p.X).ToString(CultureInfo.InvariantCulture), ((int)p.Y).ToString(CultureInfo.InvariantCulture));
-            Thread.Sleep(300);
-            Xdo("mousedown", "1");
-            Thread.Sleep(100);
-            Xdo("mouseup", "1");
-            log.Add($"clicked {point} at {(int)p.X},{(int)p.Y}");
-            return true;
-        }
-
-        public void Shot(string name, int waitMs = 600)
-        {
-            Thread.Sleep(waitMs);
-            _step++;
-            if (!_canShoot) return;
-            using var p = Process.Start(new ProcessStartInfo("import", ["-window", "root", ShotPath(language, _step, name)]) { RedirectStandardError = true })!;
-            p.WaitForExit(10000);
-        }
-    }
-
     [DisplayTheory]
     [InlineData("en", LocalizationUtil.Language.English)]
     [InlineData("ja", LocalizationUtil.Language.Japanese)]
@@ -180,10 +105,11 @@ public sealed class StageSelectWindowTests : IDisposable
         var log = new List<string>();
         bool quit = false;
         var sceneSince = Stopwatch.StartNew();
+        var drive = new MouseWalk(log, (step, name) => ShotPath(code, step, name));
         GameApp.EachFrame = () =>
         {
             var before = board.Scene;
-            Publish(board);
+            Publish(board, drive);
             if (board.Scene != before) sceneSince.Restart();
             // Once the stage has been up a moment the run is over for this test.
             if (board.Scene == "Forest" && sceneSince.Elapsed.TotalSeconds > 8 && !quit)
@@ -192,7 +118,6 @@ public sealed class StageSelectWindowTests : IDisposable
                 EngineContext.Current.RequestQuit();
             }
         };
-        var drive = new Driver(board, code, log);
         var steps = new List<(string Step, bool Ok)>();
         void Check(string step, bool ok) => steps.Add((step, ok));
         var driver = Task.Run(() =>
@@ -211,13 +136,13 @@ public sealed class StageSelectWindowTests : IDisposable
             Check("Expert is greyed at Standard", board.HardOpen == 0);
             drive.Shot("row-and-greyed-expert");
             drive.Click("costume");
-            Check("the costume pop-up opens", drive.Until(() => board.Popups == 1 && board.Points.ContainsKey("item1"), 5, "the costume pop-up"));
+            Check("the costume pop-up opens", drive.Until(() => board.Popups == 1 && drive.Points.ContainsKey("item1"), 5, "the costume pop-up"));
             drive.Shot("costume-popup");
             drive.Click("item1");
             Check("the second costume is chosen and the pop-up closes", drive.Until(() => board.Costume == 1 && board.Popups == 0 && board.HubReady, 5, "the costume choice"));
             drive.Shot("costume-chosen");
             drive.Click("start");
-            Check("Start opens the counter-attack pop-up", drive.Until(() => board.Popups == 1 && board.Points.ContainsKey("counterPunch"), 5, "the counter-attack pop-up"));
+            Check("Start opens the counter-attack pop-up", drive.Until(() => board.Popups == 1 && drive.Points.ContainsKey("counterPunch"), 5, "the counter-attack pop-up"));
             drive.Shot("counter-attack-popup");
             drive.Click("counterSquat");
             Thread.Sleep(500);

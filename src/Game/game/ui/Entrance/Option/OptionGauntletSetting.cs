@@ -1,8 +1,8 @@
-using Constants;
-using quelm.SaveDatas;
 using System.Collections;
+using Constants;
 using Engine;
 using Module;
+using quelm.SaveDatas;
 using static AssetLoadManager;
 
 /// <summary>

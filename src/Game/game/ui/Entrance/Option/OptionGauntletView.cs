@@ -1,11 +1,11 @@
-using Constants;
-using quelm.SaveDatas;
 using System.Globalization;
+using Constants;
 using Engine;
 using Engine.Rendering;
 using Engine.UI;
 using Game.UI.Elements;
 using Module;
+using quelm.SaveDatas;
 
 /// <summary>
 /// The options' gauntlet page: one row per gauntlet of the Hand sheet (locked ones with their condition), the

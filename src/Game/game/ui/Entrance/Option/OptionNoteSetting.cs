@@ -1,6 +1,6 @@
+using System.Collections;
 using Constants;
 using quelm.SaveDatas;
-using System.Collections;
 using static AssetLoadManager;
 
 /// <summary>

@@ -1,0 +1,101 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using Engine;
+using Engine.Rendering;
+using Engine.UI;
+using quelm.SaveDatas;
+
+namespace App.Tests;
+
+/// <summary>
+/// Clicks widgets of a window game by name, from the screen points the game thread publishes each frame
+/// (<see cref="Publish"/>), with real mouse input (xdotool), and photographs the steps.
+/// </summary>
+internal sealed class MouseWalk(List<string> log, Func<int, string, string> shotPath)
+{
+    private string _window = "";
+    private int _step;
+    private readonly bool _canShoot = File.Exists("/usr/bin/import");
+
+    /// <summary>The screen points of the widgets by name, written by the game thread.</summary>
+    public ConcurrentDictionary<string, Vector2> Points { get; } = new();
+
+    /// <summary>
+    /// Publishes where <paramref name="widget"/> stands on the screen (the point at the fractions
+    /// <paramref name="fx"/>, <paramref name="fy"/> of its rectangle from the bottom left), or takes the name away
+    /// while it is not shown.
+    /// </summary>
+    public void Publish(string name, Component? widget, float fx = 0.5f, float fy = 0.5f)
+    {
+        var camera = Camera.Main;
+        if (camera is null || widget is null || !widget.GameObject.ActiveInHierarchy) { Points.TryRemove(name, out _); return; }
+        var view = Engine.Input.InputSystem.Current?.ViewSize ?? new Vector2(1280, 720);
+        Span<Vector3> c = stackalloc Vector3[4];
+        widget.GameObject.GetRectTransform().GetWorldCorners(c);
+        // Corners run bottom left, top left, top right, bottom right.
+        var p = camera.WorldToScreenPoint(Vector3.Lerp(Vector3.Lerp(c[0], c[3], fx), Vector3.Lerp(c[1], c[2], fx), fy), view);
+        Points[name] = new Vector2(p.X, p.Y);
+    }
+
+    public bool Until(Func<bool> condition, double seconds, string what)
+    {
+        var sw = Stopwatch.StartNew();
+        while (sw.Elapsed.TotalSeconds < seconds)
+        {
+            if (condition()) return true;
+            Thread.Sleep(50);
+        }
+        log.Add($"timed out waiting for {what}");
+        return false;
+    }
+
+    /// <summary>Moves to the point and clicks, or holds the button down for <paramref name="holdMs"/>.</summary>
+    public bool Click(string point, int holdMs = 100)
+    {
+        if (!Until(() => Points.ContainsKey(point), 10, point)) return false;
+        for (int i = 0; i < 80 && _window.Length == 0; i++)
+        {
+            _window = WindowDriver.Xdotool("search", "--name", "RhythmBoxing").Split('\n')[0];
+            if (_window.Length == 0) Thread.Sleep(250);
+        }
+        var p = Points[point];
+        WindowDriver.Xdotool("mousemove", "--window", _window, ((int)p.X).ToString(CultureInfo.InvariantCulture), ((int)p.Y).ToString(CultureInfo.InvariantCulture));
+        Thread.Sleep(300);
+        WindowDriver.Xdotool("mousedown", "1");
+        Thread.Sleep(holdMs);
+        WindowDriver.Xdotool("mouseup", "1");
+        log.Add($"clicked {point} at {(int)p.X},{(int)p.Y}");
+        return true;
+    }
+
+    /// <summary>Photographs the screen after <paramref name="waitMs"/> as the next step (when ImageMagick's import is there).</summary>
+    public void Shot(string name, int waitMs = 600)
+    {
+        Thread.Sleep(waitMs);
+        _step++;
+        if (!_canShoot) return;
+        using var p = Process.Start(new ProcessStartInfo("import", ["-window", "root", shotPath(_step, name)]) { RedirectStandardError = true })!;
+        p.WaitForExit(10000);
+    }
+
+    /// <summary>
+    /// Writes both save files into <paramref name="folder"/> for a player who has cleared the tutorial, after
+    /// <paramref name="more"/> has set what else the test needs.
+    /// </summary>
+    public static void Seed(string folder, Action more)
+    {
+        using var ctx = new EngineContext();
+        Game.Authoring.MasterDataAuthoring.AddLoader(new GameObject("MasterDataLoader"));
+        SaveDataConfig.SavePath = folder;
+        Directory.CreateDirectory(folder);
+        SaveData.Initialize(true);
+        SystemSaveData.Initialize();
+        SaveData.IsTutorialCleared = true;
+        Game.Tutorial.TutorialUtility.UnlockTutorialMusics();
+        more();
+        Assert.Equal(SaveDataUtility.SAVE_RESULT.SUCCEEDED, SaveDataUtility.WriteFile(SaveData.Serialize(), SaveDataUtility.GetSavePath(SaveData.SaveFile)));
+        Assert.Equal(SaveDataUtility.SAVE_RESULT.SUCCEEDED, SaveDataUtility.WriteFile(SystemSaveData.Serialize(), SaveDataUtility.GetSavePath(SystemSaveData.SaveFile)));
+    }
+}
