@@ -173,8 +173,9 @@ internal static class OptionPopupTemplate
 
     // ---- widgets
 
+    // A caption longer than its place (as some languages have) takes a second line.
     private static void Caption(Transform page, float y, StringDatabase.IDs id) =>
-        LocalizedLabel(page, "Caption_" + id, CaptionLeft + CaptionWidth / 2f, y, CaptionWidth, 70, id, 40, TextAnchor.MiddleLeft);
+        LocalizedLabel(page, "Caption_" + id, CaptionLeft + CaptionWidth / 2f, y, CaptionWidth, 120, id, 40, TextAnchor.MiddleLeft).Wrap = true;
 
     private static Button PlateButton(Transform parent, string name, float x, float y, float w, float h, string text)
     {
@@ -291,7 +292,7 @@ internal static class OptionPopupTemplate
         // A locked row is dimmed, with its lock over the picture and its condition beside the name.
         var locked = HudLayout.Panel(row.Transform, "Locked", 0, 0, RowWidth, RowHeight, new Color(0.02f, 0.02f, 0.04f, 0.7f));
         AtlasImage(locked.Transform, "Lock", -RowWidth / 2f + 70f, 0, SpriteAtlasUtil.Type.OutGameGauntlet, "icon_lock", alignLeft: false);
-        item.lockedText = Label(locked.Transform, "LockedText", RowWidth / 2f - 220f, 0, 420, RowHeight - 8, "", 26, TextAnchor.MiddleLeft, HudLayout.Dim);
+        item.lockedText = Label(locked.Transform, "LockedText", RowWidth / 2f - 230f, 0, 440, RowHeight - 8, "", 24, TextAnchor.MiddleLeft, HudLayout.Dim);
         item.lockedText.Wrap = true;
         item.lockedView = locked.GameObject;
         item.localizationCallActions = row.AddComponent<LocalizationCallActions>();
