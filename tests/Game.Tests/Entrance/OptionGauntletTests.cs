@@ -170,6 +170,60 @@ public sealed class OptionGauntletTests : IDisposable
     }
 }
 
+/// <summary>The note-design switch, which chooses one design for the three note slots.</summary>
+public sealed class OptionNoteSettingTests : IDisposable
+{
+    private readonly HubFixture _f = new();
+
+    public void Dispose() => _f.Dispose();
+
+    private static int[] Slots() =>
+        [SaveData.GetCurrentNoteId(AssetNoteType.Normal), SaveData.GetCurrentNoteId(AssetNoteType.Vertical), SaveData.GetCurrentNoteId(AssetNoteType.Horizontal)];
+
+    private static void Unlock(int normal, int vertical, int horizontal)
+    {
+        SaveData.SetUnlockNote(AssetNoteType.Normal, new global::quelm.Bitmask64((ulong)normal));
+        SaveData.SetUnlockNote(AssetNoteType.Vertical, new global::quelm.Bitmask64((ulong)vertical));
+        SaveData.SetUnlockNote(AssetNoteType.Horizontal, new global::quelm.Bitmask64((ulong)horizontal));
+    }
+
+    [Fact]
+    public void A_design_is_taken_only_when_all_three_slots_have_it_unlocked()
+    {
+        var notes = new OptionNoteSetting();
+        foreach (var slot in new[] { AssetNoteType.Normal, AssetNoteType.Vertical, AssetNoteType.Horizontal })
+            SaveData.SetCurrentNoteId(slot, 0);
+        Unlock(0b11, 0b11, 0b01);
+        Assert.False(notes.IsUnlocked(1));
+        notes.Change(1);
+        Assert.Equal([0, 0, 0], Slots());
+        Unlock(0b11, 0b11, 0b11);
+        Assert.True(notes.IsUnlocked(1));
+        notes.Change(1);
+        Assert.Equal([1, 1, 1], Slots());
+    }
+
+    [Fact]
+    public void Loading_a_design_stores_it_once_its_three_models_are_in()
+    {
+        var notes = new OptionNoteSetting();
+        Unlock(0b101, 0b101, 0b101);
+        var routine = notes.DoChangeAndAsset(2);
+        Assert.True(routine.MoveNext());
+        Assert.True(notes.IsLoading);
+        Assert.NotEqual([2, 2, 2], Slots());
+        for (int i = 0; i < 600 && routine.MoveNext(); i++)
+        {
+            _f.Host.Frame();
+            Thread.Sleep(1);
+        }
+        Assert.False(notes.IsLoading);
+        Assert.Equal([2, 2, 2], Slots());
+        var registry = AssetLoadManager.Instance!;
+        Assert.All(new[] { GroupType.NoteNormal, GroupType.NoteHorizontal, GroupType.NoteVertical }, g => Assert.True(registry.IsLoaded(g, 2), $"{g} 2 is not loaded"));
+    }
+}
+
 /// <summary>A gauntlet row's lock text.</summary>
 public sealed class OptionGauntletItemTests : IDisposable
 {
