@@ -35,8 +35,9 @@ public sealed class PopupWindowTests : IDisposable
     [DisplayFact]
     public async Task A_fresh_start_measures_the_height_in_the_first_pop_up_and_its_close_loads_the_tutorial()
     {
-        Task<string>? keys = null, walk = null;
-        bool closeGreyed = false, tutorial = false;
+        Task<string>? keys = null, step = null, walk = null;
+        bool closeGreyed = false, closeGreyedAfterStep = false, tutorial = false;
+        float beforeStep = -1f, afterStep = -1f, storedAfterStep = -1f;
         float measured = -1f;
         float quitAt = -1f, eyes = 0f;
         GameApp.EachFrame = () =>
@@ -60,8 +61,20 @@ public sealed class PopupWindowTests : IDisposable
                 keys = Task.Run(() => Xdo.Walk(("key", "Page_Up"), ("key", "Page_Up"), ("shot", ShotPath("height-1"))));
                 return;
             }
-            // Once the head stands at its new height, the measure, then OK, where the taller eyes see them.
+            // Once the head stands at its new height, a step up on the slider, where the taller eyes see it.
             if (!keys.IsCompleted || MathF.Abs(Camera.Main!.Transform.Position.Y - (eyes + 0.1f)) > 0.002f) return;
+            if (step is null)
+            {
+                beforeStep = view.UserHeightSlider!.Slider!.Value;
+                var up = Screen(view.UserHeightSlider!.RightStepButton!);
+                step = Task.Run(() => Xdo.Walk(("click", up), ("wait", "0.5")));
+                return;
+            }
+            if (!step.IsCompleted) return;
+            // The step is stored at once, and OK stays greyed until the measure; then the measure and OK.
+            afterStep = view.UserHeightSlider!.Slider!.Value;
+            storedAfterStep = SystemSaveData.UserHeight;
+            closeGreyedAfterStep = !close.Interactable;
             var auto = Screen(view.AutoSettingUserHeightButton!);
             var ok = Screen(close);
             walk = Task.Run(() => Xdo.Walk(("click", auto), ("wait", "1"), ("shot", ShotPath("height-2")), ("click", ok)));
@@ -74,6 +87,9 @@ public sealed class PopupWindowTests : IDisposable
         Assert.True(walk is not null, $"the height pop-up never opened: {log}");
         var walkLog = await keys!.WaitAsync(TimeSpan.FromSeconds(30)) + "; " + await walk!.WaitAsync(TimeSpan.FromSeconds(30));
         Assert.True(closeGreyed, "OK was not greyed before the measure");
+        Assert.True(afterStep > beforeStep, $"the step button did not raise the slider: {beforeStep} -> {afterStep}");
+        Assert.Equal(afterStep, storedAfterStep);
+        Assert.True(closeGreyedAfterStep, "a step on the slider made OK usable before the measure");
         Assert.True(tutorial, $"the tutorial never loaded: {walkLog}\n{err}");
         Assert.Equal(160.5f * 1.6f / 1.5f, measured, 1);
 
@@ -88,12 +104,45 @@ public sealed class PopupWindowTests : IDisposable
         Assert.Equal(measured, stored);
     }
 
-    [DisplayFact]
-    public async Task Seeded_results_and_calories_bring_the_unlock_pop_ups_one_after_another()
+    public static TheoryData<string, string[]> Walks => new()
     {
-        // Past the tutorial, the first music cleared on Normal with S, and 250 kcal burned today (and in all).
-        bool seeded = false;
+        {
+            "en",
+            [
+                "stage Morning Canopy Hard", "stage Magma Pulse Hard", "stage Leaf Runner Normal", "stage Ember Dance Normal",
+                "item New counter-attack unlocked: SpinRush [thumb_counter_rolling]",
+                "item New gauntlets unlocked: Crimson Gloves [HandNormal02]",
+                "item New gauntlets unlocked: Azure Gloves [HandNormal03]",
+                "item New enemy costume unlocked: Eleven Alternate [EnemyEleven02Normal]",
+                "item New enemy costume unlocked: Ifrit Alternate [EnemyIfrit02Normal]",
+                "item New note design unlocked: Fire Normal [NoteFireNormal]",
+                "calories",
+            ]
+        },
+        {
+            "ja",
+            [
+                "stage Morning Canopy Hard", "stage Magma Pulse Hard", "stage Leaf Runner Normal", "stage Ember Dance Normal",
+                "item 新しいカウンターアタック「SpinRush」が解放されました！ [thumb_counter_rolling]",
+                "item 新しいガントレット「Crimson Gloves」が解放されました！ [HandNormal02]",
+                "item 新しいガントレット「Azure Gloves」が解放されました！ [HandNormal03]",
+                "item 新しい敵のコスチューム「Eleven Alternate」が解放されました！ [EnemyEleven02Normal]",
+                "item 新しい敵のコスチューム「Ifrit Alternate」が解放されました！ [EnemyIfrit02Normal]",
+                "item 新しいノーツデザイン「Fire Normal」が解放されました！ [NoteFireNormal]",
+                "calories",
+            ]
+        },
+    };
+
+    [DisplayTheory]
+    [MemberData(nameof(Walks))]
+    public async Task Seeded_results_and_calories_bring_the_unlock_pop_ups_one_after_another(string language, string[] expected)
+    {
+        // Past the tutorial, the first music cleared on Normal with S, 250 kcal burned today (and in all), and a won
+        // Normal run of Magma Pulse with S just ended.
+        bool seeded = false, lastRun = false;
         var seen = new List<string>();
+        var offScreen = new List<string>();
         Task<string>? click = null;
         GameObject? answered = null;
         float doneAt = -1f;
@@ -106,21 +155,29 @@ public sealed class PopupWindowTests : IDisposable
                 seeded = true;
                 SaveData.IsTutorialCleared = true;
                 StageMusicService.SetClearRating(0, Constants.DifficultyType.Normal, Constants.InGameModeType.Normal, Constants.RatingType.S);
+                StageMusicService.SetClearRating(5, Constants.DifficultyType.Normal, Constants.InGameModeType.Normal, Constants.RatingType.S);
                 SaveData.TotalCaloriesBurned = SaveData.TodayCaloriesBurned = 250f;
                 var now = DateTime.Now;
                 SystemSaveData.LastPlayDate = now.Year * 10000 + now.Month * 100 + now.Day;
             }
             var queue = EngineObject.FindFirstObjectByType<UIEntrancePopupController>();
+            // The hand-off store has answered "no run" (the title led here): the run that just ended stands in its place.
+            if (!lastRun && queue is { IsRunning: false } && EngineObject.FindFirstObjectByType<RunnerEntrance>()?.InGameDataReceive is { InGameData.IsReceived: true } receive)
+            {
+                lastRun = true;
+                receive.InGameData.SetPlayData(5, StageType.Volcano, Constants.DifficultyType.Normal, Constants.InGameModeType.Normal, 18000, Constants.RatingType.S, true);
+            }
             if (queue is null || (click is not null && !click.IsCompleted)) return;
             if (queue.ActivePopupView is { } popup && EngineObject.IsAlive(popup) && !ReferenceEquals(popup, answered)
                 && popup.GetComponent<HubPopupController>() is { IsOpened: true })
             {
                 answered = popup;
                 seen.Add(Describe(popup));
+                if (!OnScreen(popup.GetComponent<RectTransform>()!)) offScreen.Add(seen[^1]);
                 var button = popup.GetComponent<StageUnLockView>()?.BackButton ?? popup.GetComponent<UnlockItemPopupView>()?.CloseButton
                     ?? popup.GetComponent<ObjectiveCaloriesPopupView>()!.CloseButton!;
                 var at = Screen(button);
-                string shot = ShotPath($"unlock-{seen.Count}");
+                string shot = ShotPath($"unlock-{language}-{seen.Count}");
                 click = Task.Run(() => Xdo.Walk(("wait", "0.4"), ("shot", shot), ("click", at)));
                 return;
             }
@@ -130,10 +187,10 @@ public sealed class PopupWindowTests : IDisposable
                 if (doneAt < 0f)
                 {
                     doneAt = Time.UnscaledTime;
-                    string shot = ShotPath("unlock-hub");
+                    string shot = ShotPath($"unlock-{language}-hub");
                     click = Task.Run(() => Xdo.Walk(("wait", "1"), ("shot", shot)));
                 }
-                // The refreshed list: Expert of the first music can now be chosen.
+                // The refreshed list opens on the last run's music, whose Expert can now be chosen.
                 var runner = EngineObject.FindFirstObjectByType<RunnerEntrance>()!;
                 var hard = runner.UIObject?.GetComponentInChildren<LevelUnlockedView>(true)?.levelToggleButton[(int)Constants.DifficultyType.Hard];
                 hardOpen = (runner.StageSelectModel.StageID.Value, hard is { Interactable: true } && hard.GameObject.ActiveInHierarchy);
@@ -142,19 +199,28 @@ public sealed class PopupWindowTests : IDisposable
         };
         var clicker = Task.Run(() => TitleWindowTests.ClickWindow("RhythmBoxing", 570, 460, delayMs: 6000));
         var err = new StringWriter();
-        string[] args = ["--lang", "en", "--data-dir", DataDir, "--seconds", "60"];
+        string[] args = ["--lang", language, "--data-dir", DataDir, "--seconds", "90"];
         Assert.True(GameApp.Run(args, TextWriter.Null, err) == 0, err.ToString());
         var log = await clicker.WaitAsync(TimeSpan.FromSeconds(30));
-        Assert.True(seeded, "the save was never seeded");
-        Assert.Equal(
-        [
-            "stage Morning Canopy Hard", "stage Leaf Runner Normal",
-            "item New gauntlets unlocked: Crimson Gloves [HandNormal02]",
-            "item New enemy costume unlocked: Eleven Alternate [EnemyEleven02Normal]",
-            "calories",
-        ], seen);
+        Assert.True(seeded && lastRun, $"the save was never seeded or the run never handed over: {log}");
+        Assert.Equal(expected, seen);
+        Assert.Empty(offScreen);
         Assert.True(gauntlet, $"the gauntlet was not unlocked: {log}");
-        Assert.Equal((0, true), hardOpen);
+        Assert.Equal((5, true), hardOpen);
+        Assert.True(UnlockCounterRushUtility.IsUnlocked(2) && UnlockNoteUtility.IsUnlocked(Constants.AssetNoteType.Vertical, 1));
+    }
+
+    /// <summary>Whether the four corners of <paramref name="rect"/> fall inside the 1280 x 720 window.</summary>
+    private static bool OnScreen(RectTransform rect)
+    {
+        Span<Vector3> corners = stackalloc Vector3[4];
+        rect.GetWorldCorners(corners);
+        foreach (var corner in corners)
+        {
+            var p = Camera.Main!.WorldToScreenPoint(corner, new Vector2(1280, 720));
+            if (p.X < 0 || p.X > 1280 || p.Y < 0 || p.Y > 720) return false;
+        }
+        return true;
     }
 
     /// <summary>"stage NAME LEVEL" (the highlighted level), "item MESSAGE [THUMBNAIL]" or "calories".</summary>
