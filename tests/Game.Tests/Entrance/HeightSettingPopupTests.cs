@@ -73,6 +73,33 @@ public sealed class HeightSettingPopupTests : IDisposable
     private static float UIAnimationTime => Game.UI.Utility.UIAnimationUtility.animTime;
 
     [Fact]
+    public void The_pop_ups_queued_behind_the_height_wait_while_the_hub_leaves_for_the_tutorial()
+    {
+        // Today's objective is reached as well, so the calorie pop-up stands behind the height one.
+        var now = DateTime.Now;
+        SystemSaveData.LastPlayDate = now.Year * 10000 + now.Month * 100 + now.Day;
+        SystemSaveData.ObjectiveCalories = 100f;
+        SaveData.TodayCaloriesBurned = 150f;
+        var runner = _f.StartReady();
+        var view = WaitForPopup(runner);
+        _f.Run(UIAnimationTime + 0.05f);
+        view.AutoSettingUserHeightButton!.Press();
+        int from = _f.Bus.Log.Count;
+        view.CloseButton!.Press();
+        bool calories = false;
+        Assert.True(_f.RunUntil(() =>
+        {
+            calories |= EngineObject.FindFirstObjectByType<ObjectiveCaloriesPopupController>() is not null;
+            return _f.Loader.Loads.Count > 0;
+        }, 600, loading: true), _f.LogText);
+        Assert.False(EngineObject.IsAlive(view));
+        Assert.False(calories, "the calorie pop-up opened over the fade to the tutorial");
+        // The runner switched the pointer off for the fade; the queue does not switch it back on.
+        Assert.Contains("layer None", _f.Bus.Since(from));
+        Assert.DoesNotContain("layer Default", _f.Bus.Since(from));
+    }
+
+    [Fact]
     public void Without_a_head_the_measure_gives_the_default_height_and_after_the_tutorial_the_pop_up_is_gone()
     {
         SystemSaveData.UserHeight = 190f;

@@ -81,6 +81,9 @@ public sealed class UIEntrancePopupController : Behaviour
         // A pop-up that destroyed itself counts as gone.
         if (activePopupView is not null && IsAlive(activePopupView)) return;
         activePopupView = null;
+        // Once the hub leaves for a stage (the height pop-up's close starts the tutorial), the rest waits: nothing
+        // opens over the fade, and the layer stays the one the runner set.
+        if (uiEntranceController?.Runner is { IsLeaving: true }) return;
         if (conditionPopupFactorys.Count == 0)
         {
             Send(new UIInputChangeLayerCommand(UIInputChangeLayerCommand.Layer.Default));
