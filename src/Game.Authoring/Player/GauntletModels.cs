@@ -28,43 +28,77 @@ public static class GauntletModels
     /// <summary>The template of one hand's model.</summary>
     public static Template Template(Style style, bool left) => new(Key(style.Path, left), () => Build(style, left));
 
-    /// <summary>Builds one hand's model: fist, knuckles, thumb and cuff (thumb on the inner side of each hand).</summary>
+    /// <summary>
+    /// Builds one hand's model as a boxing glove: a padded fist with a raised back and a thumb along the side towards
+    /// the body's middle, a band at the wrist and a short cuff with a strap, closed by the padded wrist. The eyes see it mostly from
+    /// behind, so the fist stands out round the narrower cuff. Two meshes: the glove, and its trim, which glows a little.
+    /// </summary>
     public static GameObject Build(Style style, bool left)
     {
         var root = new GameObject(Key(style.Path, left)) { Layer = PlayerRigTemplate.HandsLayer };
-        float side = left ? 1f : -1f; // the thumb points towards the body's middle
-        var glove = new Material(style.Path + "_Glove") { Color = style.Glove };
-        var cuff = new Material(style.Path + "_Cuff") { Color = style.Cuff };
-        var trim = new Material(style.Path + "_Trim") { Color = style.Trim };
-        trim.SetColor(Material.EmissionColorProperty, style.Trim * 0.6f);
+        float side = left ? 1f : -1f;
+        float k = style.Padded ? 1.1f : 1f;
+        var body = new ShapeBuilder();
+        var trim = new ShapeBuilder();
+        var glove = style.Glove;
 
-        float fist = style.Padded ? 0.065f : 0.052f;
-        Part(root, "Fist", MeshBuilder.Sphere(fist, 20, 14), glove, new Vector3(0f, 0f, 0.02f), Vector3.Zero, new Vector3(1f, 0.85f, 1.1f));
-        Part(root, "Thumb", MeshBuilder.Capsule(0.017f, 0.07f, 12, 4), glove, new Vector3(side * fist * 0.85f, -0.01f, 0.03f), new Vector3(80f, 0f, side * 25f), Vector3.One);
+        // The fist: a long round body, a raised roll over the back of the hand, a slightly darker thumb.
+        body.Ellipsoid(new Vector3(0f, 0.004f, 0.028f) * k, new Vector3(0.05f, 0.042f, 0.056f) * k, Quaternion.Identity, glove);
+        body.Ellipsoid(new Vector3(0f, 0.016f, 0.006f) * k, new Vector3(0.046f, 0.036f, 0.046f) * k, Quaternion.Identity, Atlases.AtlasAuthoring.Shade(glove, 1.06f));
+        body.Ellipsoid(new Vector3(side * 0.045f, -0.006f, 0.032f) * k, new Vector3(0.017f, 0.02f, 0.042f) * k,
+            Rotation.Euler(new Vector3(-12f, side * -12f, 0f)), Atlases.AtlasAuthoring.Shade(glove, 0.86f), 12, 8);
+
+        // The cuff, narrower than the fist and a little lower, closed by the padded wrist; the band where it meets the fist.
+        var o = new Vector3(0f, -0.006f, 0f) * k;
+        float z0 = -0.016f * k, z1 = -0.054f * k;
+        var front = new Vector2(0.035f, 0.031f) * k;
+        Vector2 Section(float t) => style.Armored ? Vector2.Lerp(front, front * 1.25f, t * t) : Vector2.Lerp(front, front * 0.94f, t);
+        // The cuff is the glove's own colour with a strap in the cuff colour round it, closed by the padded wrist.
+        var cuff = style.Armored ? style.Cuff : Atlases.AtlasAuthoring.Shade(glove, 0.94f);
+        body.Tube(o, z0, z1, Section, cuff, rows: style.Armored ? 3 : 1);
+        body.Ellipsoid(o + new Vector3(0f, 0f, z1), new Vector3(Section(1f).X, Section(1f).Y, 0.01f * k), Quaternion.Identity, Atlases.AtlasAuthoring.Shade(glove, 0.85f), 16, 6);
+        if (!style.Armored)
+            body.Tube(o, z0 + (z1 - z0) * 0.3f, z0 + (z1 - z0) * 0.75f, t => Section(0.3f + 0.45f * t) + new Vector2(0.0025f * k), style.Cuff);
+        else
+            trim.Ring(o, z1, Section(1f), 0.0045f * k, style.Trim);
+        trim.Ring(o, z0 - 0.002f, front + new Vector2(0.002f), 0.0055f * k, style.Trim);
+
         if (style.Armored)
         {
+            // Overlapping plates over the back of the hand and a row of studs over the knuckles.
+            for (int i = 0; i < 3; i++)
+                trim.Ellipsoid(new Vector3(0f, 0.036f - i * 0.004f, 0.05f - i * 0.024f) * k, new Vector3(0.044f - i * 0.002f, 0.011f, 0.017f) * k,
+                    Rotation.Euler(new Vector3(-14f, 0f, 0f)), style.Trim, 12, 6);
             for (int i = 0; i < 4; i++)
-                Part(root, "Plate" + i, MeshBuilder.Box(new Vector3(0.085f, 0.012f, 0.03f)), trim,
-                    new Vector3(0f, 0.035f - i * 0.004f, 0.06f - i * 0.025f), new Vector3(-12f, 0f, 0f), Vector3.One);
-            Part(root, "Spike", MeshBuilder.Cone(0.012f, 0.03f, 10), trim, new Vector3(0f, 0.05f, -0.02f), Vector3.Zero, Vector3.One);
+                trim.Ellipsoid(new Vector3((i - 1.5f) * 0.021f, 0.018f, 0.08f) * k, new Vector3(0.008f, 0.008f, 0.008f) * k, Quaternion.Identity, style.Trim, 8, 4);
         }
         else
         {
-            Part(root, "Knuckles", MeshBuilder.Torus(0.04f, 0.012f, 20, 8), trim, new Vector3(0f, 0f, fist + 0.01f), Vector3.Zero, new Vector3(1f, 0.7f, 1f));
+            // A stripe down the back of the hand.
+            trim.Ellipsoid(new Vector3(0f, 0.047f, 0.016f) * k, new Vector3(0.012f, 0.007f, 0.04f) * k, Rotation.Euler(new Vector3(-6f, 0f, 0f)), style.Trim, 10, 5);
         }
-        // A short cuff: on a desktop the view sits right behind the fists, and a long forearm would cover the lanes.
-        Part(root, "Cuff", MeshBuilder.Cylinder(style.Padded ? 0.046f : 0.04f, 0.04f, 18), cuff, new Vector3(0f, 0f, -0.045f), new Vector3(90f, 0f, 0f), Vector3.One);
-        Part(root, "CuffBand", MeshBuilder.Torus(style.Padded ? 0.046f : 0.041f, 0.007f, 20, 6), trim, new Vector3(0f, 0f, -0.03f), new Vector3(90f, 0f, 0f), Vector3.One);
+        if (style.Padded)
+        {
+            // The lace up the top of the cuff.
+            body.Ellipsoid(new Vector3(0f, front.Y, (z0 + z1) * 0.5f), new Vector3(0.005f, 0.003f, (z0 - z1) * 0.42f), Quaternion.Identity,
+                Atlases.AtlasAuthoring.Shade(style.Trim, 0.7f), 6, 4);
+        }
+
+        AddMesh(root, "Glove", body.Build(style.Path + "_Glove"), new Material(style.Path + "_Glove"));
+        var glow = new Material(style.Path + "_Trim");
+        glow.SetColor(Material.EmissionColorProperty, style.Trim * 0.45f);
+        AddMesh(root, "Trim", trim.Build(style.Path + "_Trim"), glow);
         return root;
     }
 
-    private static void Part(GameObject root, string name, Mesh mesh, Material material, Vector3 position, Vector3 euler, Vector3 scale)
+    /// <summary>The glove's knuckles point a little up, so the eyes behind it see the back of the hand over the cuff.</summary>
+    private static readonly Quaternion Tilt = Rotation.Euler(new Vector3(-16f, 0f, 0f));
+
+    private static void AddMesh(GameObject root, string name, Mesh mesh, Material material)
     {
         var go = new GameObject(name) { Layer = PlayerRigTemplate.HandsLayer };
         go.Transform.SetParent(root.Transform, false);
-        go.Transform.LocalPosition = position;
-        go.Transform.LocalRotation = Rotation.Euler(euler);
-        go.Transform.LocalScale = scale;
+        go.Transform.LocalRotation = Tilt;
         go.AddComponent<MeshFilter>().Mesh = mesh;
         go.AddComponent<MeshRenderer>().SharedMaterial = material;
     }

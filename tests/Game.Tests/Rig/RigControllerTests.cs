@@ -132,7 +132,7 @@ public sealed class RigControllerTests : PlayerRigFixture
                 var template = Assert.IsType<Template>(handle.Result);
                 var model = template.Instantiate();
                 var renderers = model.GetComponentsInChildren<Engine.Rendering.MeshRenderer>();
-                Assert.True(renderers.Count >= 4, row.asset_model_path + side);
+                Assert.True(renderers.Count >= 2, row.asset_model_path + side);
                 Assert.All(renderers, r => Assert.Equal(PlayerRigTemplate.HandsLayer, r.GameObject.Layer));
                 EngineObject.Destroy(model);
                 handle.Release();
