@@ -25,6 +25,7 @@ public static class Authoring
         Stages.StageScenes.Register();
         Notes.NoteGalleryScene.Register();
         Player.GloveGalleryScene.Register();
+        Notes.EffectGalleryScene.Register();
         // The registry's stand-ins first: catalogs added later are searched first and replace them.
         Engine.Assets.Assets.AddCatalog(Game.Authoring.Assets.RegistryAssets.Build());
         Engine.Assets.Assets.AddCatalog(AuthoringAssets.Build());

@@ -318,21 +318,26 @@ public static class NoteTemplates
         return go;
     });
 
-    /// <summary>A hit or miss effect: a burst of sparks and a flash ring, shown for <paramref name="playTime"/> seconds.</summary>
+    /// <summary>
+    /// A hit or miss effect, shown for <paramref name="playTime"/> seconds: a white-hot flash that fades at once, a
+    /// burst of sparks that leave white and cool to the effect's colour as they fly out, and a flash ring that swells
+    /// and is gone in a third of a second, so the lane is clear again for the next note.
+    /// </summary>
     public static GameObject Effect(string name, Color color, float radius, int sparks, float playTime)
     {
         var go = new GameObject(name);
         var effect = go.AddComponent<NoteEffect>();
         effect.playTime = playTime;
         go.AddComponent<SoundSpeaker>().speakerTransform = go.Transform;
+        var clear = new Color(color.R, color.G, color.B, 0f);
         var ps = go.AddComponent<ParticleSystem>();
         ps.PlayOnAwake = true;
         ps.Looping = false;
         ps.Duration = playTime;
-        ps.StartLifetime = new MinMaxFloat(playTime * 0.4f, playTime * 0.8f);
-        ps.StartSpeed = new MinMaxFloat(radius * 2f, radius * 5f);
+        ps.StartLifetime = new MinMaxFloat(playTime * 0.35f, playTime * 0.7f);
+        ps.StartSpeed = new MinMaxFloat(radius * 3f, radius * 7f);
         ps.StartSize = new MinMaxFloat(0.015f, 0.04f);
-        ps.StartColor = color;
+        ps.StartColor = new MinMaxColor(Color.White, Special.SpecialShapes.Lighten(color, 0.4f));
         ps.RateOverTime = 0f;
         ps.Bursts.Add(new ParticleBurst(0f, sparks));
         // One burst and no rate: no more are ever alive at once (each pooled copy holds arrays of this size).
@@ -340,8 +345,31 @@ public static class NoteTemplates
         ps.Shape = ParticleShapeType.Sphere;
         ps.ShapeRadius = radius * 0.3f;
         ps.SimulationSpace = ParticleSystemSimulationSpace.World;
-        ps.ColorOverLifetime = new Gradient((0f, color), (1f, new Color(color.R, color.G, color.B, 0f)));
+        ps.ColorOverLifetime = new Gradient((0f, Color.White), (0.25f, color), (1f, clear));
+
+        // The flash: a few large soft glows on the spot, gone in a tenth of a second or so (a child, so the effect's
+        // own play and stop carry it).
+        var core = new GameObject("Core");
+        core.Transform.SetParent(go.Transform, false);
+        var flash = core.AddComponent<ParticleSystem>();
+        flash.PlayOnAwake = true;
+        flash.Looping = false;
+        flash.Duration = playTime;
+        flash.StartLifetime = new MinMaxFloat(0.08f, 0.16f);
+        flash.StartSpeed = 0f;
+        flash.StartSize = new MinMaxFloat(radius * 0.8f, radius * 1.3f);
+        flash.StartColor = Color.White;
+        flash.RateOverTime = 0f;
+        flash.Bursts.Add(new ParticleBurst(0f, 3));
+        flash.MaxParticles = 3;
+        flash.Shape = ParticleShapeType.Sphere;
+        flash.ShapeRadius = radius * 0.1f;
+        flash.SimulationSpace = ParticleSystemSimulationSpace.World;
+        flash.ColorOverLifetime = new Gradient((0f, new Color(1f, 1f, 1f, 0.9f)), (0.5f, new Color(color.R, color.G, color.B, 0.5f)), (1f, clear));
+
         var ring = Part(go.Transform, "Flash", Torus(radius, radius * 0.08f, 28, 6), Glow(name + "Flash", color, 0.7f), Vector3.Zero, Rotation.Euler(90f, 0f, 0f));
+        var swell = ring.GameObject.AddComponent<FlashRing>();
+        (swell.burst, swell.ring) = (ps, ring);
         var d = go.AddComponent<NoteDisplayController>();
         d.targetParticle = ps;
         d.targetRenderer = ring;

@@ -18,7 +18,7 @@ public static class PunchEffects
         new(0.3f, 0.8f, 1f), new(0.3f, 1f, 0.5f), new(1f, 0.9f, 0.25f), new(1f, 0.5f, 0.15f), new(1f, 0.2f, 0.6f),
     ];
 
-    /// <summary>The normal set: a faint ring round the fist.</summary>
+    /// <summary>The normal set: a faint halo round the fist.</summary>
     public static PunchEffectController BuildNormal(Transform parent, bool left)
     {
         var set = Set("PunchNormalEffect", parent, left);
@@ -69,8 +69,10 @@ public static class PunchEffects
 
         var ring = new GameObject(name + "Ring") { Layer = PlayerRigTemplate.HandsLayer };
         ring.Transform.SetParent(go.Transform, false);
+        // Upright round the fist, so the eyes behind it see a halo about the glove rather than a line through it.
         ring.Transform.LocalPosition = new Vector3(0f, 0f, 0.02f);
-        ring.AddComponent<MeshFilter>().Mesh = MeshBuilder.Torus(radius, 0.006f, 24, 6);
+        ring.Transform.LocalRotation = Rotation.Euler(new Vector3(90f, 0f, 0f));
+        ring.AddComponent<MeshFilter>().Mesh = MeshBuilder.Torus(radius, 0.005f, 24, 6);
         var material = new Material(name + "Glow") { Color = color, Lit = false, Surface = SurfaceType.Transparent };
         material.SetColor(Material.EmissionColorProperty, new Color(color.R, color.G, color.B));
         ring.AddComponent<MeshRenderer>().SharedMaterial = material;

@@ -173,4 +173,44 @@ public sealed class NoteTemplateTests : IDisposable
             Engine.EngineObject.Destroy(go);
         }
     }
+    [Fact]
+    public void A_hit_effects_flash_ring_swells_after_each_play_then_hides_and_a_pause_holds_it()
+    {
+        var go = NoteTemplates.BuildNote(KeyOf(AssetName.NoteWindEffectLarge))!;
+        var swell = go.GetComponentInChildren<FlashRing>()!;
+        var ring = swell.ring!;
+        var display = go.GetComponent<NoteDisplayController>()!;
+        float full = swell.Transform.LocalScale.X;
+        float Scale() => swell.Transform.LocalScale.X / full;
+
+        // Played twice over: the second play starts the swell again from half the ring's size.
+        for (int play = 0; play < 2; play++)
+        {
+            if (play == 1)
+            {
+                display.OnHide();
+                _f.Host.Frame();
+                Assert.False(ring.Enabled);
+                display.OnShow();
+            }
+            _f.Host.Frame();
+            Assert.True(ring.Enabled);
+            float early = Scale();
+            Assert.InRange(early, 0.5f, 0.8f);
+            _f.Host.RunSeconds(0.1);
+            Assert.True(ring.Enabled);
+            Assert.True(Scale() > early, $"{Scale()} after {early}");
+
+            // Paused, the ring stands still where it is.
+            Time.TimeScale = 0f;
+            float held = Scale();
+            _f.Host.RunSeconds(0.5);
+            Assert.True(ring.Enabled);
+            Assert.Equal(held, Scale(), 4);
+            Time.TimeScale = 1f;
+
+            _f.Host.RunSeconds(swell.time);
+            Assert.False(ring.Enabled);
+        }
+    }
 }
