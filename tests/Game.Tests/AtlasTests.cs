@@ -49,6 +49,41 @@ public sealed class AtlasTests
     }
 
     [Theory]
+    [InlineData("Popup", "btn_ok")]
+    [InlineData("Popup", "btn_measure")]
+    [InlineData("StageSelect", "btn_start")]
+    [InlineData("Result", "btn_retry")]
+    public void A_button_shows_hover_and_press_apart_from_its_rest_and_each_other_with_the_warm_focus_rim(string use, string name)
+    {
+        var atlas = AtlasAuthoring.Build("SpriteAtlasEnglish" + use);
+        var rest = atlas.GetSprite(name)!;
+        var hover = atlas.GetSprite(name + "_hover")!;
+        var pressed = atlas.GetSprite(name + "_pressed")!;
+        Assert.All(new[] { hover, pressed }, s => Assert.Equal((rest.Rect.Width, rest.Rect.Height), (s.Rect.Width, s.Rect.Height)));
+
+        double Difference(Sprite a, Sprite b)
+        {
+            double sum = 0;
+            for (int y = 0; y < a.Rect.Height; y++)
+                for (int x = 0; x < a.Rect.Width; x++)
+                {
+                    var p = a.Texture.GetPixel(a.Rect.X + x, a.Rect.Y + y);
+                    var q = b.Texture.GetPixel(b.Rect.X + x, b.Rect.Y + y);
+                    sum += Math.Abs(p.R - q.R) + Math.Abs(p.G - q.G) + Math.Abs(p.B - q.B);
+                }
+            return sum / (a.Rect.Width * a.Rect.Height * 3);
+        }
+        Assert.True(Difference(rest, hover) > 8, $"hover {Difference(rest, hover):F1}");
+        Assert.True(Difference(rest, pressed) > 8, $"pressed {Difference(rest, pressed):F1}");
+        Assert.True(Difference(hover, pressed) > 8, $"hover against pressed {Difference(hover, pressed):F1}");
+
+        // Midway up the left edge: the rim is cool at rest, warm under the pointer and while pressed.
+        Color32 Rim(Sprite s) => s.Texture.GetPixel(s.Rect.X + 2, s.Rect.Y + s.Rect.Height / 2);
+        Assert.True(Rim(rest).B > Rim(rest).R, $"rest rim {Rim(rest)}");
+        Assert.All(new[] { hover, pressed }, s => Assert.True(Rim(s).R > Rim(s).B + 60, $"{s.Name} rim {Rim(s)}"));
+    }
+
+    [Theory]
     [InlineData("Popup", "btn_resume")]
     [InlineData("StageSelect", "btn_expert_selected")]
     [InlineData("Option", "tab_sound_hover")]

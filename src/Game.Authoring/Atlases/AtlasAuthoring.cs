@@ -142,7 +142,8 @@ public static partial class AtlasAuthoring
                 {
                     case "button":
                         sprites.Add((spec.Name, Button(label, new Color(0.2f, 0.45f, 0.85f), White)));
-                        sprites.Add((spec.Name + "_hover", Button(label, new Color(0.3f, 0.6f, 1f), White)));
+                        sprites.Add((spec.Name + "_hover", Button(label, new Color(0.3f, 0.6f, 1f), White, FocusRim)));
+                        sprites.Add((spec.Name + "_pressed", Button(label, new Color(0.16f, 0.36f, 0.72f), White, FocusRim, pressed: true)));
                         sprites.Add((spec.Name + "_selected", Button(label, new Color(1f, 0.72f, 0.15f), new Color32(40, 30, 10))));
                         sprites.Add((spec.Name + "_disabled", Button(label, new Color(0.32f, 0.33f, 0.38f), new Color32(150, 150, 160))));
                         break;
@@ -260,13 +261,25 @@ public static partial class AtlasAuthoring
 
     internal static Color Shade(Color c, float f) => new(Math.Clamp(c.R * f, 0f, 1f), Math.Clamp(c.G * f, 0f, 1f), Math.Clamp(c.B * f, 0f, 1f), c.A);
 
-    private static Pixels Button(Mask label, Color fill, Color32 ink)
+    /// <summary>Warm accent of the pointer's focus: the rim of a hovered or pressed button.</summary>
+    internal static readonly Color FocusRim = new(1f, 0.72f, 0.25f);
+
+    /// <summary>
+    /// A rounded plate with its label: a lighter rim, a top-lit face with a soft gloss, and, when
+    /// <paramref name="rim"/> is given, a rim in that colour; a <paramref name="pressed"/> plate is lit from below,
+    /// without gloss, its label a little lower, as if pushed in.
+    /// </summary>
+    private static Pixels Button(Mask label, Color fill, Color32 ink, Color? rim = null, bool pressed = false)
     {
         int w = Math.Max(label.Width + 56, 220), h = 76;
         var p = new Pixels(w, h);
-        p.Fill((x, y) => RoundRect(x, y, w / 2f, h / 2f, w / 2f - 1f, h / 2f - 1f, 18f), (_, _) => Shade(fill, 1.35f));
-        p.Fill((x, y) => RoundRect(x, y, w / 2f, h / 2f, w / 2f - 4f, h / 2f - 4f, 15f), (_, y) => Shade(fill, 1.1f - 0.35f * y / h));
-        p.Stamp(label, w / 2f, h / 2f, ink);
+        float inset = rim is null ? 4f : 5f;
+        p.Fill((x, y) => RoundRect(x, y, w / 2f, h / 2f, w / 2f - 1f, h / 2f - 1f, 18f), (_, _) => rim ?? Shade(fill, 1.35f));
+        p.Fill((x, y) => RoundRect(x, y, w / 2f, h / 2f, w / 2f - inset, h / 2f - inset, 19f - inset),
+            (_, y) => pressed ? Shade(fill, 0.8f + 0.3f * y / h) : Shade(fill, 1.1f - 0.35f * y / h));
+        if (!pressed)
+            p.Fill((x, y) => RoundRect(x, y, w / 2f, h * 0.3f, w / 2f - inset - 8f, h * 0.14f, h * 0.14f), (_, _) => new Color(1f, 1f, 1f, 0.14f));
+        p.Stamp(label, w / 2f, h / 2f + (pressed ? 2f : 0f), ink);
         return p;
     }
 

@@ -30,7 +30,7 @@ internal static class PopupLayout
     }
 
     /// <summary>
-    /// A button drawn by the sprites <paramref name="sprite"/> (plain, _hover and _disabled) of the language's
+    /// A button drawn by the sprites <paramref name="sprite"/> (plain, _hover, _pressed and _disabled) of the language's
     /// <paramref name="atlas"/>, centred at (x, y), sized to its sprite times <paramref name="scale"/>, with the
     /// decision sound.
     /// </summary>
@@ -47,7 +47,7 @@ internal static class PopupLayout
             atlasType = atlas,
             defaultName = sprite,
             highlightedName = sprite + "_hover",
-            pressedName = sprite + "_hover",
+            pressedName = sprite + "_pressed",
             selectedName = sprite,
             disabledName = sprite + "_disabled",
         });

@@ -81,10 +81,11 @@ internal static class HudLayout
     public static string Str(StringDatabase.IDs id, string fallback) =>
         StringDatabase.IsInstalled ? StringDatabase.GetString(id) : fallback;
 
-    /// <summary>A button: a coloured plate with a label, tinted on hover and press.</summary>
+    /// <summary>A button: a rounded plate in its colour with a label, tinted on hover and press.</summary>
     public static Button Button(Transform parent, string name, float x, float y, float w, float h, string text, Color color)
     {
         var plate = Node(parent, name, x, y, w, h).AddComponent<Image>();
+        plate.Sprite = HudSprites.Plate((int)w, (int)h);
         plate.Color = color;
         var button = plate.GameObject.AddComponent<Button>();
         var colors = ColorBlock.Default;
