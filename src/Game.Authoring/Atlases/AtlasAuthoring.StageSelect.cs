@@ -103,7 +103,10 @@ public static partial class AtlasAuthoring
                 {
                     var a = new Vector2(cx - 8f * s, cy - 12f * s); var b = new Vector2(cx - 30f * s, cy + 28f * s);
                     var c = new Vector2(cx + 30f * s, cy + 28f * s); var d = new Vector2(cx + 8f * s, cy - 12f * s);
-                    Paint(p, L, T, R, B, (x, y) => MathF.Min(Triangle(x, y, a, b, c), Triangle(x, y, a, c, d)), C(0.3f, 0.2f, 0.18f));
+                    // A lit left flank and a shaded right one, light enough to stand out on the dark tab.
+                    Paint(p, L, T, R, B, (x, y) => MathF.Min(Triangle(x, y, a, b, c), Triangle(x, y, a, c, d)), C(0.5f, 0.33f, 0.27f));
+                    var foot = new Vector2(cx + 2f * s, cy + 28f * s);
+                    Paint(p, L, T, R, B, (x, y) => Triangle(x, y, a, b, foot), C(0.66f, 0.45f, 0.36f));
                     Paint(p, L, T, R, B, (x, y) => RoundRect(x, y, cx, cy - 12f * s, 9f * s, 3f * s, 2f * s), C(1f, 0.55f, 0.1f));
                     Paint(p, L, T, R, B, (x, y) => MathF.Min(Segment(x, y, cx - 3f * s, cy - 10f * s, cx - 9f * s, cy + 10f * s, 2.2f * s),
                         Segment(x, y, cx + 4f * s, cy - 10f * s, cx + 12f * s, cy + 16f * s, 2.2f * s)), C(1f, 0.35f, 0.05f));

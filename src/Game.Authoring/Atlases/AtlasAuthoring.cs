@@ -357,15 +357,21 @@ public static partial class AtlasAuthoring
 
     private const int IconSize = 64;
 
+    /// <summary>A flame: an orange tongue, its tip leaning a little, round a yellow heart.</summary>
     private static Pixels Flame()
     {
         var flame = new Pixels(IconSize, IconSize);
-        flame.Fill((x, y) =>
+        // A drop shape: round at the bottom, narrowing to a point at the top; scale and centre give the heart.
+        static float Drop(float x, float y, float cx, float bottom, float r, float height)
         {
-            float dy = y - 40f, dx = x - 32f;
-            float width = 18f * MathF.Sqrt(Math.Clamp((dy + 32f) / 54f, 0f, 1f));
-            return dy > 14f ? new Vector2(dx, dy - 14f).Length() - 18f : MathF.Abs(dx) - width;
-        }, (_, y) => new Color(1f, 0.35f + 0.5f * y / IconSize, 0.1f));
+            float dy = y - (bottom - r), dx = x - cx;
+            if (dy > 0f) return new Vector2(dx, dy).Length() - r;
+            float t = Math.Clamp(-dy / height, 0f, 1f);
+            float lean = 4f * t * t * r / 18f;
+            return MathF.Abs(dx - lean) - r * MathF.Sqrt(1f - t) * (1f - 0.15f * t);
+        }
+        flame.Fill((x, y) => Drop(x, y, 32f, 60f, 18f, 50f), (_, y) => new Color(1f, 0.3f + 0.35f * y / IconSize, 0.08f));
+        flame.Fill((x, y) => Drop(x, y, 32f, 58f, 9f, 26f), (_, y) => new Color(1f, 0.85f + 0.1f * y / IconSize, 0.35f));
         return flame;
     }
 
