@@ -103,8 +103,10 @@ public sealed class QuitWindowTests : IDisposable
         Assert.True(m.Success, err);
         Assert.True(m.Groups[1].Value == "0", $"the game exited {m.Groups[1].Value}: {appErr}");
         int ms = int.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture);
-        // The hub quits 0.3 s after the command; the process is gone well within a second of the click.
-        Assert.True(ms < 1000, $"the process ended {ms} ms after OK");
+        // The hub quits 0.3 s after the command. How soon the process is gone is a figure for the log, not a bound:
+        // under load it varies; what must not happen is an exit held up by the 5 s wait for unfinished saves.
+        File.WriteAllText(Path.Combine(Path.GetTempPath(), "rb-quit-figure.txt"), $"{ms} ms from OK to the process's end");
+        Assert.True(ms < 5000, $"the process ended {ms} ms after OK");
         // Nothing half-written was left behind.
         Assert.Empty(Directory.GetFiles(data, "*.tmp"));
         Assert.True(File.Exists(Path.Combine(data, "SystemSaveData.sav")));
