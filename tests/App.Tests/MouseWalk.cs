@@ -29,14 +29,8 @@ internal sealed class MouseWalk(List<string> log, Func<int, string, string> shot
     /// </summary>
     public void Publish(string name, Component? widget, float fx = 0.5f, float fy = 0.5f)
     {
-        var camera = Camera.Main;
-        if (camera is null || widget is null || !widget.GameObject.ActiveInHierarchy) { Points.TryRemove(name, out _); return; }
-        var view = Engine.Input.InputSystem.Current?.ViewSize ?? new Vector2(1280, 720);
-        Span<Vector3> c = stackalloc Vector3[4];
-        widget.GameObject.GetRectTransform().GetWorldCorners(c);
-        // Corners run bottom left, top left, top right, bottom right.
-        var p = camera.WorldToScreenPoint(Vector3.Lerp(Vector3.Lerp(c[0], c[3], fx), Vector3.Lerp(c[1], c[2], fx), fy), view);
-        Points[name] = new Vector2(p.X, p.Y);
+        if (PlayThrough.Pixel(widget, fx, fy, Engine.Input.InputSystem.Current?.ViewSize) is { } p) Points[name] = p;
+        else Points.TryRemove(name, out _);
     }
 
     public bool Until(Func<bool> condition, double seconds, string what)

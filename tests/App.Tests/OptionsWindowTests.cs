@@ -55,27 +55,20 @@ public sealed class OptionsWindowTests : IDisposable
         var rig = EngineObject.FindFirstObjectByType<RigController>();
         board.LeftModel = rig?.LeftActionBase?.Model?.GameObject.Name ?? "";
         board.RightModel = rig?.RightActionBase?.Model?.GameObject.Name ?? "";
-        if (EngineObject.FindFirstObjectByType<BgmManager>()?.MixerGroup?.Mixer is { } mixer
-            && mixer.GetFloat(Game.Authoring.Sound.SoundManagerTemplate.BgmVolume, out float db))
-            board.BgmDecibel = db;
-        var runner = EngineObject.FindFirstObjectByType<RunnerEntrance>();
-        var ui = runner?.UIObject;
-        if (runner is null || ui is null || !EngineObject.IsAlive(ui)) return;
+        if (PlayThrough.BgmDecibel is { } db) board.BgmDecibel = db;
+        var runner = PlayThrough.Hub;
+        if (runner is null || PlayThrough.HubUi is null) return;
         board.Error ??= runner.LoadError;
-        var root = ui.GetComponent<UIEntranceController>();
-        board.HubReady = root is { IsShown: true } && ui.GetComponent<UIEntranceInputManager>()?.CurrentLayer == UIInputChangeLayerCommand.Layer.Default
-            && !runner.IsChangingLanguage;
+        board.HubReady = PlayThrough.HubReady;
         board.Language = (int)StringDatabase.GetLanguage();
-        var call = ui.GetComponentInChildren<OptionCallButton>(true);
-        Point("options", call?.button);
-        var quit = ui.GetComponentInChildren<AppQuitPopupCallButton>(true);
-        Point("quit", quit?.button);
-        var quitView = ui.GetComponentInChildren<AppQuitPopupView>(true);
+        Point("options", PlayThrough.OptionsCall?.button);
+        Point("quit", PlayThrough.QuitButton);
+        var quitView = PlayThrough.QuitPopup;
         board.QuitOpen = quitView?.OkButton is { Interactable: true };
         Point("quit-ok", quitView?.OkButton);
-        var popup = call?.Popup?.GetComponent<OptionPopupController>();
+        var popup = PlayThrough.OptionsPopup;
         var options = popup?.viewController?.View;
-        board.OptionsOpen = popup is { IsClosing: false, closeButton.Interactable: true };
+        board.OptionsOpen = PlayThrough.OpenOptions is not null;
         if (popup is null || options is null)
         {
             foreach (var key in walk.Points.Keys.Where(k => k.StartsWith("opt-", StringComparison.Ordinal))) walk.Points.TryRemove(key, out _);

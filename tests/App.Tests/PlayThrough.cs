@@ -87,14 +87,76 @@ internal static class PlayThrough
 
     public static UIInGameResultView? Result => EngineObject.FindFirstObjectByType<UIInGameResultView>();
 
-    /// <summary>The pixel at the centre of <paramref name="widget"/> as the main camera shows it, or null while it is not shown.</summary>
-    public static Vector2? Pixel(Component? widget)
+    /// <summary>The main screen's options button.</summary>
+    public static OptionCallButton? OptionsCall => HubUi?.GetComponentInChildren<OptionCallButton>(true);
+
+    /// <summary>The options pop-up while it stands under the hub (opening, open or closing).</summary>
+    public static OptionPopupController? OptionsPopup => OptionsCall?.Popup?.GetComponent<OptionPopupController>();
+
+    /// <summary>The options pop-up once its opening ended and until its close is pressed, or null.</summary>
+    public static OptionView? OpenOptions =>
+        OptionsPopup is { IsClosing: false, closeButton.Interactable: true } popup ? popup.viewController?.View : null;
+
+    /// <summary>The main screen's quit button.</summary>
+    public static Button? QuitButton => HubUi?.GetComponentInChildren<AppQuitPopupCallButton>(true)?.button;
+
+    /// <summary>The quit pop-up's widgets while it stands under the hub.</summary>
+    public static AppQuitPopupView? QuitPopup => HubUi?.GetComponentInChildren<AppQuitPopupView>(true);
+
+    /// <summary>The music group's level in decibels as the mixer holds it now, or null without the music manager.</summary>
+    public static float? BgmDecibel =>
+        EngineObject.FindFirstObjectByType<quelm.Sound.BgmManager>()?.MixerGroup?.Mixer is { } mixer && mixer.GetFloat(Game.Authoring.Sound.SoundManagerTemplate.BgmVolume, out float db)
+            ? db : null;
+
+    /// <summary>The shown texts that lack glyphs for some of their characters (laid out now), as "object: text".</summary>
+    public static List<string> MissingGlyphs() =>
+        [.. EngineObject.FindObjectsByType<Text>().Where(t => t.GameObject.ActiveInHierarchy && t.PreferredWidth >= 0f && t.MissingGlyphCount > 0).Select(t => $"{t.GameObject.Name}: {t.Value}")];
+
+    /// <summary>
+    /// What is shown in another language than <paramref name="language"/>, as "object: text": labels of the string
+    /// table that hold another text than its own in that language, any text that is word for word a string of another
+    /// language where that language's differs, and localised images and buttons without that language's sprite.
+    /// </summary>
+    public static List<string> NotIn(LocalizationUtil.Language language)
+    {
+        var foreign = new HashSet<string>();
+        foreach (var id in Enum.GetValues<StringDatabase.IDs>())
+        {
+            string own = StringDatabase.GetString(id, language);
+            for (var other = LocalizationUtil.Language.English; other < LocalizationUtil.Language.Max; other++)
+                if (other != language && StringDatabase.GetString(id, other) is { Length: > 0 } text && text != own) foreign.Add(text);
+        }
+        var labels = EngineObject.FindObjectsByType<LocalizationTextBase>().Where(c => c.GameObject.ActiveInHierarchy).SelectMany(c => c.localizeTextList)
+            .Where(p => p.Label is { } label && label.GameObject.ActiveInHierarchy && label.Value != StringDatabase.GetString(p.stringId, language))
+            .Select(p => p.Label!);
+        var words = EngineObject.FindObjectsByType<Text>().Where(t => t.GameObject.ActiveInHierarchy && foreign.Contains(t.Value));
+        Sprite? Own(SpriteAtlasUtil.Type atlas, string name) => SpriteAtlasUtil.Get(language, atlas)?.GetSprite(name);
+        var images = EngineObject.FindObjectsByType<LocalizationImage>().Where(c => c.GameObject.ActiveInHierarchy).SelectMany(c => c.localizeList)
+            .Where(p => p.image is { } image && image.GameObject.ActiveInHierarchy && !ReferenceEquals(image.Sprite, Own(p.atlasType, p.spriteName)))
+            .Select(p => $"{p.image!.GameObject.Name}: sprite {p.image.Sprite?.Name ?? "none"} for {p.spriteName}");
+        var buttons = EngineObject.FindObjectsByType<LocalizationSelectable>().Where(c => c.GameObject.ActiveInHierarchy).SelectMany(c => c.localizeList)
+            .Where(p => p.selectable?.Image is { } image && image.GameObject.ActiveInHierarchy && !ReferenceEquals(image.Sprite, Own(p.atlasType, p.defaultName)))
+            .Select(p => $"{p.selectable!.GameObject.Name}: sprite {p.selectable.Image!.Sprite?.Name ?? "none"} for {p.defaultName}");
+        return [.. labels.Concat(words).Distinct().Select(t => $"{t.GameObject.Name}: {t.Value}").Concat(images).Concat(buttons)];
+    }
+
+    /// <summary>How many shown texts hold kana or kanji.</summary>
+    public static int JapaneseTextCount() =>
+        EngineObject.FindObjectsByType<Text>().Count(t => t.GameObject.ActiveInHierarchy && t.Value.Any(c => c is >= '\u3040' and <= '\u30ff' or >= '\u4e00' and <= '\u9fff'));
+
+    /// <summary>
+    /// The pixel of <paramref name="widget"/> at the fractions <paramref name="fx"/>, <paramref name="fy"/> of its
+    /// rectangle from the bottom left (its centre by default) as the main camera shows it on <paramref name="view"/>
+    /// (<see cref="View"/> unless given), or null while it is not shown.
+    /// </summary>
+    public static Vector2? Pixel(Component? widget, float fx = 0.5f, float fy = 0.5f, Vector2? view = null)
     {
         var camera = Camera.Main;
         if (camera is null || widget is null || !EngineObject.IsAlive(widget) || !widget.GameObject.ActiveInHierarchy) return null;
-        Span<Vector3> corners = stackalloc Vector3[4];
-        widget.GameObject.GetRectTransform().GetWorldCorners(corners);
-        var p = camera.WorldToScreenPoint((corners[0] + corners[2]) * 0.5f, View);
+        Span<Vector3> c = stackalloc Vector3[4];
+        widget.GameObject.GetRectTransform().GetWorldCorners(c);
+        // Corners run bottom left, top left, top right, bottom right.
+        var p = camera.WorldToScreenPoint(Vector3.Lerp(Vector3.Lerp(c[0], c[3], fx), Vector3.Lerp(c[1], c[2], fx), fy), view ?? View);
         return new Vector2(p.X, p.Y);
     }
 }

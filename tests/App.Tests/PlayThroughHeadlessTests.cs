@@ -14,8 +14,9 @@ namespace App.Tests;
 
 /// <summary>
 /// A fresh player's road through the whole game, headless: every press is the mouse of the engine's input moved onto
-/// a widget where the camera shows it and clicked, the runs are played by the autoplay, and each phase ends with
-/// the App's own exit so that the save files and the report it leaves can be read before the next start.
+/// a widget where the camera shows it and clicked, the runs are played by the autoplay, and each start ends (with the
+/// App's own exit or through the hub's quit pop-up) so that the save files and the report it leaves can be read
+/// before the next start.
 /// </summary>
 public sealed class PlayThroughHeadlessTests : IDisposable
 {
@@ -39,6 +40,9 @@ public sealed class PlayThroughHeadlessTests : IDisposable
         private RunnerAutoplay? _autoplay;
 
         public string Doing { get; set; } = "starting";
+
+        /// <summary>Set once the quit pop-up's OK is pressed: from then on the game is to end by itself.</summary>
+        public bool Quitting { get; set; }
 
         /// <summary>Texts found lacking glyphs along the road.</summary>
         public List<string> Unreadable { get; } = new();
@@ -89,17 +93,17 @@ public sealed class PlayThroughHeadlessTests : IDisposable
 
         /// <summary>
         /// Points the mouse at the widget <paramref name="find"/> gives once it is usable and stands still on the view
-        /// (a pop-up grows from nothing as it opens), and clicks it.
+        /// (a pop-up grows from nothing as it opens), and clicks it: at its centre, or where <paramref name="at"/> says.
         /// </summary>
-        public IEnumerable Click(string what, Func<Selectable?> find, float seconds = 30f)
+        public IEnumerable Click(string what, Func<Selectable?> find, float seconds = 30f, Func<Selectable, Vector2?>? at = null)
         {
             Vector2? last = null;
             int still = 0;
             bool Steady()
             {
-                var at = find() is { } w && w.IsInteractable() ? PlayThrough.Pixel(w) : null;
-                still = at is not null && at == last ? still + 1 : 0;
-                last = at;
+                var p = find() is { } w && w.IsInteractable() ? at is null ? PlayThrough.Pixel(w) : at(w) : null;
+                still = p is not null && p == last ? still + 1 : 0;
+                last = p;
                 return still >= 5;
             }
             foreach (var f in Until(Steady, what + " to be shown", seconds)) yield return f;
@@ -143,7 +147,7 @@ public sealed class PlayThroughHeadlessTests : IDisposable
         int exit = GameApp.Run(args, TextWriter.Null, err);
         Assert.True(fault is null, $"{fault?.Message} ({where})\n{err}");
         Assert.True(exit == 0, $"exit {exit}: {err}");
-        Assert.True(done, $"the run ended before the road did ({player.Doing})\n{err}");
+        Assert.True(done || player.Quitting, $"the run ended before the road did ({player.Doing})\n{err}");
         Assert.Empty(player.Unreadable);
         return JsonDocument.Parse(File.ReadAllText(report)).RootElement;
     }
@@ -184,11 +188,13 @@ public sealed class PlayThroughHeadlessTests : IDisposable
             Assert.True(StageMusicService.GetScore(0, DifficultyType.Normal, InGameModeType.Normal) <= 0, "Forest's first music has a score before it was played");
         }
 
-        // The second start: the hub at once (no height pop-up), a Forest run on Standard with the punch rush, Home.
+        // The second start: the hub at once (no height pop-up), a Forest run on Standard with the punch rush, Home,
+        // then the options (the music volume, Japanese) and the quit pop-up.
         Records? shown = null;
         popups.Clear();
         string sounds = "";
-        var second = Start(p => ForestRun(p, r => shown = r, popups, s => sounds = s));
+        var japanese = new Japanese();
+        var second = Start(p => ForestRun(p, r => shown = r, popups, s => sounds = s).Cast<object?>().Concat(OptionsThenQuit(p, japanese).Cast<object?>()));
         // The stage's music, voices and effects have stopped: the menu music alone plays on in the hub.
         Assert.Equal("BgmLine:BGM_6_harp", sounds);
         // The won run opened the next levels and musics, the squat for the next run and the enemy's second costume.
@@ -212,11 +218,107 @@ public sealed class PlayThroughHeadlessTests : IDisposable
             Assert.Equal(rating, StageMusicService.GetClearRating(0, DifficultyType.Normal, InGameModeType.Normal).ToString());
             Assert.Equal((int)SpecialType.PunchRush, SaveData.SpecialType);
         }
+        // The options: the volume set is heard, the hub came back in Japanese, and both went to the settings file.
+        Assert.InRange(japanese.Bgm, 0.2f, 0.3f);
+        Assert.True(MathF.Abs(japanese.BgmDecibel - 20f * MathF.Log10(japanese.Bgm)) < 0.5f, $"the music plays at {japanese.BgmDecibel} dB for the volume {japanese.Bgm}");
+        japanese.AssertShown("the hub after the options");
+        string unlocks;
+        using (var files = new SavedFiles(DataDir))
+        {
+            Assert.Equal(SaveDataUtility.LOAD_RESULT.SUCCEEDED, files.LoadProgress());
+            Assert.Equal(SaveDataUtility.LOAD_RESULT.SUCCEEDED, files.LoadSettings());
+            Assert.Equal(LocalizationUtil.Language.Japanese, SystemSaveData.LanguageType);
+            Assert.Equal(japanese.Bgm, SystemSaveData.BgmVolume);
+            unlocks = Unlocks();
+        }
 
-        // A later start shows the same records on the same choice.
+        // A later start (the language from the settings): the title and the hub in Japanese, the volume, the same
+        // records on the same choice and no pop-up (nothing new was earned); it leaves through the quit pop-up too.
         Records? again = null;
-        Start(p => LookAgain(p, r => again = r));
+        var later = new Japanese();
+        popups.Clear();
+        var third = Start(p => LookAgain(p, r => again = r, later, popups));
+        Assert.Equal("Entrance", third.GetProperty("scene").GetString());
+        Assert.False(third.TryGetProperty("run", out _), "the later start reports a run it did not play");
+        later.AssertShown("the title and the hub of the later start");
+        Assert.Empty(popups);
+        Assert.Equal(japanese.BgmDecibel, later.BgmDecibel);
         Assert.Equal(shown, again);
+        using (var files = new SavedFiles(DataDir))
+        {
+            Assert.Equal(SaveDataUtility.LOAD_RESULT.SUCCEEDED, files.LoadProgress());
+            Assert.Equal(SaveDataUtility.LOAD_RESULT.SUCCEEDED, files.LoadSettings());
+            Assert.Equal((LocalizationUtil.Language.Japanese, japanese.Bgm), (SystemSaveData.LanguageType, SystemSaveData.BgmVolume));
+            Assert.True(SaveData.IsTutorialCleared, "the tutorial is no longer saved as cleared");
+            Assert.Equal(score, StageMusicService.GetScore(0, DifficultyType.Normal, InGameModeType.Normal));
+            Assert.Equal(unlocks, Unlocks());
+        }
+    }
+
+    /// <summary>What the road saw of the language and the music volume.</summary>
+    private sealed class Japanese
+    {
+        public float Bgm = -1f, BgmDecibel = float.NaN;
+        public int Checked, JapaneseTexts;
+        public List<string> NotJapanese { get; } = new();
+        public List<string> Unreadable { get; } = new();
+
+        /// <summary>Looks at the shown texts: every label of the string table in Japanese, some in Japanese script, none lacking glyphs.</summary>
+        public void Look()
+        {
+            Checked++;
+            NotJapanese.AddRange(PlayThrough.NotIn(LocalizationUtil.Language.Japanese));
+            Unreadable.AddRange(PlayThrough.MissingGlyphs());
+            JapaneseTexts = Math.Min(JapaneseTexts == 0 ? int.MaxValue : JapaneseTexts, PlayThrough.JapaneseTextCount());
+        }
+
+        public void AssertShown(string where)
+        {
+            Assert.True(Checked > 0, where + " was not looked at");
+            Assert.True(NotJapanese.Count == 0, $"{where}: not in Japanese: {string.Join("; ", NotJapanese)}");
+            Assert.True(Unreadable.Count == 0, $"{where}: lacking glyphs: {string.Join("; ", Unreadable)}");
+            Assert.True(JapaneseTexts > 0, where + " shows no text in Japanese script");
+        }
+    }
+
+    /// <summary>Every unlock of the progress record: the musics' levels, the counter-attacks, the models and the note designs.</summary>
+    private static string Unlocks()
+    {
+        int musics = MasterDataLoader.Instance!.GetTable<StageMusicTable>()!.List.Count;
+        return string.Join(" ", Enumerable.Range(0, musics).Select(i => ((int)SaveData.GetStageMusicUnlockDifficulty(i)).ToString(System.Globalization.CultureInfo.InvariantCulture)))
+            + $" special {SaveData.GetUnlockSpecialAttack().InternalValue}"
+            + string.Concat(Enum.GetValues<AssetModelType>().Where(t => t >= AssetModelType.Hand).Select(t => $" {t} {SaveData.GetUnlockModel(t).InternalValue}"))
+            + string.Concat(Enum.GetValues<AssetNoteType>().Where(t => t >= AssetNoteType.Normal).Select(t => $" {t} {SaveData.GetUnlockNote(t).InternalValue}"));
+    }
+
+    // The options: the music volume a quarter up its slider on the sound page, the language on to Japanese on the
+    // game page, closed; the hub rebuilds in Japanese; then the quit button, and the quit pop-up's OK ends the game.
+    private static IEnumerable OptionsThenQuit(Player p, Japanese seen)
+    {
+        foreach (var f in p.Click("the options button", () => PlayThrough.OptionsCall?.button)) yield return f;
+        foreach (var f in p.Click("the sound tab", () => PlayThrough.OpenOptions?.GetCategoryToggle(1))) yield return f;
+        foreach (var f in p.Until(() => PlayThrough.OpenOptions?.GetCategoryTarget(1).ActiveSelf == true, "the sound page")) yield return f;
+        foreach (var f in p.Click("the music volume at a quarter", () => PlayThrough.OpenOptions?.BgmVolumeSlider?.Slider,
+            at: s => PlayThrough.Pixel(((Slider)s).HandleRect?.ParentRect, 0.25f))) yield return f;
+        foreach (var f in p.Until(() => PlayThrough.OpenOptions?.BgmVolumeSlider?.Slider?.Value is > 0.2f and < 0.3f, "the music volume to move")) yield return f;
+        seen.Bgm = PlayThrough.OpenOptions!.BgmVolumeSlider!.Slider!.Value;
+        seen.BgmDecibel = PlayThrough.BgmDecibel ?? float.NaN;
+        foreach (var f in p.Click("the game tab", () => PlayThrough.OpenOptions?.GetCategoryToggle(0))) yield return f;
+        foreach (var f in p.Until(() => PlayThrough.OpenOptions?.GetCategoryTarget(0).ActiveSelf == true, "the game page")) yield return f;
+        foreach (var f in p.Click("the next language", () => PlayThrough.OpenOptions?.LanguageChangeStateButton?.RightButton)) yield return f;
+        foreach (var f in p.Click("the options' close", () => PlayThrough.OptionsPopup is { IsClosing: false } o ? o.closeButton : null)) yield return f;
+        foreach (var f in p.Until(() => PlayThrough.HubReady && PlayThrough.OptionsPopup is null && StringDatabase.GetLanguage() == LocalizationUtil.Language.Japanese, "the hub in Japanese")) yield return f;
+        for (int i = 0; i < 10; i++) yield return null;
+        seen.Look();
+        foreach (var f in Quit(p)) yield return f;
+    }
+
+    private static IEnumerable Quit(Player p)
+    {
+        foreach (var f in p.Click("the quit button", () => PlayThrough.QuitButton)) yield return f;
+        foreach (var f in p.Click("the quit pop-up's OK", () => PlayThrough.QuitPopup?.OkButton)) yield return f;
+        p.Quitting = true;
+        foreach (var f in p.Until(() => false, "the game to end after the quit pop-up's OK", 10f)) yield return f;
     }
 
     private static IEnumerable FirstVisit(Player p, Action<float> measured, List<string> popups)
@@ -241,30 +343,32 @@ public sealed class PlayThroughHeadlessTests : IDisposable
         foreach (var f in p.Click("the punch rush", () => PlayThrough.CounterAttack(SpecialAttackType.Punch))) yield return f;
         foreach (var f in p.Until(() => PlayThrough.Scene == "Forest", "the Forest stage")) yield return f;
         foreach (var f in p.Until(() => PlayThrough.Result?.HomeButton is { } home && home.IsInteractable(), "the result", 400f)) yield return f;
-        p.Unreadable.AddRange(MissingGlyphs());
+        p.Unreadable.AddRange(PlayThrough.MissingGlyphs());
         foreach (var f in p.Click("the result's Home", () => PlayThrough.Result?.HomeButton)) yield return f;
         foreach (var f in p.Until(() => PlayThrough.HubUi?.GetComponent<UIEntranceController>() is { IsShown: true }, "the hub after the run")) yield return f;
         foreach (var f in p.AnswerPopups(popups)) yield return f;
         foreach (var f in ChooseForest(p)) yield return f;
         shown(Records.Read());
         playing(Playing());
-        p.Unreadable.AddRange(MissingGlyphs());
+        p.Unreadable.AddRange(PlayThrough.MissingGlyphs());
     }
-
-    /// <summary>The shown texts that lack glyphs for some of their characters (laid out now), as "object: text".</summary>
-    private static List<string> MissingGlyphs() =>
-        [.. EngineObject.FindObjectsByType<Engine.UI.Text>().Where(t => t.GameObject.ActiveInHierarchy && t.PreferredWidth >= 0f && t.MissingGlyphCount > 0).Select(t => $"{t.GameObject.Name}: {t.Value}")];
 
     /// <summary>The sources playing now, as "object:clip".</summary>
     private static string Playing() => string.Join(", ",
         EngineObject.FindObjectsByType<Engine.Audio.AudioSource>().Where(a => a.IsPlaying).Select(a => $"{a.GameObject.Name}:{a.Clip?.Name}"));
 
-    private static IEnumerable LookAgain(Player p, Action<Records?> shown)
+    private static IEnumerable LookAgain(Player p, Action<Records?> shown, Japanese seen, List<string> popups)
     {
+        foreach (var f in p.Until(() => PlayThrough.TitleStart is not null, "the title's start")) yield return f;
+        for (int i = 0; i < 10; i++) yield return null;
+        seen.Look();
         foreach (var f in p.Click("the title's start", () => PlayThrough.TitleStart)) yield return f;
-        foreach (var f in p.Until(() => PlayThrough.HubReady, "the hub")) yield return f;
+        foreach (var f in p.AnswerPopups(popups)) yield return f;
         foreach (var f in ChooseForest(p)) yield return f;
+        seen.Look();
+        seen.BgmDecibel = PlayThrough.BgmDecibel ?? float.NaN;
         shown(Records.Read());
+        foreach (var f in Quit(p)) yield return f;
     }
 
     // The Forest tab, its first music, Standard, each clicked unless the hub opened on it; the ranking board
