@@ -53,28 +53,28 @@ public sealed class PopupWindowTests : IDisposable
             if (walk is not null || EngineObject.FindFirstObjectByType<HeightSettingPopupController>() is not { IsOpened: true } popup) return;
             var view = popup.GetComponent<HeightSettingPopupView>()!;
             var close = view.CloseButton!;
-            if (keys is null)
-            {
-                closeGreyed = !close.Interactable && close.Image?.ActiveSprite?.Name == "btn_ok_disabled";
-                eyes = Camera.Main!.Transform.Position.Y;
-                // Two steps taller: 1.7 m, the eyes at 1.6 m.
-                keys = Task.Run(() => Xdo.Walk(("key", "Page_Up"), ("key", "Page_Up"), ("shot", ShotPath("height-1"))));
-                return;
-            }
-            // Once the head stands at its new height, a step up on the slider, where the taller eyes see it.
-            if (!keys.IsCompleted || MathF.Abs(Camera.Main!.Transform.Position.Y - (eyes + 0.1f)) > 0.002f) return;
             if (step is null)
             {
+                closeGreyed = !close.Interactable && close.Image?.ActiveSprite?.Name == "btn_ok_disabled";
                 beforeStep = view.UserHeightSlider!.Slider!.Value;
                 var up = Screen(view.UserHeightSlider!.RightStepButton!);
                 step = Task.Run(() => Xdo.Walk(("click", up), ("wait", "0.5")));
                 return;
             }
             if (!step.IsCompleted) return;
-            // The step is stored at once, and OK stays greyed until the measure; then the measure and OK.
-            afterStep = view.UserHeightSlider!.Slider!.Value;
-            storedAfterStep = SystemSaveData.UserHeight;
-            closeGreyedAfterStep = !close.Interactable;
+            if (keys is null)
+            {
+                // The step is stored at once and the head stands at its eyes; OK stays greyed until the measure.
+                afterStep = view.UserHeightSlider!.Slider!.Value;
+                storedAfterStep = SystemSaveData.UserHeight;
+                closeGreyedAfterStep = !close.Interactable;
+                eyes = Camera.Main!.Transform.Position.Y;
+                // Two steps taller: the eyes 10 cm higher.
+                keys = Task.Run(() => Xdo.Walk(("key", "Page_Up"), ("key", "Page_Up"), ("shot", ShotPath("height-1"))));
+                return;
+            }
+            // Once the head stands at its new height, the measure and OK, where the taller eyes see them.
+            if (!keys.IsCompleted || MathF.Abs(Camera.Main!.Transform.Position.Y - (eyes + 0.1f)) > 0.002f) return;
             var auto = Screen(view.AutoSettingUserHeightButton!);
             var ok = Screen(close);
             walk = Task.Run(() => Xdo.Walk(("click", auto), ("wait", "1"), ("shot", ShotPath("height-2")), ("click", ok)));
@@ -91,7 +91,8 @@ public sealed class PopupWindowTests : IDisposable
         Assert.Equal(afterStep, storedAfterStep);
         Assert.True(closeGreyedAfterStep, "a step on the slider made OK usable before the measure");
         Assert.True(tutorial, $"the tutorial never loaded: {walkLog}\n{err}");
-        Assert.Equal(160.5f * 1.6f / 1.5f, measured, 1);
+        // The measure reads the head: the stepped height's eyes and the two steps taller.
+        Assert.Equal(afterStep + 0.1f * 1.7f / 1.5f * 100f, measured, 1);
 
         // The height is in the settings file: the next start reads it.
         GameApp.EachFrame = null;

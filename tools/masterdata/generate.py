@@ -350,8 +350,9 @@ def game_define():
         "note_interval_height_min": 0.5, "note_interval_height_max": 0.64,
         # Where bars to duck under and to sidestep fly, from the grid's centre.
         "special_note_point_top": 0.35, "special_note_point_side": 0.55,
-        # Body height over eye height, applied to the head's height in metres.
-        "player_height_auto_setting_correction": 1.07,
+        # Body height over eye height, applied to the head's height in metres: the default 170 cm player's eyes
+        # stand 1.5 m up, and the desktop rig stands a saved height's eyes at its inverse.
+        "player_height_auto_setting_correction": round(1.7 / 1.5, 7),
         "default_select_difficulty": 1,
     }]}
 

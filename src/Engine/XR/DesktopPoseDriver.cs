@@ -127,8 +127,8 @@ public sealed class DesktopPoseDriver : IPoseDriver
     /// <summary>Steps the player's height by <paramref name="steps"/> × <see cref="HeightStep"/>, within the keys' range.</summary>
     public static void ChangePlayerHeight(XRRig rig, int steps)
     {
-        float height = MathF.Round((rig.PlayerHeight + steps * HeightStep) * 100f) / 100f;
-        rig.PlayerHeight = Math.Clamp(height, MinPlayerHeight, MaxPlayerHeight);
+        // From wherever the head stands (the game may have stood it at any height), a whole number of steps.
+        rig.PlayerHeight = Math.Clamp(rig.PlayerHeight + steps * HeightStep, MinPlayerHeight, MaxPlayerHeight);
         var log = EngineContext.Current.Log;
         if (log.Enabled)
             log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"XR rig: player height {rig.PlayerHeight:0.00} m, eyes at {rig.EyeHeight:0.00} m"));

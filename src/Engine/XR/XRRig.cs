@@ -126,8 +126,12 @@ public sealed class XRRig : IDisposable
     /// <summary>Distance from the top of the head down to the eyes.</summary>
     public float EyeBelowTop { get; set; } = 0.1f;
 
-    /// <summary>Height of the eyes when standing upright.</summary>
-    public float EyeHeight => MathF.Max(0.2f, PlayerHeight - EyeBelowTop);
+    /// <summary>Height of the eyes when standing upright; setting it sets <see cref="PlayerHeight"/> to match.</summary>
+    public float EyeHeight
+    {
+        get => MathF.Max(0.2f, PlayerHeight - EyeBelowTop);
+        set => PlayerHeight = value + EyeBelowTop;
+    }
 
     /// <summary>The lane grid that punches aim at, in tracking space.</summary>
     public LaneGrid Lanes { get; set; } = LaneGrid.Default;

@@ -19,6 +19,7 @@ internal static class EntranceUiTemplate
     internal static GameObject Build()
     {
         var root = new GameObject(Name);
+        Player.EyeLevel.Follow(root);
         var controller = root.AddComponent<UIEntranceController>();
         var input = root.AddComponent<UIEntranceInputManager>();
         input.uiEntranceController = controller;

@@ -63,10 +63,12 @@ public static class InGameHudTemplate
         var pauseRoot = new GameObject("PauseRoot");
         pauseRoot.Transform.SetParent(root.Transform, false);
         pauseRoot.Transform.LocalPosition = PausePosition;
+        Player.EyeLevel.Follow(pauseRoot);
         controller.pauseRoot = pauseRoot.Transform;
         var resultRoot = new GameObject("ResultRoot");
         resultRoot.Transform.SetParent(root.Transform, false);
         resultRoot.Transform.LocalPosition = ResultPosition;
+        Player.EyeLevel.Follow(resultRoot);
         controller.resultRoot = resultRoot.Transform;
         if (withBoard)
         {

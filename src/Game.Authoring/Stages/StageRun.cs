@@ -20,7 +20,7 @@ internal static class StageRun
 
     internal static readonly Vector3 StartEffectPosition = new(0f, 1.9f, 3.2f);
     internal static readonly Vector3 EndEffectPosition = new(0f, 1.8f, 6f);
-    internal static readonly Vector3 DodgeAttacksPosition = new(0f, StageKit.EyeHeight, 1.1f);
+    internal static readonly Vector3 DodgeAttacksPosition = new(0f, Player.EyeLevel.BuiltEyeHeight, 1.1f);
 
     internal const string SceneControllerName = "SceneController";
     internal const string RunnerName = "RunnerGame";
@@ -46,6 +46,7 @@ internal static class StageRun
         var startEffectRoot = k.Group("StartEffectRoot", null, StartEffectPosition).Transform;
         var endEffectRoot = k.Group("EndEffectRoot", null, EndEffectPosition).Transform;
         var dodgeRoot = k.Group("DodgeAttacksRoot", null, DodgeAttacksPosition).Transform;
+        Player.EyeLevel.Follow(dodgeRoot.GameObject);
 
         // Where the score numbers fly from and to: the volumes of the UI and the end of the board's gauge.
         var scoreTargets = k.Group("ScoreTargets");

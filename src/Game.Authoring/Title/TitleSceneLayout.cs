@@ -50,6 +50,7 @@ internal static class TitleSceneLayout
         logo.AddComponent<RectTransform>().SizeDelta = new Vector2(1400, 260);
         logo.Transform.Position = new Vector3(0f, 3.1f, 5f);
         logo.Transform.LocalScale = new Vector3(0.0042f);
+        Player.EyeLevel.Follow(logo);
         logo.AddComponent<Canvas>();
         var name = Add<Text>(logo.Transform, "Name", 0, 20, 1400, 200);
         name.FontSize = 150;
@@ -65,6 +66,7 @@ internal static class TitleSceneLayout
         root.Transform.Position = PanelPosition;
         // The panel is placed at unit scale under its root, so the root carries the canvas scale.
         root.Transform.LocalScale = new Vector3(PanelScale);
+        Player.EyeLevel.Follow(root);
 
         var behaviour = new GameObject("TitleScene");
         var title = behaviour.AddComponent<TitleScene>();

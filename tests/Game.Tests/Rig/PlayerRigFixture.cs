@@ -66,14 +66,7 @@ public abstract class PlayerRigFixture : IDisposable
         MasterDataAuthoring.AddLoader(managers);
         SystemSaveData.IsEnabledVibration = true;
         VibrationUtility.Reset();
-        RigController? rig = null;
-        new Template("GlobalInstance", () =>
-        {
-            var root = new GameObject("GlobalInstance");
-            rig = PlayerRigTemplate.Build(root.Transform);
-            return root;
-        }).Instantiate();
-        Rig = rig!;
+        Rig = InstantiateRig();
         ProbeInvoker = CommandManager.Instance!.CreateCommandInvoker();
         ProbeInvoker.RegisterReceiver(typeof(PunchReceiverCommand), Probe);
         ProbeInvoker.RegisterReceiver(typeof(ButtonReceiverCommand), Probe);
@@ -82,6 +75,19 @@ public abstract class PlayerRigFixture : IDisposable
         ProbeInvoker.RegisterReceiver(typeof(PunchAggregateReceiverCommand), Probe);
         ProbeInvoker.RegisterReceiver(typeof(HeadAggregateReceiverCommand), Probe);
         Host.Run(30);
+    }
+
+    /// <summary>The player rig under a persistent root, instantiated as the root's template does.</summary>
+    internal static RigController InstantiateRig()
+    {
+        RigController? rig = null;
+        new Template("GlobalInstance", () =>
+        {
+            var root = new GameObject("GlobalInstance");
+            rig = PlayerRigTemplate.Build(root.Transform);
+            return root;
+        }).Instantiate();
+        return rig!;
     }
 
     public virtual void Dispose()

@@ -29,9 +29,16 @@ public static class OptionUtility
         var rows = Rows();
         var head = EngineObject.FindFirstObjectByType<HeadController>();
         if (head is null) return rows[1].user_height;
-        var correction = MasterDataLoader.Instance?.GameDefine.player_height_auto_setting_correction ?? 1f;
-        return Math.Clamp(head.Transform.Position.Y * correction * 100f, rows[0].user_height, rows[2].user_height);
+        // To a hundredth of a centimetre: the float noise of a head stood at a saved height must not read as less.
+        float height = MathF.Round(head.Transform.Position.Y * HeightCorrection() * 10000f) / 100f;
+        return Math.Clamp(height, rows[0].user_height, rows[2].user_height);
     }
+
+    /// <summary>The standing eye height in metres of a player <paramref name="userHeightCm"/> tall: the head that the measure reads as that height.</summary>
+    public static float GetStandingEyeHeight(float userHeightCm) => userHeightCm * 0.01f / HeightCorrection();
+
+    private static float HeightCorrection() =>
+        MasterDataLoader.Instance?.gameDefine.list is [{ player_height_auto_setting_correction: > 0f and var c }, ..] ? c : 1f;
 
     /// <summary>The volume 0..1 of <paramref name="value"/> between the minimum and maximum rows; 0 when they are equal.</summary>
     public static float InverseLerp(float min, float max, float value) =>

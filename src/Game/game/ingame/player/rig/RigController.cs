@@ -23,6 +23,7 @@ public sealed class RigController : Behaviour, IRigAccessor, IRigAction
     private RigHandController? _leftActionBase;
     private RigHandController? _rightActionBase;
     private CommandInvoker? _invoker;
+    private float _standingHeight = float.NaN;
 
     public Camera? MainCamera => mainCamera;
     public GameObject? LeftHand => leftHand;
@@ -61,6 +62,21 @@ public sealed class RigController : Behaviour, IRigAccessor, IRigAction
         _invoker.RegisterReceiver(typeof(RigSendHapticImpulseCommand), this);
         _invoker.RegisterReceiver(typeof(RigSetHandModelCommand), this);
     });
+
+    protected override void Update() => StandAtSavedHeight();
+
+    /// <summary>
+    /// The rig's head stands at the eyes of the saved height, from the load of the settings and at every change of
+    /// the height (slider, measure, options), so that standing upright never counts as a duck at any height.
+    /// </summary>
+    private void StandAtSavedHeight()
+    {
+        if (!SaveDataManager.Initialized) return;
+        float height = SystemSaveData.UserHeight;
+        if (height == _standingHeight || !(height > 0f)) return;
+        _standingHeight = height;
+        if (XRRig.Current is { } rig) rig.EyeHeight = OptionUtility.GetStandingEyeHeight(height);
+    }
 
     protected override void OnDestroy()
     {
