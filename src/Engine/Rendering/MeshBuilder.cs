@@ -202,6 +202,23 @@ public static class MeshBuilder
         return tris;
     }
 
+    /// <summary>
+    /// Adds to <paramref name="triangles"/> the two triangles of each cell of a (<paramref name="cols"/> ×
+    /// <paramref name="rows"/>) grid whose (cols + 1) × (rows + 1) vertices start at <paramref name="firstVertex"/>,
+    /// row after row.
+    /// </summary>
+    public static void GridTriangles(List<int> triangles, int firstVertex, int cols, int rows)
+    {
+        int w = cols + 1;
+        for (int j = 0; j < rows; j++)
+            for (int i = 0; i < cols; i++)
+            {
+                int a = firstVertex + j * w + i;
+                triangles.Add(a); triangles.Add(a + w + 1); triangles.Add(a + 1);
+                triangles.Add(a); triangles.Add(a + w); triangles.Add(a + w + 1);
+            }
+    }
+
     private static float Cross(Vector2 a, Vector2 b) => a.X * b.Y - a.Y * b.X;
 
     private static bool InTriangle(Vector2 p, Vector2 a, Vector2 b, Vector2 c) =>
@@ -253,14 +270,7 @@ public static class MeshBuilder
                     var (p, n) = f(s, t);
                     Vertex(p, n, new Vector2(s, t));
                 }
-            int w = cols + 1;
-            for (int j = 0; j < rows; j++)
-                for (int i = 0; i < cols; i++)
-                {
-                    int a = s0 + j * w + i;
-                    Triangle(a, a + w + 1, a + 1);
-                    Triangle(a, a + w, a + w + 1);
-                }
+            GridTriangles(_tri, s0, cols, rows);
         }
 
         /// <summary>A surface of revolution about y from a profile of (radius, y, normal radius, normal y).</summary>

@@ -43,14 +43,7 @@ internal sealed class ShapeBuilder
                 if (inward) n = -n;
                 Add(p, n, new Vector2(s, t), c);
             }
-        int w = cols + 1;
-        for (int j = 0; j < rows; j++)
-            for (int i = 0; i < cols; i++)
-            {
-                int a = s0 + j * w + i;
-                Triangle(a, a + w + 1, a + 1);
-                Triangle(a, a + w, a + w + 1);
-            }
+        MeshBuilder.GridTriangles(_tri, s0, cols, rows);
     }
 
     /// <summary>An ellipsoid of half sizes <paramref name="radii"/>, turned by <paramref name="rotation"/> about its centre.</summary>
@@ -93,13 +86,6 @@ internal sealed class ShapeBuilder
         _nrm.Add(n);
         _uv.Add(uv);
         _col.Add(c);
-    }
-
-    private void Triangle(int a, int b, int c)
-    {
-        _tri.Add(a);
-        _tri.Add(b);
-        _tri.Add(c);
     }
 
     private static Vector3 Normalize(Vector3 v) => v.LengthSquared() > 1e-14f ? Vector3.Normalize(v) : Vector3.UnitY;
