@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using Engine;
 using Engine.Raylib;
@@ -13,7 +12,7 @@ namespace App.Tests;
 /// </summary>
 public sealed class UiWindowTests : IDisposable
 {
-    private Process? _xvfb;
+    private XServer? _xvfb;
     private readonly string? _oldDisplay = Environment.GetEnvironmentVariable("DISPLAY");
 
     /// <summary>Where the screenshot is kept for people to look at.</summary>
@@ -29,7 +28,6 @@ public sealed class UiWindowTests : IDisposable
     {
         if (_xvfb is not null)
         {
-            try { _xvfb.Kill(); _xvfb.WaitForExit(5000); } catch (InvalidOperationException) { }
             _xvfb.Dispose();
             SetDisplay(_oldDisplay);
         }
@@ -56,18 +54,10 @@ public sealed class UiWindowTests : IDisposable
     private bool EnsureDisplay()
     {
         if (!string.IsNullOrEmpty(_oldDisplay)) return true;
-        if (!OnPath("Xvfb")) return false;
-        for (int n = 91; n < 140; n++)
-        {
-            if (File.Exists($"/tmp/.X11-unix/X{n}") || File.Exists($"/tmp/.X{n}-lock")) continue;
-            var psi = new ProcessStartInfo("Xvfb") { RedirectStandardError = true, RedirectStandardOutput = true };
-            foreach (var a in new[] { $":{n}", "-screen", "0", "1280x720x24", "-nolisten", "tcp", "-terminate" }) psi.ArgumentList.Add(a);
-            _xvfb = Process.Start(psi)!;
-            for (int i = 0; i < 50 && !File.Exists($"/tmp/.X11-unix/X{n}"); i++) Thread.Sleep(100);
-            SetDisplay($":{n}");
-            return File.Exists($"/tmp/.X11-unix/X{n}");
-        }
-        return false;
+        _xvfb = XServer.TryStart();
+        if (_xvfb is null) return false;
+        SetDisplay(_xvfb.Display);
+        return true;
     }
 
     /// <summary>The sample texts of the repository (the build output carries only the fonts).</summary>

@@ -3,12 +3,12 @@ using System.Diagnostics;
 namespace App.Tests;
 
 /// <summary>
-/// Runs the game in a window on a private X server and drives it with real key and mouse events (xdotool): the
+/// Runs the game in a window on an X server of its own and drives it with real key and mouse events (xdotool): the
 /// script starts the App, waits for its window, gives it the focus and then runs the given actions.
 /// </summary>
 internal static class WindowDriver
 {
-    public static bool Available => OnPath("xvfb-run") && OnPath("xdotool");
+    public static bool Available => OnPath("Xvfb") && OnPath("xdotool");
 
     /// <summary>Runs xdotool with <paramref name="args"/> and gives its output, trimmed.</summary>
     public static string Xdotool(params string[] args)
@@ -50,13 +50,29 @@ internal static class WindowDriver
             {{actions}}
             """.Replace("\r", ""));
 
-        var psi = new ProcessStartInfo("xvfb-run") { RedirectStandardError = true, RedirectStandardOutput = true };
-        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24 -noreset", "bash", script }) psi.ArgumentList.Add(a);
+        using var server = XServer.TryStart() ?? throw new InvalidOperationException("Xvfb is not installed");
+        var psi = new ProcessStartInfo("bash") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+        psi.ArgumentList.Add(script);
+        psi.Environment["DISPLAY"] = server.Display;
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
         using (var cancel = new CancellationTokenSource(timeout))
-            await p.WaitForExitAsync(cancel.Token);
+        {
+            try
+            {
+                await p.WaitForExitAsync(cancel.Token);
+            }
+            catch (OperationCanceledException)
+            {
+                p.Kill(entireProcessTree: true);
+                await p.WaitForExitAsync();
+                server.Dispose();
+                Assert.Fail($"the driven window run did not end within {timeout.TotalSeconds} s: {await stderr}");
+            }
+        }
+        // A window the script left running goes with its server.
+        server.Dispose();
         await stdout;
         return (p.ExitCode, await stderr);
     }
