@@ -23,7 +23,10 @@ public sealed record DesktopOptions
     public int MaxFps { get; init; }
 }
 
-/// <summary>Runs the player loop in a Raylib window: wall clock, real input, audio device, drawing.</summary>
+/// <summary>
+/// Runs the player loop in a Raylib window: wall clock, real input, audio device, drawing. The context holds it as a
+/// service.
+/// </summary>
 public sealed class DesktopHost : IDisposable
 {
     private readonly EngineContext _ctx;
@@ -42,6 +45,8 @@ public sealed class DesktopHost : IDisposable
         _ctx = ctx;
         Options = options;
         _errorLine = new ErrorLine(ctx);
+        // Found through the context by whatever wants a screenshot of a moment it chooses.
+        ctx.SetService(this);
     }
 
     public DesktopOptions Options { get; }

@@ -26,13 +26,23 @@ public sealed class HubWindowTests : IDisposable
     [DisplayFact]
     public async Task A_language_change_rebuilds_the_hub_in_japanese()
     {
+        File.Delete(ShotPath);
         GameObject? firstUi = null;
         float shownAt = -1f;
         bool asked = false;
         (bool Rebuilt, bool Shown, string? Atlas, int Missing, string? Error)? seen = null;
+        var start = new TitleStart();
+        bool shot = false;
         GameApp.EachFrame = () =>
         {
+            start.Watch();
             var runner = EngineObject.FindFirstObjectByType<RunnerEntrance>();
+            // Photographed, and ended, once the rebuilt UI has faded in with its atlas and every glyph.
+            if (asked && !shot && Now() is { Rebuilt: true, Shown: true, Atlas: not null, Missing: 0 })
+            {
+                shot = true;
+                WindowShot.ThenQuit(ShotPath);
+            }
             if (runner?.UIObject?.GetComponent<UIEntranceController>() is not { IsShown: true } || asked) return;
             firstUi ??= runner.UIObject;
             if (shownAt < 0f) shownAt = Time.UnscaledTime;
@@ -40,21 +50,29 @@ public sealed class HubWindowTests : IDisposable
             CommandManager.Instance!.AddCommand(new OptionLanguageChangeCommand(LocalizationUtil.Language.Japanese));
             asked = true;
         };
-        GameApp.ReportContributors.Add((ctx, _) =>
+        (bool Rebuilt, bool Shown, string? Atlas, int Missing, string? Error) Now()
         {
             var runner = EngineObject.FindFirstObjectByType<RunnerEntrance>();
             var ui = runner?.UIObject;
             int missing = ui?.GetComponentsInChildren<Engine.UI.Text>(true).Sum(t => t.MissingGlyphCount) ?? -1;
             var fitness = SpriteAtlasUtil.GetAssetNames(quelm.SaveDatas.SystemSaveData.LanguageType)[(int)SpriteAtlasUtil.Type.OutGameFitness];
-            seen = (ui is not null && firstUi is not null && !ReferenceEquals(ui, firstUi), ui?.GetComponent<UIEntranceController>() is { IsShown: true },
-                runner?.SpriteAtlasLoaded.Contains(fitness) == true ? fitness.ToString() : null, missing, runner?.LoadError ?? ctx.Errors.FirstOrDefault());
-        });
+            return (ui is not null && firstUi is not null && !ReferenceEquals(ui, firstUi), ui?.GetComponent<UIEntranceController>() is { IsShown: true },
+                runner?.SpriteAtlasLoaded.Contains(fitness) == true ? fitness.ToString() : null, missing, runner?.LoadError ?? EngineContext.Current.Errors.FirstOrDefault());
+        }
+        GameApp.ReportContributors.Add((_, _) => seen = Now());
         quelm.SaveDatas.SaveDataConfig.SavePath = Path.GetFullPath(Path.Combine(_dir, "data"));
-        var clicker = Task.Run(() => TitleWindowTests.ClickWindow("RhythmBoxing", 570, 460, delayMs: 6000));
+        var clicker = start.ClickAsync();
         var err = new StringWriter();
-        string[] args = ["--lang", "en", "--data-dir", Path.Combine(_dir, "data"), "--report", Path.Combine(_dir, "r.json"),
-            "--seconds", "20", "--screenshot", ShotPath, "--screenshot-at", "19"];
-        Assert.True(GameApp.Run(args, TextWriter.Null, err) == 0, err.ToString());
+        // The run ends itself once it has seen what it waits for; the limit only stops a run that never gets there.
+        string[] args = ["--lang", "en", "--data-dir", Path.Combine(_dir, "data"), "--report", Path.Combine(_dir, "r.json"), "--seconds", "180"];
+        try
+        {
+            Assert.True(GameApp.Run(args, TextWriter.Null, err) == 0, err.ToString());
+        }
+        finally
+        {
+            start.Ended();
+        }
         var log = await clicker.WaitAsync(TimeSpan.FromSeconds(30));
         Assert.True(asked, $"the hub never came up: {log}");
         Assert.NotNull(seen);

@@ -40,8 +40,11 @@ public sealed class PopupWindowTests : IDisposable
         float beforeStep = -1f, afterStep = -1f, storedAfterStep = -1f;
         float measured = -1f;
         float quitAt = -1f, eyes = 0f;
+        var start = new TitleStart();
+        string stage = "the title";
         GameApp.EachFrame = () =>
         {
+            start.Watch();
             if (EngineObject.FindFirstObjectByType<RunnerGameTutorial>() is not null)
             {
                 tutorial = true;
@@ -58,6 +61,7 @@ public sealed class PopupWindowTests : IDisposable
                 closeGreyed = !close.Interactable && close.Image?.ActiveSprite?.Name == "btn_ok_disabled";
                 beforeStep = view.UserHeightSlider!.Slider!.Value;
                 var up = Screen(view.UserHeightSlider!.RightStepButton!);
+                stage = "the slider's step";
                 step = Task.Run(() => Xdo.Walk(("click", up), ("wait", "0.5")));
                 return;
             }
@@ -77,14 +81,23 @@ public sealed class PopupWindowTests : IDisposable
             if (!keys.IsCompleted || MathF.Abs(Camera.Main!.Transform.Position.Y - (eyes + 0.1f)) > 0.002f) return;
             var auto = Screen(view.AutoSettingUserHeightButton!);
             var ok = Screen(close);
+            stage = "the measure and OK";
             walk = Task.Run(() => Xdo.Walk(("click", auto), ("wait", "1"), ("shot", ShotPath("height-2")), ("click", ok)));
         };
-        var clicker = Task.Run(() => TitleWindowTests.ClickWindow("RhythmBoxing", 570, 460, delayMs: 6000));
+        var clicker = start.ClickAsync();
         var err = new StringWriter();
-        string[] args = ["--lang", "en", "--data-dir", DataDir, "--seconds", "45"];
-        Assert.True(GameApp.Run(args, TextWriter.Null, err) == 0, err.ToString());
+        // The run ends itself once the tutorial has loaded; the limit only stops a run that never gets there.
+        string[] args = ["--lang", "en", "--data-dir", DataDir, "--seconds", "240"];
+        try
+        {
+            Assert.True(GameApp.Run(args, TextWriter.Null, err) == 0, err.ToString());
+        }
+        finally
+        {
+            start.Ended();
+        }
         var log = await clicker.WaitAsync(TimeSpan.FromSeconds(30));
-        Assert.True(walk is not null, $"the height pop-up never opened: {log}");
+        Assert.True(walk is not null, $"the walk stopped at {stage}: {log}");
         var walkLog = await keys!.WaitAsync(TimeSpan.FromSeconds(30)) + "; " + await walk!.WaitAsync(TimeSpan.FromSeconds(30));
         Assert.True(closeGreyed, "OK was not greyed before the measure");
         Assert.True(afterStep > beforeStep, $"the step button did not raise the slider: {beforeStep} -> {afterStep}");
@@ -149,8 +162,10 @@ public sealed class PopupWindowTests : IDisposable
         float doneAt = -1f;
         bool gauntlet = false;
         (int Music, bool Open) hardOpen = (-1, false);
+        var start = new TitleStart();
         GameApp.EachFrame = () =>
         {
+            start.Watch();
             if (!seeded && SaveDataManager.Initialized && EngineObject.FindFirstObjectByType<TitleScene>() is not null)
             {
                 seeded = true;
@@ -198,10 +213,18 @@ public sealed class PopupWindowTests : IDisposable
                 if (Time.UnscaledTime - doneAt > 2f) EngineContext.Current.RequestQuit();
             }
         };
-        var clicker = Task.Run(() => TitleWindowTests.ClickWindow("RhythmBoxing", 570, 460, delayMs: 6000));
+        var clicker = start.ClickAsync();
         var err = new StringWriter();
-        string[] args = ["--lang", language, "--data-dir", DataDir, "--seconds", "90"];
-        Assert.True(GameApp.Run(args, TextWriter.Null, err) == 0, err.ToString());
+        // The run ends itself two seconds after the last pop-up; the limit only stops a run that never gets there.
+        string[] args = ["--lang", language, "--data-dir", DataDir, "--seconds", "240"];
+        try
+        {
+            Assert.True(GameApp.Run(args, TextWriter.Null, err) == 0, err.ToString());
+        }
+        finally
+        {
+            start.Ended();
+        }
         var log = await clicker.WaitAsync(TimeSpan.FromSeconds(30));
         Assert.True(seeded && lastRun, $"the save was never seeded or the run never handed over: {log}");
         Assert.Equal(expected, seen);

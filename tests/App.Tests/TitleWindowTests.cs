@@ -27,9 +27,10 @@ public sealed class TitleWindowTests : IDisposable
 
     private sealed record Seen(bool Leaving, bool PanelGone, string? LoadError, string? Scene, bool HubShown, List<string> Errors);
 
-    private Seen Run(params string[] extra)
+    private Seen Run(TitleStart? start, params string[] extra)
     {
         Seen? seen = null;
+        GameApp.EachFrame = start is null ? null : start.Watch;
         GameApp.ReportContributors.Clear();
         GameApp.ReportContributors.Add((ctx, _) =>
         {
@@ -43,7 +44,15 @@ public sealed class TitleWindowTests : IDisposable
         quelm.SaveDatas.SaveDataConfig.SavePath = Path.GetFullPath(Path.Combine(_dir, "data"));
         var err = new StringWriter();
         string[] args = ["--data-dir", Path.Combine(_dir, "data"), "--report", Path.Combine(_dir, "r.json"), .. extra];
-        Assert.True(GameApp.Run(args, TextWriter.Null, err) == 0, err.ToString());
+        try
+        {
+            Assert.True(GameApp.Run(args, TextWriter.Null, err) == 0, err.ToString());
+        }
+        finally
+        {
+            GameApp.EachFrame = null;
+            start?.Ended();
+        }
         return seen!;
     }
 
@@ -53,7 +62,8 @@ public sealed class TitleWindowTests : IDisposable
     public async Task The_title_shows_its_panel_and_a_real_click_on_start_opens_the_hub(bool quick)
     {
         File.Delete(ShotPath);
-        var first = Run("--seconds", "8", "--screenshot", ShotPath, "--screenshot-at", "5");
+        // Photographed half a second after the start button opened, however long a loaded machine took to open it.
+        var first = Run(new TitleStart(() => WindowShot.ThenQuit(ShotPath)), "--seconds", "120");
         Assert.Empty(first.Errors);
         Assert.False(first.Leaving);
         var shot = PngImage.Load(ShotPath);
@@ -74,8 +84,9 @@ public sealed class TitleWindowTests : IDisposable
 
         int clickY = mid;
         var hubShot = Path.Combine(Path.GetTempPath(), "rhythmboxing-hub.png");
-        var clicker = Task.Run(() => ClickWindow("RhythmBoxing", x, clickY, delayMs: 6000, quick));
-        var hubRun = Run("--seconds", "16", "--screenshot", hubShot, "--screenshot-at", "15");
+        var start = new TitleStart { HubShot = hubShot };
+        var clicker = start.ClickAsync(x, clickY, quick);
+        var hubRun = Run(start, "--seconds", "120");
         var log = await clicker.WaitAsync(TimeSpan.FromSeconds(30));
         // The title has left: the hub is the scene now.
         Assert.True(hubRun.Scene == "Entrance", $"the click did not open the hub: {log}; {hubRun}");
@@ -116,5 +127,69 @@ public sealed class TitleWindowTests : IDisposable
             Xdo("mouseup", "1");
         }
         return $"clicked window {w} at {x},{y}{(quick ? " (quick)" : "")}";
+    }
+}
+
+/// <summary>
+/// The title's start button as the game thread sees it (<see cref="Watch"/>, called each frame): a click on it waits
+/// for it to open, not for a guessed time, and the hub it leads to is photographed once it has faded in.
+/// </summary>
+internal sealed class TitleStart(Action? whenOpen = null)
+{
+    private readonly ManualResetEventSlim _open = new();
+    private volatile bool _ended;
+    private float _openAt = -1f, _hubAt = -1f;
+    private bool _done;
+
+    /// <summary>A hub photograph to take a second after it is shown (the view has faded in by then); the run then quits.</summary>
+    public string? HubShot { get; init; }
+
+    /// <summary>On the game thread, each frame.</summary>
+    public void Watch()
+    {
+        if (_done) return;
+        if (_openAt < 0f && EngineObject.FindFirstObjectByType<TitleScene>()?.Precautions?.StartButton is { Interactable: true })
+        {
+            _openAt = Time.UnscaledTime;
+            _open.Set();
+        }
+        if (whenOpen is not null && _openAt >= 0f && Time.UnscaledTime - _openAt > 0.5f)
+        {
+            _done = true;
+            whenOpen();
+        }
+        if (HubShot is not null && EngineObject.FindFirstObjectByType<RunnerEntrance>()?.UIObject?.GetComponent<UIEntranceController>() is { IsShown: true })
+        {
+            if (_hubAt < 0f) _hubAt = Time.UnscaledTime;
+            if (Time.UnscaledTime - _hubAt > 1f)
+            {
+                _done = true;
+                WindowShot.ThenQuit(HubShot);
+            }
+        }
+    }
+
+    /// <summary>The game has ended: a click still waiting gives up.</summary>
+    public void Ended()
+    {
+        _ended = true;
+        _open.Set();
+    }
+
+    /// <summary>Clicks the pixel once the start button is open; gives what it did.</summary>
+    public Task<string> ClickAsync(int x = 570, int y = 460, bool quick = false) => Task.Run(() =>
+    {
+        _open.Wait();
+        return _ended && _openAt < 0f ? "the game ended before the start button opened" : TitleWindowTests.ClickWindow("RhythmBoxing", x, y, delayMs: 300, quick);
+    });
+}
+
+/// <summary>A photograph of the window's next frame, after which the run quits.</summary>
+internal static class WindowShot
+{
+    public static void ThenQuit(string path)
+    {
+        var ctx = EngineContext.Current;
+        ctx.RequireService<Engine.Raylib.DesktopHost>().RequestScreenshot(path, _ => ctx.RequestQuit());
     }
 }
