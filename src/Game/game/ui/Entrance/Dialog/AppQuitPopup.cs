@@ -4,25 +4,11 @@ using Game.UI.Elements;
 using Module;
 
 /// <summary>The main screen's quit button: opens the quit pop-up under the hub's pop-up group.</summary>
-public sealed class AppQuitPopupCallButton : Behaviour
+public sealed class AppQuitPopupCallButton : HubPopupCallButton
 {
-    public Button? button;
     public Template? popupTemplate;
 
-    private UIEntranceController? _uiEntranceController;
-    private GameObject? _popup;
-
-    /// <summary>The pop-up this button opened, while it is up.</summary>
-    public GameObject? Popup => _popup is not null && IsAlive(_popup) ? _popup : null;
-
-    protected override void Awake()
-    {
-        _uiEntranceController = GetComponentInParent<UIEntranceController>();
-        button ??= GetComponent<Button>();
-        button?.OnClick.AddListener(OnClick);
-    }
-
-    private void OnClick() => _popup = HubPopups.Open(this, popupTemplate, _uiEntranceController, Popup);
+    protected override Template? PopupToOpen => popupTemplate;
 }
 
 /// <summary>The quit pop-up: OK makes the hub quit the game, Cancel gives the main screen back its input.</summary>
