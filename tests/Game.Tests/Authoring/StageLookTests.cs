@@ -1,42 +1,16 @@
 using System.Numerics;
 using Engine;
-using Engine.Hosting;
 using Engine.Rendering;
-using Engine.Scenes;
 using Game.Authoring.Stages;
-using quelm;
 
 namespace Game.Tests.Authoring;
 
 /// <summary>What the stages' looks must keep: a sky that meets the fog, lanes free of glowing scenery, seamless surfaces.</summary>
-public sealed class StageLookTests : IDisposable
+public sealed class StageLookTests : StageSceneFixture
 {
-    private readonly EngineContext _ctx = new();
-    private readonly HeadlessHost _host;
-
-    public StageLookTests()
-    {
-        _host = new HeadlessHost(_ctx);
-        Game.Authoring.Authoring.Register(_ctx);
-        StartupInitializerApiMain.FuncMain();
-    }
-
-    public void Dispose() => _ctx.Dispose();
-
     public static TheoryData<string> Stages() => new(StageScenes.All.Select(s => s.Name).Where(n => n != TutorialStage.Name));
 
-    private GameObject LoadStage(string name)
-    {
-        SceneManager.LoadScene(Game.Authoring.Authoring.BootSceneName);
-        _host.Frame();
-        SceneManager.LoadScene(name);
-        _host.Frame();
-        _host.Frame();
-        Assert.Empty(_ctx.Errors);
-        var scene = SceneManager.GetActiveScene();
-        Assert.NotNull(scene);
-        return Assert.Single(scene!.GetRootGameObjects(), g => g.Name == name + "Stage");
-    }
+    private GameObject LoadStage(string name) => Assert.Single(LoadStageScene(name).GetRootGameObjects(), g => g.Name == name + "Stage");
 
     [Theory]
     [MemberData(nameof(Stages))]

@@ -1,29 +1,15 @@
 using System.Numerics;
 using Engine;
-using Engine.Hosting;
 using Engine.Scenes;
 using Game.Authoring.Hud;
 using Game.Authoring.Stages;
-using quelm;
 using static AssetLoadManager;
 
 namespace Game.Tests.Authoring;
 
 /// <summary>The stage scenes as the run finds them: the scene controller, its runner template and (music stages) the stage timeline.</summary>
-public sealed class StageSceneTests : IDisposable
+public sealed class StageSceneTests : StageSceneFixture
 {
-    private readonly EngineContext _ctx = new();
-    private readonly HeadlessHost _host;
-
-    public StageSceneTests()
-    {
-        _host = new HeadlessHost(_ctx);
-        Game.Authoring.Authoring.Register(_ctx);
-        StartupInitializerApiMain.FuncMain();
-    }
-
-    public void Dispose() => _ctx.Dispose();
-
     public static TheoryData<string, StageType, Type, AssetName> Stages() => new()
     {
         { "Forest", StageType.Forest, typeof(RunnerGameForest), AssetName.StageTimelineForest01 },
@@ -45,15 +31,8 @@ public sealed class StageSceneTests : IDisposable
 
     private SceneController LoadStage(string name)
     {
-        // The boot scene brings up the asset registry and the command bus, which outlive it.
-        SceneManager.LoadScene(Game.Authoring.Authoring.BootSceneName);
-        _host.Frame();
-        SceneManager.LoadScene(name);
-        _host.Frame();
-        _host.Frame();
-        Assert.Empty(_ctx.Errors);
-        var controllers = EngineObject.FindObjectsByType<SceneController>();
-        return Assert.Single(controllers);
+        LoadStageScene(name);
+        return Assert.Single(EngineObject.FindObjectsByType<SceneController>());
     }
 
     private static RunnerGame RunnerOf(SceneController controller)

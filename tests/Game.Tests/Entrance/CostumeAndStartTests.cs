@@ -10,10 +10,6 @@ namespace Game.Tests.Entrance;
 /// <summary>The enemy costume pop-up and the start button's counter-attack pop-up in a headless hub.</summary>
 public sealed class CostumeAndStartTests : StageSelectHubTests
 {
-
-    public CostumeAndStartTests() : base(tutorialCleared: true) { }
-
-
     private static List<GameObject> Popups(RunnerEntrance runner) =>
         runner.UIObject!.GetComponent<UIEntranceController>()!.PopupGroup!.Children.Select(c => c.GameObject).Where(g => !g.IsDestroyPending).ToList();
 

@@ -10,10 +10,6 @@ namespace Game.Tests.Entrance;
 /// <summary>The detail panel, the difficulty toggles and the mode toggles in a headless hub.</summary>
 public sealed class StageDetailTests : StageSelectHubTests
 {
-
-    public StageDetailTests() : base(tutorialCleared: true) { }
-
-
     [Fact]
     public void Records_read_a_dash_until_there_is_one_and_the_perfect_mark_outranks_the_full_combo_mark()
     {

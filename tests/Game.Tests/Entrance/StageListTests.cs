@@ -10,9 +10,7 @@ namespace Game.Tests.Entrance;
 /// <summary>The stage list in a headless hub: where it opens, what it lists, its rows, tabs and bar.</summary>
 public sealed class StageListTests : StageSelectHubTests
 {
-
     public StageListTests() : base(tutorialCleared: false) { }
-
 
     [Fact]
     public void A_first_start_opens_the_tutorial_on_easy_and_hides_the_mode_the_notices_and_the_costume_button()

@@ -71,7 +71,8 @@ public abstract class StageSelectHubTests : IDisposable
 {
     internal readonly HubFixture _f = new();
 
-    protected StageSelectHubTests(bool tutorialCleared)
+    /// <summary>A hub whose player has cleared the tutorial unless <paramref name="tutorialCleared"/> says otherwise.</summary>
+    protected StageSelectHubTests(bool tutorialCleared = true)
     {
         StringDatabase.SetImpl(new StageSelectStrings());
         global::quelm.SaveDatas.SaveData.IsTutorialCleared = tutorialCleared;
