@@ -136,6 +136,7 @@ public sealed class BrokenContentTests : IDisposable
         string app = AppCopy.Make(_dir, Chart["content/".Length..], Json(c => c["BPM"] = 0));
         string report = Path.Combine(_dir, "r.json");
         File.Delete(RefusedChartShot);
+        WindowDriver.ParkPointer();
         string[] args = ["--data-dir", Path.Combine(_dir, "data"), "--report", report, "--screenshot", RefusedChartShot, "--screenshot-at", "12", .. ChartRun];
         var r = await AppProcess.RunAsync(AppProcess.Info(args, dll: Path.Combine(app, "RhythmBoxing.dll")), TimeSpan.FromMinutes(2));
         Assert.True(r.ExitCode == 0, r.Stderr); // the window goes on

@@ -134,8 +134,16 @@ public sealed class TitleWindowTests : IDisposable
 /// The title's start button as the game thread sees it (<see cref="Watch"/>, called each frame): a click on it waits
 /// for it to open, not for a guessed time, and the hub it leads to is photographed once it has faded in.
 /// </summary>
-internal sealed class TitleStart(Action? whenOpen = null)
+internal sealed class TitleStart
 {
+    private readonly Action? _whenOpen;
+
+    public TitleStart(Action? whenOpen = null)
+    {
+        _whenOpen = whenOpen;
+        WindowDriver.ParkPointer();
+    }
+
     private readonly ManualResetEventSlim _open = new();
     private volatile bool _ended;
     private float _openAt = -1f, _hubAt = -1f;
@@ -153,10 +161,10 @@ internal sealed class TitleStart(Action? whenOpen = null)
             _openAt = Time.UnscaledTime;
             _open.Set();
         }
-        if (whenOpen is not null && _openAt >= 0f && Time.UnscaledTime - _openAt > 0.5f)
+        if (_whenOpen is not null && _openAt >= 0f && Time.UnscaledTime - _openAt > 0.5f)
         {
             _done = true;
-            whenOpen();
+            _whenOpen();
         }
         if (HubShot is not null && EngineObject.FindFirstObjectByType<RunnerEntrance>()?.UIObject?.GetComponent<UIEntranceController>() is { IsShown: true })
         {

@@ -21,6 +21,15 @@ internal static class WindowDriver
         return o.Trim();
     }
 
+    /// <summary>
+    /// Moves the pointer of the display to its top left corner, away from every widget: the server of a test run is
+    /// shared by its tests one after another, and a pointer left on a button by the last one would show it hovered.
+    /// </summary>
+    public static void ParkPointer()
+    {
+        if (OnPath("xdotool")) Xdotool("mousemove", "0", "0");
+    }
+
     private static bool OnPath(string tool) =>
         (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(d => File.Exists(Path.Combine(d, tool)));
 
