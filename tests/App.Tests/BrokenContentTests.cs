@@ -137,9 +137,20 @@ public sealed class BrokenContentTests : IDisposable
         string report = Path.Combine(_dir, "r.json");
         File.Delete(RefusedChartShot);
         WindowDriver.ParkPointer();
-        string[] args = ["--data-dir", Path.Combine(_dir, "data"), "--report", report, "--screenshot", RefusedChartShot, "--screenshot-at", "12", .. ChartRun];
-        var r = await AppProcess.RunAsync(AppProcess.Info(args, dll: Path.Combine(app, "RhythmBoxing.dll")), TimeSpan.FromMinutes(2));
+        string[] args = ["--data-dir", Path.Combine(_dir, "data"), "--report", report, "--seconds", "150", .. ChartRun];
+        var run = AppProcess.RunAsync(AppProcess.Info(args, dll: Path.Combine(app, "RhythmBoxing.dll")), TimeSpan.FromMinutes(3));
+        // Photographed once the title's start button shows white again, however long a loaded machine takes to get
+        // there; then the window is closed as a player closes it.
+        var start = new System.Numerics.Vector2(570, 461);
+        bool back = await Task.Run(() => WindowDriver.AwaitPixel(start, c => c.X > 0.9f && c.Y > 0.9f, TimeSpan.FromSeconds(120), run));
+        if (!run.IsCompleted)
+        {
+            WindowDriver.Photograph(RefusedChartShot);
+            WindowDriver.CloseWindow("RhythmBoxing");
+        }
+        var r = await run;
         Assert.True(r.ExitCode == 0, r.Stderr); // the window goes on
+        Assert.True(back, $"the title's start button never showed: {r.Stderr}");
         Assert.Single(r.ErrorLines, l => l.StartsWith("The stage cannot start: The chart ", StringComparison.Ordinal) && l.Contains("its BPM is 0", StringComparison.Ordinal));
         Assert.Contains("\"scene\": \"Title\"", File.ReadAllText(report));
         var shot = PngImage.Load(RefusedChartShot);

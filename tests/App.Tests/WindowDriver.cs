@@ -30,6 +30,49 @@ internal static class WindowDriver
         if (OnPath("xdotool")) Xdotool("mousemove", "0", "0");
     }
 
+    /// <summary>The pixel of the display at <paramref name="at"/> as 0..1 floats (ImageMagick's import); null when it cannot be read.</summary>
+    public static System.Numerics.Vector3? Pixel(System.Numerics.Vector2 at)
+    {
+        var psi = new ProcessStartInfo("import") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { "-window", "root", "-crop", $"1x1+{(int)at.X}+{(int)at.Y}", "-depth", "8", "txt:-" }) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var o = p.StandardOutput.ReadToEnd();
+        p.WaitForExit(10000);
+        var m = System.Text.RegularExpressions.Regex.Match(o, @"\((\d+),(\d+),(\d+)");
+        if (!m.Success) return null;
+        float C(int g) => int.Parse(m.Groups[g].Value, System.Globalization.CultureInfo.InvariantCulture) / 255f;
+        return new System.Numerics.Vector3(C(1), C(2), C(3));
+    }
+
+    /// <summary>
+    /// Waits until the pixel at <paramref name="at"/> passes <paramref name="test"/>, for at most
+    /// <paramref name="timeout"/> and no longer than <paramref name="running"/> runs; whether it did.
+    /// </summary>
+    public static bool AwaitPixel(System.Numerics.Vector2 at, Func<System.Numerics.Vector3, bool> test, TimeSpan timeout, Task running)
+    {
+        var sw = Stopwatch.StartNew();
+        while (sw.Elapsed < timeout && !running.IsCompleted)
+        {
+            if (Pixel(at) is { } c && test(c)) return true;
+            Thread.Sleep(250);
+        }
+        return false;
+    }
+
+    /// <summary>Saves the whole display as an 8-bit RGB PNG (ImageMagick's import).</summary>
+    public static void Photograph(string path)
+    {
+        using var p = Process.Start(new ProcessStartInfo("import", ["-window", "root", "PNG24:" + path]) { RedirectStandardError = true })!;
+        p.WaitForExit(10000);
+    }
+
+    /// <summary>Asks the window titled <paramref name="title"/> to close, as a window manager's close button does.</summary>
+    public static void CloseWindow(string title)
+    {
+        var id = Xdotool("search", "--name", title).Split('\n')[0];
+        if (ulong.TryParse(id, out var window)) WindowClose.Request(window);
+    }
+
     private static bool OnPath(string tool) =>
         (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(d => File.Exists(Path.Combine(d, tool)));
 
