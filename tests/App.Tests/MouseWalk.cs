@@ -45,8 +45,12 @@ internal sealed class MouseWalk(List<string> log, Func<int, string, string> shot
         return false;
     }
 
-    /// <summary>Moves to the point and clicks, or holds the button down for <paramref name="holdMs"/>.</summary>
-    public bool Click(string point, int holdMs = 100)
+    /// <summary>
+    /// Moves to the point and clicks, or holds the button down for <paramref name="holdMs"/>; with
+    /// <paramref name="releaseWhen"/>, holds it until that holds (checked on the game's published state), at most
+    /// <paramref name="holdMs"/>.
+    /// </summary>
+    public bool Click(string point, int holdMs = 100, Func<bool>? releaseWhen = null)
     {
         if (!Until(() => Points.ContainsKey(point), 10, point)) return false;
         for (int i = 0; i < 80 && _window.Length == 0; i++)
@@ -58,7 +62,8 @@ internal sealed class MouseWalk(List<string> log, Func<int, string, string> shot
         WindowDriver.Xdotool("mousemove", "--window", _window, ((int)p.X).ToString(CultureInfo.InvariantCulture), ((int)p.Y).ToString(CultureInfo.InvariantCulture));
         Thread.Sleep(300);
         WindowDriver.Xdotool("mousedown", "1");
-        Thread.Sleep(holdMs);
+        if (releaseWhen is null) Thread.Sleep(holdMs);
+        else Until(releaseWhen, holdMs / 1000.0, "the release point");
         WindowDriver.Xdotool("mouseup", "1");
         log.Add($"clicked {point} at {(int)p.X},{(int)p.Y}");
         return true;

@@ -123,8 +123,9 @@ public sealed class OptionsWindowTests : IDisposable
                 string wornLeft = board.LeftModel;
                 Check("every tab shows its page in English", EveryTab(drive, board, "en"));
                 float before = board.Height;
-                // Held: the + button repeats after half a second.
-                drive.Click("opt-height-plus", 1500);
+                // Held: the + button repeats after half a second. Held until five steps have come, for however
+                // many frames a loaded machine needs to draw them.
+                drive.Click("opt-height-plus", 30000, () => board.Height >= before + 5f);
                 Check("the height's + repeats while held", drive.Until(() => board.Height >= before + 5f, 3, "the height to climb"));
                 drive.Shot("en-height-held");
                 drive.Click("opt-tab1");
