@@ -27,7 +27,10 @@ if [ -n "${DISPLAY:-}" ]; then
   if command -v Xvfb >/dev/null; then own_x=1; else shards=1; fi
 fi
 
-render_threads=$((cores / shards)); ((render_threads < 1)) && render_threads=1
+# Classes whose tests play in a window in real time and fail when it draws too few frames a second. Their shards
+# run at normal priority with the software renderer's threads on every core; the other shards and projects run
+# niced with few render threads, so that they use the time the frame-bound ones leave.
+frame_bound=" PlayThroughWindowTests StageRunWindowTests FrameRateRunTests TutorialWindowTests InputWindowTests "
 
 # Shards: whole classes, heaviest first, each to the shard with the fewest seconds so far.
 mapfile -t plan < <(awk -v n="$shards" '
@@ -62,7 +65,9 @@ filter_of() {
 
 # Runs one test project (or shard of one) in the folder $run/NAME with its own temp and data folders.
 run_job() {
-  local name=$1 project=$2 filter=$3 dir=$run/$1 xpid="" display=${DISPLAY:-} n="" started
+  local name=$1 project=$2 filter=$3 frames=$4 dir=$run/$1 xpid="" display=${DISPLAY:-} n="" started
+  local renderer=(LP_NUM_THREADS=2) nice=(nice -n 10)
+  [ "$frames" = 1 ] && { renderer=(); nice=(); }
   mkdir -p "$dir/tmp" "$dir/data" "$dir/config"
   started=$(date +%s)
   if [ "$own_x" = 1 ] && [ "$project" = tests/App.Tests ]; then
@@ -86,9 +91,8 @@ run_job() {
   fi
   local args=(test "$project" -c Release --no-build -nologo --logger trx --results-directory "$dir")
   [ -n "$filter" ] && args+=(--filter "$filter")
-  # The software renderer would start a thread per core in every window; the shards share the cores instead.
-  DISPLAY=$display TMPDIR=$dir/tmp XDG_DATA_HOME=$dir/data XDG_CONFIG_HOME=$dir/config LP_NUM_THREADS=$render_threads \
-    dotnet "${args[@]}" >"$dir/log" 2>&1
+  env DISPLAY="$display" TMPDIR="$dir/tmp" XDG_DATA_HOME="$dir/data" XDG_CONFIG_HOME="$dir/config" "${renderer[@]}" \
+    "${nice[@]}" dotnet "${args[@]}" >"$dir/log" 2>&1
   echo $? >"$dir/rc"
   [ -n "$xpid" ] && { kill "$xpid" 2>/dev/null; wait "$xpid" 2>/dev/null; }
   echo $(($(date +%s) - started)) >"$dir/seconds"
@@ -110,12 +114,14 @@ for ((k = 0; k < shards; k++)); do
   filter=$(filter_of "$k")
   # A shard left without classes (more shards than classes) is not run: an empty filter would run them all.
   [ -z "$filter" ] && [ "${plan[$k]:0:1}" = 0 ] && continue
+  frames=0
+  for c in $(cut -d' ' -f3- <<<"${plan[$k]}"); do [[ "$frame_bound" == *" $c "* ]] && frames=1; done
   jobs+=("app-$((k + 1))")
-  run_job "app-$((k + 1))" tests/App.Tests "$filter" &
+  run_job "app-$((k + 1))" tests/App.Tests "$filter" "$frames" &
 done
 jobs+=(game engine)
-run_job game tests/Game.Tests "" &
-run_job engine tests/Engine.Tests "" &
+run_job game tests/Game.Tests "" 0 &
+run_job engine tests/Engine.Tests "" 0 &
 wait
 
 passed=0; failed=0; skipped=0; status=0
