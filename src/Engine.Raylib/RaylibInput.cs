@@ -88,8 +88,9 @@ public sealed class RaylibInput : IInputBackend, IDisposable
         _ => RPad.Unknown,
     };
 
-    // Keys and mouse buttons pressed and released again between two polls (a quick tap or click) read as down for
-    // the one frame after it.
+    // Keys pressed since the last poll, from the window's queue of presses: a tap that came and went between two
+    // polls reads as down for the one frame after it, and a press counts as a new one even when the key read as
+    // down at the last poll. Mouse buttons pressed and released between two polls read as down the same way.
     private readonly bool[] _tapped = new bool[512];
     private readonly bool[] _mouseDown = new bool[3];
     private X11RawClicks? _rawClicks;
@@ -121,6 +122,12 @@ public sealed class RaylibInput : IInputBackend, IDisposable
     {
         var k = KeyMap[(int)key];
         return k != RKey.Null && (RL.IsKeyDown(k) || _tapped[(int)k]);
+    }
+
+    public bool WasKeyPressed(Key key)
+    {
+        var k = KeyMap[(int)key];
+        return k != RKey.Null && _tapped[(int)k];
     }
 
     public void Dispose()

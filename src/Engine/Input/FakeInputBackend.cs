@@ -35,7 +35,19 @@ public sealed class FakeInputBackend : IInputBackend
         Array.Clear(_axes);
     }
 
+    private readonly bool[] _presses = new bool[(int)Key.Count];
+
+    /// <summary>A press of the key reported at the next poll (with the key down or not at that poll).</summary>
+    public void PressKey(Key key) => _presses[(int)key] = true;
+
     public bool IsKeyDown(Key key) => _keys[(int)key];
+
+    public bool WasKeyPressed(Key key)
+    {
+        bool p = _presses[(int)key];
+        _presses[(int)key] = false;
+        return p;
+    }
     public bool IsMouseButtonDown(MouseButton button) => _mouse[(int)button];
 
     public float MouseWheel

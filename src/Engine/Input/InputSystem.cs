@@ -15,7 +15,7 @@ public sealed class InputSystem : IDisposable, Engine.UI.IMouseDevice
 
     private readonly EngineContext _ctx;
     private readonly IDisposable _registration;
-    private readonly bool[] _keys = new bool[KeyCount], _prevKeys = new bool[KeyCount];
+    private readonly bool[] _keys = new bool[KeyCount], _prevKeys = new bool[KeyCount], _pressed = new bool[KeyCount];
     private readonly bool[] _mouse = new bool[3], _prevMouse = new bool[3];
     private readonly bool[] _pad = new bool[PadButtonCount], _prevPad = new bool[PadButtonCount];
     private readonly float[] _axes = new float[AxisCount];
@@ -82,8 +82,10 @@ public sealed class InputSystem : IDisposable, Engine.UI.IMouseDevice
         {
             bool down = b.IsKeyDown((Key)i);
             _keys[i] = down;
+            // A fresh press counts even when the key read as down at the last poll.
+            _pressed[i] = b.WasKeyPressed((Key)i);
             any |= down;
-            anyDown |= down && !_prevKeys[i];
+            anyDown |= (down && !_prevKeys[i]) || _pressed[i];
         }
         AnyKey = any;
         AnyKeyDown = anyDown;
@@ -110,7 +112,7 @@ public sealed class InputSystem : IDisposable, Engine.UI.IMouseDevice
     float Engine.UI.IMouseDevice.Wheel => MouseWheel;
 
     public bool GetKey(Key key) => _keys[(int)key];
-    public bool GetKeyDown(Key key) => _keys[(int)key] && !_prevKeys[(int)key];
+    public bool GetKeyDown(Key key) => (_keys[(int)key] && !_prevKeys[(int)key]) || _pressed[(int)key];
     public bool GetKeyUp(Key key) => !_keys[(int)key] && _prevKeys[(int)key];
 
     public bool GetMouseButton(MouseButton button) => _mouse[(int)button];

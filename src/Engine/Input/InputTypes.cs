@@ -69,6 +69,13 @@ public interface IInputBackend
     void BeginPoll() { }
 
     bool IsKeyDown(Key key);
+
+    /// <summary>
+    /// Whether the key was pressed since the last poll, even if it read as down then too (let go and pressed again
+    /// in between, as two quick presses within one slow frame's span are).
+    /// </summary>
+    bool WasKeyPressed(Key key) => false;
+
     bool IsMouseButtonDown(MouseButton button);
     /// <summary>Mouse position in pixels, origin at the top-left of the view.</summary>
     Vector2 MousePosition { get; }
