@@ -35,12 +35,14 @@ public sealed class PopupWindowTests : IDisposable
     [DisplayFact]
     public async Task A_fresh_start_measures_the_height_in_the_first_pop_up_and_its_close_loads_the_tutorial()
     {
-        Task<string>? keys = null, step = null, walk = null;
+        Task<string>? keys = null, step = null, measure = null, walk = null;
+        float stepDone = -1f, measureDone = -1f;
         bool closeGreyed = false, closeGreyedAfterStep = false, tutorial = false;
         float beforeStep = -1f, afterStep = -1f, storedAfterStep = -1f;
         float measured = -1f;
         float quitAt = -1f, eyes = 0f;
         var start = new TitleStart();
+        int presses = 0;
         string stage = "the title";
         GameApp.EachFrame = () =>
         {
@@ -66,23 +68,53 @@ public sealed class PopupWindowTests : IDisposable
                 return;
             }
             if (!step.IsCompleted) return;
+            // A click or key shows once a frame has taken it: on a loaded machine that may be seconds after the
+            // release, so each step waits for what it changes (a click at most ten seconds) before the next.
             if (keys is null)
             {
-                // The step is stored at once and the head stands at its eyes; OK stays greyed until the measure.
-                afterStep = view.UserHeightSlider!.Slider!.Value;
-                storedAfterStep = SystemSaveData.UserHeight;
-                closeGreyedAfterStep = !close.Interactable;
+                if (stepDone < 0f) stepDone = Time.UnscaledTime;
+                if (view.UserHeightSlider!.Slider!.Value <= beforeStep && Time.UnscaledTime - stepDone < 10f) return;
+                // The step is stored at once and the head stands at its eyes (from the next frame on); OK stays
+                // greyed until the measure.
+                if (afterStep < 0f)
+                {
+                    afterStep = view.UserHeightSlider!.Slider!.Value;
+                    storedAfterStep = SystemSaveData.UserHeight;
+                    closeGreyedAfterStep = !close.Interactable;
+                    return;
+                }
                 eyes = Camera.Main!.Transform.Position.Y;
-                // Two steps taller: the eyes 10 cm higher.
-                keys = Task.Run(() => Xdo.Walk(("key", "Page_Up"), ("key", "Page_Up"), ("shot", ShotPath("height-1"))));
+                // Two steps taller: the eyes 10 cm higher. The second press waits for the first to show, so that
+                // one slow frame never takes both as one.
+                stage = "the first Page Up";
+                keys = Task.Run(() => Xdo.Walk(("key", "Page_Up")));
+                presses = 1;
+                return;
+            }
+            if (!keys.IsCompleted || MathF.Abs(Camera.Main!.Transform.Position.Y - (eyes + 0.05f * presses)) > 0.002f) return;
+            if (presses == 1)
+            {
+                stage = "the second Page Up";
+                var first = keys.Result;
+                keys = Task.Run(() => first + "; " + Xdo.Walk(("key", "Page_Up"), ("shot", ShotPath("height-1"))));
+                presses = 2;
                 return;
             }
             // Once the head stands at its new height, the measure and OK, where the taller eyes see them.
-            if (!keys.IsCompleted || MathF.Abs(Camera.Main!.Transform.Position.Y - (eyes + 0.1f)) > 0.002f) return;
-            var auto = Screen(view.AutoSettingUserHeightButton!);
+            if (measure is null)
+            {
+                var auto = Screen(view.AutoSettingUserHeightButton!);
+                stage = "the measure";
+                measure = Task.Run(() => Xdo.Walk(("click", auto)));
+                return;
+            }
+            if (!measure.IsCompleted) return;
+            if (measureDone < 0f) measureDone = Time.UnscaledTime;
+            if (!close.Interactable && Time.UnscaledTime - measureDone < 10f) return;
             var ok = Screen(close);
-            stage = "the measure and OK";
-            walk = Task.Run(() => Xdo.Walk(("click", auto), ("wait", "1"), ("shot", ShotPath("height-2")), ("click", ok)));
+            stage = "OK";
+            var measuredLog = measure.Result;
+            walk = Task.Run(() => measuredLog + "; " + Xdo.Walk(("wait", "0.5"), ("shot", ShotPath("height-2")), ("click", ok)));
         };
         var clicker = start.ClickAsync();
         var err = new StringWriter();
