@@ -27,9 +27,9 @@ if [ -n "${DISPLAY:-}" ]; then
   if command -v Xvfb >/dev/null; then own_x=1; else shards=1; fi
 fi
 
-# Classes whose tests play in a window in real time and fail when it draws too few frames a second. Their shards
-# run at normal priority with the software renderer's threads on every core; the other shards and projects run
-# niced with few render threads, so that they use the time the frame-bound ones leave.
+# Classes whose tests play in a window in real time and fail when it draws too few frames a second: their shards
+# give the software renderer a thread per core. The other shards' windows get their share of the cores, and the
+# headless projects run niced, so that they use the time the windows leave.
 frame_bound=" PlayThroughWindowTests StageRunWindowTests FrameRateRunTests TutorialWindowTests InputWindowTests "
 
 # Shards: whole classes, heaviest first, each to the shard with the fewest seconds so far.
@@ -66,8 +66,9 @@ filter_of() {
 # Runs one test project (or shard of one) in the folder $run/NAME with its own temp and data folders.
 run_job() {
   local name=$1 project=$2 filter=$3 frames=$4 dir=$run/$1 xpid="" display=${DISPLAY:-} n="" started
-  local renderer=(LP_NUM_THREADS=2) nice=(nice -n 10)
-  [ "$frames" = 1 ] && { renderer=(); nice=(); }
+  local renderer=(LP_NUM_THREADS=$((cores / shards > 2 ? cores / shards : 2))) nice=()
+  [ "$frames" = 1 ] && renderer=()
+  [ "$project" != tests/App.Tests ] && nice=(nice -n 10)
   mkdir -p "$dir/tmp" "$dir/data" "$dir/config"
   started=$(date +%s)
   if [ "$own_x" = 1 ] && [ "$project" = tests/App.Tests ]; then
