@@ -75,6 +75,9 @@ internal static class OptionPopupTemplate
         foreach (var tab in view.categoryToggles) group.Register(tab);
 
         popup.closeButton = PopupLayout.AtlasButton(t, "CloseButton", Size.X / 2f - 170f, -370, SpriteAtlasUtil.Type.OutGamePopup, "btn_ok", 1.1f);
+        // Made unseen and locked: the frame it is made in is drawn before it starts and opens.
+        popup.canvasGroup.Alpha = 0f;
+        popup.closeButton.Interactable = false;
         return canvas;
     }
 

@@ -224,6 +224,19 @@ public sealed class OptionsTests : IDisposable
     }
 
     [Fact]
+    public void The_pop_up_is_made_unseen_and_locked_and_shows_and_unlocks_once_it_has_opened()
+    {
+        _runner ??= _f.StartReady();
+        var call = _runner.UIObject!.GetComponentsInChildren<OptionCallButton>(true).Single();
+        call.button!.Press();
+        var popup = call.Popup!.GetComponent<OptionPopupController>()!;
+        // As the frame of the click draws it: it starts only in the next frame.
+        Assert.Equal((0f, false), (popup.canvasGroup!.Alpha, popup.closeButton!.Interactable));
+        _f.Run(0.4f);
+        Assert.Equal((1f, true), (popup.canvasGroup.Alpha, popup.closeButton.Interactable));
+    }
+
+    [Fact]
     public void The_auto_measure_sets_the_height_slider_and_a_changed_language_rebuilds_the_hub_before_input_returns()
     {
         var (popup, options, view) = Open();
