@@ -140,9 +140,18 @@ internal static class PlayThrough
         return [.. labels.Concat(words).Distinct().Select(t => $"{t.GameObject.Name}: {t.Value}").Concat(images).Concat(buttons)];
     }
 
-    /// <summary>How many shown texts hold kana or kanji.</summary>
-    public static int JapaneseTextCount() =>
-        EngineObject.FindObjectsByType<Text>().Count(t => t.GameObject.ActiveInHierarchy && t.Value.Any(c => c is >= '\u3040' and <= '\u30ff' or >= '\u4e00' and <= '\u9fff'));
+    /// <summary>
+    /// What keeps the screen shown now from reading in Japanese: what <see cref="NotIn"/> finds, texts lacking
+    /// glyphs, and no text in kana or kanji at all.
+    /// </summary>
+    public static List<string> NotReadInJapanese()
+    {
+        var problems = NotIn(LocalizationUtil.Language.Japanese);
+        problems.AddRange(MissingGlyphs().Select(t => "lacking glyphs: " + t));
+        if (!EngineObject.FindObjectsByType<Text>().Any(t => t.GameObject.ActiveInHierarchy && t.Value.Any(c => c is >= '\u3040' and <= '\u30ff' or >= '\u4e00' and <= '\u9fff')))
+            problems.Add("no text in kana or kanji");
+        return problems;
+    }
 
     /// <summary>
     /// The pixel of <paramref name="widget"/> at the fractions <paramref name="fx"/>, <paramref name="fy"/> of its

@@ -222,6 +222,8 @@ public sealed class PlayThroughHeadlessTests : IDisposable
         Assert.InRange(japanese.Bgm, 0.2f, 0.3f);
         Assert.True(MathF.Abs(japanese.BgmDecibel - 20f * MathF.Log10(japanese.Bgm)) < 0.5f, $"the music plays at {japanese.BgmDecibel} dB for the volume {japanese.Bgm}");
         japanese.AssertShown("the hub after the options");
+        // The rebuild in Japanese started no second music, and the menu music plays on.
+        Assert.Equal(sounds, japanese.Playing);
         string unlocks;
         using (var files = new SavedFiles(DataDir))
         {
@@ -259,25 +261,20 @@ public sealed class PlayThroughHeadlessTests : IDisposable
     private sealed class Japanese
     {
         public float Bgm = -1f, BgmDecibel = float.NaN;
-        public int Checked, JapaneseTexts;
-        public List<string> NotJapanese { get; } = new();
-        public List<string> Unreadable { get; } = new();
+        public int Looks;
+        public string Playing = "";
+        public List<string> Problems { get; } = new();
 
-        /// <summary>Looks at the shown texts: every label of the string table in Japanese, some in Japanese script, none lacking glyphs.</summary>
         public void Look()
         {
-            Checked++;
-            NotJapanese.AddRange(PlayThrough.NotIn(LocalizationUtil.Language.Japanese));
-            Unreadable.AddRange(PlayThrough.MissingGlyphs());
-            JapaneseTexts = Math.Min(JapaneseTexts == 0 ? int.MaxValue : JapaneseTexts, PlayThrough.JapaneseTextCount());
+            Looks++;
+            Problems.AddRange(PlayThrough.NotReadInJapanese());
         }
 
         public void AssertShown(string where)
         {
-            Assert.True(Checked > 0, where + " was not looked at");
-            Assert.True(NotJapanese.Count == 0, $"{where}: not in Japanese: {string.Join("; ", NotJapanese)}");
-            Assert.True(Unreadable.Count == 0, $"{where}: lacking glyphs: {string.Join("; ", Unreadable)}");
-            Assert.True(JapaneseTexts > 0, where + " shows no text in Japanese script");
+            Assert.True(Looks > 0, where + " was not looked at");
+            Assert.True(Problems.Count == 0, $"{where} does not read in Japanese: {string.Join("; ", Problems)}");
         }
     }
 
@@ -310,6 +307,7 @@ public sealed class PlayThroughHeadlessTests : IDisposable
         foreach (var f in p.Until(() => PlayThrough.HubReady && PlayThrough.OptionsPopup is null && StringDatabase.GetLanguage() == LocalizationUtil.Language.Japanese, "the hub in Japanese")) yield return f;
         for (int i = 0; i < 10; i++) yield return null;
         seen.Look();
+        seen.Playing = Playing();
         foreach (var f in Quit(p)) yield return f;
     }
 

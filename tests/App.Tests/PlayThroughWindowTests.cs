@@ -12,8 +12,9 @@ namespace App.Tests;
 /// <summary>
 /// A fresh player's road through the whole game in a window (run under xvfb-run), with real keys and mouse only
 /// (xdotool): the title, the height pop-up, the tutorial's lessons, a Forest run played from the screen to its
-/// result, the hub's records, and a later start that shows them again. The game thread only tells the driver where
-/// its widgets are drawn and what it shows; each step is photographed for people to look at.
+/// result, the hub's records, the options (the music volume, Japanese), the quit pop-up, and a later start that
+/// shows it all again in Japanese. The game thread only tells the driver where its widgets are drawn and what it
+/// shows; each step is photographed for people to look at.
 /// </summary>
 public sealed class PlayThroughWindowTests : IDisposable
 {
@@ -51,6 +52,13 @@ public sealed class PlayThroughWindowTests : IDisposable
         public volatile int StageShown = -1, Music = -1, Difficulty = -1;
         public volatile bool Quit, PopupsDone;
         public volatile string Popup = "";
+        public volatile bool OptionsOpen, QuitOpen, Exited;
+        public volatile int Page = -1, Language = -1;
+        public volatile float Bgm = -1f, BgmDecibel = float.NaN;
+
+        /// <summary>Set by the driver; the game thread answers in <see cref="Looked"/> what keeps the screen from reading in Japanese.</summary>
+        public volatile bool LookNow;
+        public volatile string? Looked;
     }
 
     private static void Publish(Board board)
@@ -72,6 +80,27 @@ public sealed class PlayThroughWindowTests : IDisposable
         Point("start", PlayThrough.GameStart);
         Point("punch", PlayThrough.CounterAttack(SpecialAttackType.Punch));
         Point("home", PlayThrough.Result?.HomeButton);
+        Point("options", PlayThrough.OptionsCall?.button);
+        Point("quit", PlayThrough.QuitButton);
+        Point("quit-ok", PlayThrough.QuitPopup?.OkButton);
+        board.QuitOpen = PlayThrough.QuitPopup?.OkButton is { Interactable: true };
+        var options = PlayThrough.OpenOptions;
+        board.OptionsOpen = options is not null;
+        Point("opt-tab0", options?.GetCategoryToggle(0));
+        Point("opt-tab1", options?.GetCategoryToggle(1));
+        Point("opt-language-next", options?.LanguageChangeStateButton?.RightButton);
+        Point("opt-close", options is null ? null : PlayThrough.OptionsPopup?.closeButton);
+        if (options?.BgmVolumeSlider?.Slider is { } slider && PlayThrough.Pixel(slider.HandleRect?.ParentRect, 0.25f) is { } quarter) board.Points["opt-bgm-quarter"] = quarter;
+        else board.Points.TryRemove("opt-bgm-quarter", out _);
+        board.Page = options is null ? -1 : Enumerable.Range(0, options.CategoryCount).FirstOrDefault(i => options.GetCategoryTarget(i).ActiveSelf, -1);
+        board.Bgm = options?.BgmVolumeSlider?.Slider?.Value ?? board.Bgm;
+        board.BgmDecibel = PlayThrough.BgmDecibel ?? float.NaN;
+        if (StringDatabase.IsInstalled) board.Language = (int)StringDatabase.GetLanguage();
+        if (board.LookNow)
+        {
+            board.Looked = string.Join("; ", PlayThrough.NotReadInJapanese());
+            board.LookNow = false;
+        }
         board.HubReady = PlayThrough.HubReady;
         var popup = PlayThrough.OpenPopup;
         board.Popup = popup is null ? "" : PlayThrough.Describe(popup);
@@ -226,6 +255,48 @@ public sealed class PlayThroughWindowTests : IDisposable
             return new Vector2(int.Parse(g[1].Value, CultureInfo.InvariantCulture), int.Parse(g[2].Value, CultureInfo.InvariantCulture));
         }
 
+        /// <summary>What keeps the screen shown now from reading in Japanese ("" when nothing), as the game thread finds it.</summary>
+        public string LookAtJapanese()
+        {
+            board.Looked = null;
+            board.LookNow = true;
+            Until(() => board.Looked is not null, 10, "the look at the texts");
+            return board.Looked!;
+        }
+
+        /// <summary>
+        /// The options: the music volume a quarter up its slider, the language on to Japanese, closed; the hub rebuilt
+        /// in Japanese. Gives the volume set and the music group's level then.
+        /// </summary>
+        public (float Bgm, float Decibel) SetOptions()
+        {
+            Click("options");
+            Until(() => board.OptionsOpen, 10, "the options");
+            Click("opt-tab1");
+            Until(() => board.Page == 1, 5, "the sound page");
+            Click("opt-bgm-quarter");
+            Until(() => board.Bgm is > 0.2f and < 0.3f && MathF.Abs(board.BgmDecibel - 20f * MathF.Log10(board.Bgm)) < 0.5f, 5, "the music volume to be set and heard");
+            var set = (board.Bgm, board.BgmDecibel);
+            Shot("options-music-volume", 300);
+            Click("opt-tab0");
+            Until(() => board.Page == 0, 5, "the game page");
+            Click("opt-language-next");
+            Shot("options-japanese-chosen", 1200);
+            Click("opt-close");
+            Until(() => board.HubReady && !board.OptionsOpen && board.Language == (int)LocalizationUtil.Language.Japanese, 60, "the hub in Japanese");
+            return set;
+        }
+
+        /// <summary>The quit button, the quit pop-up (photographed as <paramref name="shot"/>) and its OK; the game must then end by itself.</summary>
+        public void QuitWithThePopup(string shot)
+        {
+            Click("quit");
+            Until(() => board.QuitOpen, 10, "the quit pop-up");
+            Shot(shot, 300);
+            Click("quit-ok");
+            Until(() => board.Exited, 15, "the game to end after the quit pop-up's OK");
+        }
+
         private static string F(float v) => ((int)MathF.Round(v)).ToString(CultureInfo.InvariantCulture);
     }
 
@@ -282,6 +353,7 @@ public sealed class PlayThroughWindowTests : IDisposable
         });
         string[] args = ["--data-dir", DataDir, "--log", "--seconds", "600", "--report", Path.Combine(_dir, "r.json"), .. extra];
         int exit = GameApp.Run(args, TextWriter.Null, err);
+        board.Exited = true;
         board.Quit = true;
         driver.Wait(TimeSpan.FromSeconds(30));
         GameApp.EachFrame = null;
@@ -302,6 +374,9 @@ public sealed class PlayThroughWindowTests : IDisposable
         var chart = Path.Combine(ContentRoot(), "charts", "ForestScore_Standard_Normal.json");
         string playOut = Path.Combine(_dir, "play.out");
         List<string> afterTutorial = new(), afterRun = new();
+        string japaneseHub = "not looked at";
+        float bgm = -1f, decibel = float.NaN;
+        string records = "";
 
         var (exit, why) = Start(err, log, board, () =>
         {
@@ -382,15 +457,22 @@ public sealed class PlayThroughWindowTests : IDisposable
             drive.Until(() => board.HubReady, 60, "the hub after the run");
             ChooseForest(drive, board);
             drive.Shot("hub-records", 2000);
+            records = board.Records;
             drive.Phase("back in the hub");
             err.SwitchTo(log);
             drive.Log = log;
+
+            (bgm, decibel) = drive.SetOptions();
+            drive.Shot("hub-japanese", 1000);
+            japaneseHub = drive.LookAtJapanese();
+            drive.Phase("options");
+            drive.QuitWithThePopup("quit-popup");
+            drive.Phase("quit");
         }, "--lang", "en");
         var steps = $"{string.Join("; ", done)}\n{(File.Exists(playOut) ? File.ReadAllText(playOut) : "")}";
         Assert.True(why.Length == 0, $"{why}\n{steps}");
         Assert.True(exit == 0, $"exit {exit}\n{steps}");
         Assert.Null(board.Error);
-        string records = board.Records;
         Assert.Empty(afterTutorial);
         // What the run earned depends on how well it was played: the pop-ups are only named.
 
@@ -402,26 +484,44 @@ public sealed class PlayThroughWindowTests : IDisposable
         Assert.True(score > 0 && run.GetProperty("great").GetInt32() > 0, $"the run scored nothing: {run}");
         string scoreText = score.ToString("#,0", CultureInfo.InvariantCulture);
         Assert.Equal($"{scoreText} {run.GetProperty("rating").GetString()} 1 {scoreText}", records);
-        using (var files = new SavedFiles(DataDir))
+        Assert.True(japaneseHub.Length == 0, "the hub after the options does not read in Japanese: " + japaneseHub);
+        // The save files: the tutorial cleared, the run's score, Japanese and the music volume set.
+        void AssertSaved()
         {
+            using var files = new SavedFiles(DataDir);
             Assert.Equal(SaveDataUtility.LOAD_RESULT.SUCCEEDED, files.LoadProgress());
+            Assert.Equal(SaveDataUtility.LOAD_RESULT.SUCCEEDED, files.LoadSettings());
             Assert.True(SaveData.IsTutorialCleared);
             Assert.Equal(score, StageMusicService.GetScore(0, DifficultyType.Normal, InGameModeType.Normal));
+            Assert.Equal((LocalizationUtil.Language.Japanese, bgm), (SystemSaveData.LanguageType, SystemSaveData.BgmVolume));
         }
+        AssertSaved();
 
-        // A later start: the hub at once, on the same music with the same records.
+        // A later start: the title and the hub in Japanese, the music as loud, the same music with the same records.
         var again = new Board();
         drive.Board = again;
+        string japaneseTitle = "not looked at", japaneseLater = "not looked at";
+        float laterDecibel = float.NaN;
         var (exit2, why2) = Start(err, log, again, () =>
         {
+            drive.Until(() => again.Points.ContainsKey("title-start"), 60, "the title's start");
+            drive.Shot("second-start-title", 1000);
+            japaneseTitle = drive.LookAtJapanese();
             drive.Click("title-start", 60);
             drive.Until(() => again.HubReady, 60, "the hub");
             ChooseForest(drive, again);
             drive.Until(() => again.Records == records, 10, "the records");
             drive.Shot("second-start", 1500);
+            japaneseLater = drive.LookAtJapanese();
+            laterDecibel = again.BgmDecibel;
             drive.Phase("a later start");
+            drive.QuitWithThePopup("second-start-quit-popup");
         });
         Assert.True(why2.Length == 0 && exit2 == 0, $"exit {exit2}: {why2}\nshown: {again.Records}, expected {records}");
+        Assert.True(japaneseTitle.Length == 0, "the later start's title does not read in Japanese: " + japaneseTitle);
+        Assert.True(japaneseLater.Length == 0, "the later start's hub does not read in Japanese: " + japaneseLater);
+        Assert.Equal(decibel, laterDecibel);
+        AssertSaved();
         File.WriteAllLines(PhasesPath, drive.Phases.Select(p => $"{p.Phase}: {p.Seconds.ToString(CultureInfo.InvariantCulture)} s")
             .Append("pop-ups after the run: " + string.Join(", ", afterRun))
             .Append("run: " + run)
