@@ -63,7 +63,9 @@ public sealed class SaveRunTests : IDisposable
         // a stalled disk.
         using (var mkfifo = Process.Start("mkfifo", [Path.Combine(folder, SaveData.SaveFile)])) mkfifo.WaitForExit();
 
-        var r = await AppProcess.RunAsync(AppProcess.Info(["--seconds", "1", "--data-dir", folder]), TimeSpan.FromSeconds(90));
+        // Quit after a count of frames, not of seconds: the boot has asked for the read by then however slowly the
+        // window opened, so the exit always finds it pending.
+        var r = await AppProcess.RunAsync(AppProcess.Info(["--frames", "10", "--data-dir", folder]), TimeSpan.FromSeconds(90));
 
         Assert.True(r.ExitCode == 1, r.Stderr);
         Assert.Contains($"Saving did not finish within 5 s: the save files in {folder} may not hold the last changes", r.ErrorLines);
