@@ -81,8 +81,13 @@ public sealed class PopupWindowTests : IDisposable
                     afterStep = view.UserHeightSlider!.Slider!.Value;
                     storedAfterStep = SystemSaveData.UserHeight;
                     closeGreyedAfterStep = !close.Interactable;
+                    stepDone = Time.UnscaledTime;
                     return;
                 }
+                // The head takes the stepped height at a later physics step than the one that stored it: the
+                // presses below count from where it then stands.
+                float steppedEyes = OptionUtility.GetStandingEyeHeight(afterStep);
+                if (MathF.Abs(Camera.Main!.Transform.Position.Y - steppedEyes) > 0.002f && Time.UnscaledTime - stepDone < 10f) return;
                 eyes = Camera.Main!.Transform.Position.Y;
                 // Two steps taller: the eyes 10 cm higher. The second press waits for the first to show, so that
                 // one slow frame never takes both as one.
