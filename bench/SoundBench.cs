@@ -116,3 +116,28 @@ public class SoundManagerFrameBenchmark
         _manager.VoiceManager!.DoUpdate();
     }
 }
+
+/// <summary><c>music-levels</c>: measures every music's level on its whole render and prints the table of <c>MusicLevels.Table.cs</c>.</summary>
+public static class MusicLevelsTable
+{
+    public static bool Handles(string arg) => arg == "music-levels";
+
+    public static int Run()
+    {
+        var rows = SoundCatalog.Musics.Values.AsParallel()
+            .Select(d => (d.Name, Key: MusicCache.KeyOf(d)[..16], MusicSynth.Render(d, level: null).Gain))
+            .OrderBy(r => r.Name, StringComparer.Ordinal).ToList();
+        Console.WriteLine("// Made by `Bench.dll music-levels`: the gain of each music measured on its whole render, with its description's hash.");
+        Console.WriteLine("namespace Game.Authoring.Sound;");
+        Console.WriteLine();
+        Console.WriteLine("internal static partial class MusicLevels");
+        Console.WriteLine("{");
+        Console.WriteLine("    private static readonly Dictionary<string, (string Key, float Gain)> s_Levels = new(StringComparer.Ordinal)");
+        Console.WriteLine("    {");
+        foreach (var (name, key, gain) in rows)
+            Console.WriteLine(System.FormattableString.Invariant($"        [\"{name}\"] = (\"{key}\", {gain:R}f),"));
+        Console.WriteLine("    };");
+        Console.WriteLine("}");
+        return 0;
+    }
+}

@@ -47,20 +47,28 @@ public readonly record struct PcmLayout(int Frames, int HeadFrames, int LoopOrig
     }
 }
 
-/// <summary>Interleaved float PCM with its channels, rate and, for a sound stored as a loop, its <see cref="Layout"/>.</summary>
-public readonly record struct PcmData(float[] Samples, int Channels, int SampleRate, PcmLayout? Layout = null)
+/// <summary>
+/// Interleaved float PCM with its channels, rate and, for a sound stored as a loop, its <see cref="Layout"/>; a sound
+/// whose later samples are still being made carries its <see cref="Fill"/>.
+/// </summary>
+public readonly record struct PcmData(float[] Samples, int Channels, int SampleRate, PcmLayout? Layout = null, PcmFill? Fill = null)
 {
+    /// <summary>How long <see cref="Read"/> waits for samples still being made before it gives up.</summary>
+    public const int ReadWaitMilliseconds = 30_000;
+
     /// <summary>Frames of the sound (samples per channel), repetitions of a loop included.</summary>
     public int Frames => Layout?.Frames ?? (Channels > 0 ? Samples.Length / Channels : 0);
 
     /// <summary>
     /// Copies the sound's frames from <paramref name="frame"/> on into <paramref name="destination"/> (interleaved,
-    /// as many whole frames as fit or as the sound has).
+    /// as many whole frames as fit or as the sound has). Samples still being made are waited for; throws
+    /// <see cref="TimeoutException"/> when they do not come.
     /// </summary>
     public int Read(int frame, Span<float> destination)
     {
         int count = Math.Min(destination.Length / Channels, Frames - frame);
         if (count <= 0) return 0;
+        WaitMade();
         if (Layout is not { } layout)
         {
             Samples.AsSpan(frame * Channels, count * Channels).CopyTo(destination);
@@ -71,10 +79,21 @@ public readonly record struct PcmData(float[] Samples, int Channels, int SampleR
         return count;
     }
 
-    /// <summary>The sound as one run of samples, every repetition written out.</summary>
+    private void WaitMade()
+    {
+        if (Fill is { IsComplete: false } fill && !fill.WaitFor(fill.StoredFrames, ReadWaitMilliseconds))
+            throw new TimeoutException(fill.Error ?? $"The sound's samples were not made within {ReadWaitMilliseconds / 1000} s");
+    }
+
+    /// <summary>The sound as one run of samples, every repetition written out (samples still being made waited for, as <see cref="Read"/> does).</summary>
     public PcmData Flatten()
     {
-        if (Layout is null) return this;
+        if (Layout is null)
+        {
+            if (Fill is null) return this;
+            WaitMade();
+            return this with { Fill = null };
+        }
         var flat = new float[Frames * Channels];
         Read(0, flat);
         return new PcmData(flat, Channels, SampleRate);
@@ -91,6 +110,7 @@ public sealed class AudioClip
     private readonly Func<PcmData>? _loader;
     private volatile float[]? _data;
     private PcmLayout? _layout;
+    private PcmFill? _fill;
     private int _state;
     private int _generation;
     private Task? _loading;
@@ -130,6 +150,9 @@ public sealed class AudioClip
 
     /// <summary>How the loaded data is stored when it repeats a loop (null: frame for frame).</summary>
     public PcmLayout? Layout => _layout;
+
+    /// <summary>For data whose later samples are still being made: how far they are final (null: all are).</summary>
+    public PcmFill? Fill => _fill;
 
     /// <summary>A clip over PCM already in memory (interleaved, <paramref name="channels"/> per frame).</summary>
     public static AudioClip Create(string name, float[] samples, int channels, int sampleRate) =>
@@ -222,6 +245,7 @@ public sealed class AudioClip
             _data = null;
             Channels = Frequency = Samples = 0;
             _layout = null;
+            _fill = null;
             LoadError = null;
             Volatile.Write(ref _state, (int)AudioDataLoadState.Unloaded);
             return true;
@@ -249,7 +273,7 @@ public sealed class AudioClip
     {
         var samples = _data;
         if (samples is null || LoadState != AudioDataLoadState.Loaded || offsetFrames < 0 || offsetFrames >= Samples) return false;
-        new PcmData(samples, Channels, Frequency, _layout).Read(offsetFrames, data);
+        new PcmData(samples, Channels, Frequency, _layout, _fill).Read(offsetFrames, data);
         return true;
     }
 
@@ -259,6 +283,7 @@ public sealed class AudioClip
         Frequency = pcm.SampleRate;
         Samples = pcm.Frames;
         _layout = pcm.Layout;
+        _fill = pcm.Fill;
         _data = pcm.Samples;
     }
 
@@ -271,6 +296,8 @@ public sealed class AudioClip
         if (samples.Length % pcm.Channels != 0)
             throw new ArgumentException($"{samples.Length} samples do not divide into frames of {pcm.Channels} channels", nameof(pcm));
         pcm.Layout?.Validate(samples.Length / pcm.Channels);
+        if (pcm.Fill is { } fill && fill.StoredFrames != samples.Length / pcm.Channels)
+            throw new ArgumentException($"The fill counts {fill.StoredFrames} frames, the samples hold {samples.Length / pcm.Channels}", nameof(pcm));
     }
 
     public override string ToString() => Name;

@@ -285,6 +285,7 @@ public sealed class AudioSource : Behaviour
             Channels = channels,
             Frames = layout?.Frames ?? data.Length / channels,
             Layout = layout,
+            Fill = clip.Fill,
             ClipRate = clip.Frequency,
             StartSample = startSample,
             Position = from,

@@ -101,6 +101,8 @@ public sealed class AudioSystem : IDisposable
         Mixer.FlushOverflow();
         Output.Update();
         RefreshDspTime();
+        if (Mixer.TakeLateFill() is { } late)
+            _ctx.Log.Problem($"Audio: the sound '{late.Name}' was not made in time to play; part of it was left silent{(late.Error is null ? "" : ": " + late.Error)}");
     }
 
     private void FrameEnd()

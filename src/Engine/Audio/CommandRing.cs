@@ -21,6 +21,8 @@ internal struct VoiceCommand
     public int Frames;
     /// <summary>How the data stores a loop (null: frame for frame).</summary>
     public PcmLayout? Layout;
+    /// <summary>How far data still being made is final (null: all of it).</summary>
+    public PcmFill? Fill;
     public int ClipRate;
     /// <summary>Output sample at which a play starts; <see cref="VoiceMixer.StartNow"/> for the next buffer.</summary>
     public long StartSample;

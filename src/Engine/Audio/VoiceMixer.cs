@@ -51,6 +51,9 @@ public sealed class VoiceMixer
     private struct Voice
     {
         public float[]? Data;
+        // Data still being made: stored frames from Fill.Ready on are waited for; FillLate after a wait gave up.
+        public PcmFill? Fill;
+        public bool FillLate;
         public int Channels;
         public int Frames;
         // Where frames are stored (PcmLayout): frame for frame below Head; the loop's pass from Head on, frame 0 at
@@ -246,6 +249,8 @@ public sealed class VoiceMixer
             {
                 case VoiceCommandKind.Play:
                     v.Data = c.Data;
+                    v.Fill = c.Fill is { IsComplete: false } ? c.Fill : null;
+                    v.FillLate = false;
                     v.Channels = c.Channels;
                     v.Frames = c.Frames;
                     if (c.Layout is { } layout)
@@ -271,6 +276,7 @@ public sealed class VoiceMixer
                     break;
                 case VoiceCommandKind.Stop:
                     v.Data = null;
+                    v.Fill = null;
                     v.Mode = VoiceMode.Idle;
                     v.Position = v.Unwrapped = 0;
                     v.Epoch++;
@@ -396,6 +402,7 @@ public sealed class VoiceMixer
         int frames = v.Frames;
         int ch = v.Channels;
         bool laidOut = v.Head < frames;
+        int ready = v.Fill is { } fill0 ? fill0.Ready : int.MaxValue;
         double pos = v.Position;
         float g = v.Gain;
         float dg = (target - g) / count;
@@ -421,6 +428,16 @@ public sealed class VoiceMixer
             {
                 i0 = Stored(ref v, i0);
                 i1 = Stored(ref v, i1);
+            }
+            // A frame on its sample needs no neighbour: the last made frame plays before the next is made.
+            if (i1 >= ready && f == 0f) i1 = i0;
+            if ((i0 >= ready || i1 >= ready) && !AwaitFill(ref v, Math.Max(i0, i1) + 1, ref ready))
+            {
+                // Not made in time: this frame stays silent rather than play unfinished samples.
+                g += dg;
+                o += 2;
+                pos += step;
+                continue;
             }
             float l, r;
             if (ch == 1)
@@ -453,6 +470,33 @@ public sealed class VoiceMixer
         v.Gain = target;
     }
 
+    /// <summary>Longest wait for a playing sound's samples still being made, once per time they come late.</summary>
+    public const int FillWaitMilliseconds = 1000;
+
+    private PcmFill? _lateFill;
+
+    /// <summary>
+    /// Waits for the stored frames below <paramref name="needed"/> of a sound still being made. A sound that came late
+    /// once is not waited for again until it catches up, so the output is never held more than one bounded wait.
+    /// </summary>
+    private bool AwaitFill(ref Voice v, int needed, ref int ready)
+    {
+        var fill = v.Fill!;
+        if (fill.WaitFor(needed, v.FillLate ? 0 : FillWaitMilliseconds))
+        {
+            v.FillLate = false;
+            ready = fill.IsComplete ? int.MaxValue : fill.Ready;
+            if (fill.IsComplete) v.Fill = null;
+            return true;
+        }
+        if (!v.FillLate) Interlocked.Exchange(ref _lateFill, fill);
+        v.FillLate = true;
+        return false;
+    }
+
+    /// <summary>A sound whose samples came too late to play since the last call (its frames were left silent), or null.</summary>
+    public PcmFill? TakeLateFill() => Interlocked.Exchange(ref _lateFill, null);
+
     /// <summary>The stored frame of a laid-out clip's frame (see <see cref="PcmLayout.StoredFrame"/>).</summary>
     private static int Stored(ref Voice v, int frame)
     {
@@ -478,6 +522,7 @@ public sealed class VoiceMixer
     {
         v.Mode = VoiceMode.Idle;
         v.Data = null;
+        v.Fill = null;
         v.Position = 0;
     }
 

@@ -135,34 +135,41 @@ public static partial class AtlasAuthoring
     {
         var labels = Labels(language);
         if (s_Specs.Value.TryGetValue(use, out var specs))
-            foreach (var spec in specs)
+        {
+            // Each label's sprites are drawn apart, side by side; they join the list in the specs' order.
+            var drawn = new List<(string, Pixels)>[specs.Count];
+            Parallel.For(0, specs.Count, i =>
             {
+                var spec = specs[i];
                 var label = labels[use + "/" + spec.Name];
+                var own = drawn[i] = new List<(string, Pixels)>(5);
                 switch (spec.Kind)
                 {
                     case "button":
-                        sprites.Add((spec.Name, Button(label, new Color(0.2f, 0.45f, 0.85f), White)));
-                        sprites.Add((spec.Name + "_hover", Button(label, new Color(0.3f, 0.6f, 1f), White, FocusRim)));
-                        sprites.Add((spec.Name + "_pressed", Button(label, new Color(0.16f, 0.36f, 0.72f), White, FocusRim, pressed: true)));
-                        sprites.Add((spec.Name + "_selected", Button(label, new Color(1f, 0.72f, 0.15f), new Color32(40, 30, 10))));
-                        sprites.Add((spec.Name + "_disabled", Button(label, new Color(0.32f, 0.33f, 0.38f), new Color32(150, 150, 160))));
+                        own.Add((spec.Name, Button(label, new Color(0.2f, 0.45f, 0.85f), White)));
+                        own.Add((spec.Name + "_hover", Button(label, new Color(0.3f, 0.6f, 1f), White, FocusRim)));
+                        own.Add((spec.Name + "_pressed", Button(label, new Color(0.16f, 0.36f, 0.72f), White, FocusRim, pressed: true)));
+                        own.Add((spec.Name + "_selected", Button(label, new Color(1f, 0.72f, 0.15f), new Color32(40, 30, 10))));
+                        own.Add((spec.Name + "_disabled", Button(label, new Color(0.32f, 0.33f, 0.38f), new Color32(150, 150, 160))));
                         break;
                     case "tab":
-                        sprites.Add((spec.Name, Tab(label, new Color(0.18f, 0.2f, 0.28f), new Color32(200, 210, 230))));
-                        sprites.Add((spec.Name + "_hover", Tab(label, new Color(0.26f, 0.3f, 0.42f), White)));
-                        sprites.Add((spec.Name + "_selected", Tab(label, new Color(0.2f, 0.55f, 0.95f), White)));
+                        own.Add((spec.Name, Tab(label, new Color(0.18f, 0.2f, 0.28f), new Color32(200, 210, 230))));
+                        own.Add((spec.Name + "_hover", Tab(label, new Color(0.26f, 0.3f, 0.42f), White)));
+                        own.Add((spec.Name + "_selected", Tab(label, new Color(0.2f, 0.55f, 0.95f), White)));
                         break;
                     case "mark":
-                        sprites.Add((spec.Name, Mark(label, spec.Name)));
+                        own.Add((spec.Name, Mark(label, spec.Name)));
                         break;
                     case "counter":
-                        AddCounterAttackTiles(sprites, spec.Name, label);
+                        AddCounterAttackTiles(own, spec.Name, label);
                         break;
                     default:
-                        sprites.Add((spec.Name, Caption(label)));
+                        own.Add((spec.Name, Caption(label)));
                         break;
                 }
-            }
+            });
+            foreach (var own in drawn) sprites.AddRange(own);
+        }
         switch (use)
         {
             case "EnemyColor":

@@ -45,8 +45,11 @@ internal static class MusicSynth
     public const int StepsPerBar = 16;
     public const int IntroBars = 4;
 
-    /// <summary>The rendered track (laid out as intro, loop and fade) with the frames of its intro and of its loop.</summary>
-    public sealed record Rendered(PcmData Track, int IntroFrames, int LoopFrames);
+    /// <summary>The rendered track (laid out as intro, loop and fade) with the frames of its intro and of its loop, and the gain that scaled it.</summary>
+    public sealed record Rendered(PcmData Track, int IntroFrames, int LoopFrames, float Gain);
+
+    /// <summary>Seconds of the loop made before the track counts as loaded, when the rest is made behind the play head.</summary>
+    public const double FirstLoopSeconds = 2.0;
 
     public static int Bars(MusicDescription d)
     {
@@ -59,7 +62,16 @@ internal static class MusicSynth
     /// <summary>The whole track as one clip's PCM, made once per description (the last one made is kept).</summary>
     public static PcmData RenderTrack(MusicDescription d) => MusicCache.Shared.GetOrRender(d, static x => Render(x).Track);
 
-    public static Rendered Render(MusicDescription d)
+    /// <summary>
+    /// Renders the track at its level from <see cref="MusicLevels"/>: what plays first (the intro with its ring and the
+    /// loop's first seconds) before this returns, the rest of the loop and the fading bar on the thread pool, in the
+    /// order they play (the track's <see cref="PcmData.Fill"/> says how far it is made). A music with no level in the
+    /// table is made whole here and its level measured.
+    /// </summary>
+    public static Rendered Render(MusicDescription d) => Render(d, MusicLevels.Of(d));
+
+    /// <summary>Renders the track at <paramref name="level"/> (its gain), or made whole and normalised when it is null.</summary>
+    internal static Rendered Render(MusicDescription d, float? level)
     {
         int loopSteps = d.LoopBars * StepsPerBar;
         int introSteps = IntroBars * StepsPerBar;
@@ -75,13 +87,16 @@ internal static class MusicSynth
         int fadeFrom = d.LoopOnly ? totalFrames : Math.Max(0, totalFrames - (int)(60.0 / d.Bpm * 4 * SampleRate));
         int tailStart = Math.Max(fadeFrom, head);
         int tailFrames = totalFrames - tailStart;
+        // The loop's frames made before this returns: all of it when the level must be measured.
+        int first = level is null ? loopFrames : Math.Min(loopFrames, Math.Max(ringFrames, (int)(FirstLoopSeconds * SampleRate)));
 
         // Stored as [head | one pass of the loop | tail]: the loop renders straight into its place.
         var stored = new float[(head + loopFrames + tailFrames) * 2];
         float[] withTail = Array.Empty<float>();
+        var loopSeq = Arrange(d, section: 1);
         // The two sections are independent: they render side by side.
         Parallel.Invoke(new ParallelOptions { TaskScheduler = TaskScheduler.Default },
-            () => Arrange(d, section: 1).RenderInto(stored, head, loopSteps, d.Seed, wrapTails: true),
+            () => loopSeq.RenderInto(stored, head, loopSteps, d.Seed, wrapTails: true, 0, first),
             () =>
             {
                 if (!d.LoopOnly) withTail = Arrange(d, section: 0).Render(introSteps + StepsPerBar, d.Seed + 1).Samples;
@@ -98,34 +113,88 @@ internal static class MusicSynth
         }
 
         // One gain for all parts so the intro and the loop keep their balance: the loudest sample at 0.89.
-        float max = 1e-6f;
-        for (int f = 0; f < head; f++) max = MathF.Max(max, MathF.Max(MathF.Abs(Raw(f, 0)), MathF.Abs(Raw(f, 1))));
-        foreach (var x in loop) max = MathF.Max(max, MathF.Abs(x));
-        float gain = 0.89f / max;
-
-        float Final(int frame, int c)
+        float gain;
+        if (level is { } known) gain = known;
+        else
         {
-            float x = Raw(frame, c) * gain;
-            return frame >= fadeFrom ? x * ((float)(totalFrames - frame) / (totalFrames - fadeFrom)) : x;
+            float max = 1e-6f;
+            for (int f = 0; f < head; f++) max = MathF.Max(max, MathF.Max(MathF.Abs(Raw(f, 0)), MathF.Abs(Raw(f, 1))));
+            foreach (var x in loop) max = MathF.Max(max, MathF.Abs(x));
+            gain = 0.89f / max;
         }
 
-        // The head and the tail read the loop before it is scaled in place.
+        // The head reads the loop's first frames before they are scaled in place.
         for (int f = 0; f < head; f++)
         {
             stored[f * 2] = Final(f, 0);
             stored[f * 2 + 1] = Final(f, 1);
         }
+        foreach (ref var x in loop[..(first * 2)]) x *= gain;
+
+        // The tail reads the scaled loop: the same products as scaling its raw samples.
         int tailAt = (head + loopFrames) * 2;
-        for (int f = tailStart; f < totalFrames; f++)
+        void Tail()
         {
-            stored[tailAt + (f - tailStart) * 2] = Final(f, 0);
-            stored[tailAt + (f - tailStart) * 2 + 1] = Final(f, 1);
+            for (int f = tailStart; f < totalFrames; f++)
+            {
+                stored[tailAt + (f - tailStart) * 2] = Faded(f, stored[(head + (f - introFrames) % loopFrames) * 2]);
+                stored[tailAt + (f - tailStart) * 2 + 1] = Faded(f, stored[(head + (f - introFrames) % loopFrames) * 2 + 1]);
+            }
         }
-        foreach (ref var x in loop) x *= gain;
-        if (head == 0 && tailFrames == 0 && totalFrames == loopFrames)
-            return new Rendered(new PcmData(stored, 2, SampleRate), 0, loopFrames);
-        var layout = new PcmLayout(totalFrames, head, introFrames, loopFrames, tailFrames);
-        return new Rendered(new PcmData(stored, 2, SampleRate, layout), introFrames, loopFrames);
+
+        PcmLayout? layout = head == 0 && tailFrames == 0 && totalFrames == loopFrames
+            ? null
+            : new PcmLayout(totalFrames, head, introFrames, loopFrames, tailFrames);
+        if (first == loopFrames)
+        {
+            Tail();
+            return new Rendered(new PcmData(stored, 2, SampleRate, layout), introFrames, loopFrames, gain);
+        }
+
+        var fill = new PcmFill(d.Name, head + loopFrames + tailFrames, head + first);
+        Task.Factory.StartNew(() =>
+        {
+            try
+            {
+                MakeRest(loopSeq, d, stored, head, first, loopFrames, gain, fill);
+                Tail();
+                fill.Advance(fill.StoredFrames);
+            }
+            catch (Exception e)
+            {
+                fill.Fail($"the rest of music '{d.Name}' could not be made: {e.Message}");
+            }
+        }, CancellationToken.None, TaskCreationOptions.DenyChildAttach | TaskCreationOptions.LongRunning, TaskScheduler.Default);
+        return new Rendered(new PcmData(stored, 2, SampleRate, layout, fill), introFrames, loopFrames, gain);
+
+        float Final(int frame, int c) => Faded(frame, Raw(frame, c) * gain);
+
+        float Faded(int frame, float x) =>
+            frame >= fadeFrom ? x * ((float)(totalFrames - frame) / (totalFrames - fadeFrom)) : x;
+    }
+
+    // The loop's frames from `first` on, a stretch at a time on every core; the fill advances over the stretches
+    // made so far from the start, so the play head may follow close behind.
+    private static void MakeRest(StepSequencer loopSeq, MusicDescription d, float[] stored, int head, int first, int loopFrames, float gain, PcmFill fill)
+    {
+        const int Stretch = SampleRate * 2;
+        int stretches = (loopFrames - first + Stretch - 1) / Stretch;
+        var done = new bool[stretches];
+        int madeUpTo = 0;
+        var gate = new object();
+        Parallel.For(0, stretches, new ParallelOptions { TaskScheduler = TaskScheduler.Default }, k =>
+        {
+            int from = first + k * Stretch, to = Math.Min(loopFrames, from + Stretch);
+            loopSeq.RenderInto(stored, head, d.LoopBars * StepsPerBar, d.Seed, wrapTails: true, from, to);
+            foreach (ref var x in stored.AsSpan((head + from) * 2, (to - from) * 2)) x *= gain;
+            lock (gate)
+            {
+                done[k] = true;
+                while (madeUpTo < stretches && done[madeUpTo]) madeUpTo++;
+                // The last stretch waits for the tail, which reads the loop.
+                if (madeUpTo < stretches) fill.Advance(head + first + madeUpTo * Stretch);
+            }
+        });
     }
 
     /// <summary>A preview: the loop's second half (with the lead), faded in and out.</summary>

@@ -174,6 +174,31 @@ public sealed class SynthesisTests
         Assert.Throws<ArgumentOutOfRangeException>(() => Beat().RenderInto(into, 1001, 200, seed: 5));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_render_made_in_parts_in_any_order_is_the_whole_render_and_each_part_touches_only_its_frames(bool wrapTails)
+    {
+        var alone = Beat().Render(200, seed: 5, wrapTails).Samples;
+        int frames = alone.Length / 2;
+        var parts = new float[alone.Length + 2 * 100];
+        Array.Fill(parts, 0.25f);
+        Array.Clear(parts, 200, alone.Length);
+        // Borders off the stretches' own, last part first; an empty and an out-of-range part change nothing.
+        int[] cuts = [0, 777, 777, frames / 3, frames - 5, frames];
+        for (int k = cuts.Length - 2; k >= 0; k--) Beat().RenderInto(parts, 100, 200, seed: 5, wrapTails, cuts[k], cuts[k + 1]);
+        Beat().RenderInto(parts, 100, 200, seed: 5, wrapTails, frames, frames + 50);
+        Assert.All(parts.Take(200), x => Assert.Equal(0.25f, x));
+        Assert.All(parts.Skip(200 + alone.Length), x => Assert.Equal(0.25f, x));
+        for (int i = 0; i < alone.Length; i++)
+            if (parts[200 + i] != alone[i]) Assert.Fail($"sample {i}: {parts[200 + i]} in place of {alone[i]}");
+
+        var one = new float[alone.Length];
+        Beat().RenderInto(one, 0, 200, seed: 5, wrapTails, 1000, 1010);
+        for (int i = 0; i < one.Length; i++)
+            Assert.Equal(i / 2 is >= 1000 and < 1010 ? alone[i] : 0f, one[i]);
+    }
+
     [Fact]
     public void Wrapped_tails_make_the_loop_seamless_and_cut_tails_do_not()
     {

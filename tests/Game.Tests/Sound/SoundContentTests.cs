@@ -167,6 +167,34 @@ public sealed class SoundContentTests
         }
     }
 
+    [Fact]
+    public void Every_music_has_the_level_its_whole_render_measures_and_a_changed_one_has_none()
+    {
+        var wrong = new ConcurrentBag<string>();
+        Parallel.ForEach(SoundCatalog.Musics.Values, d =>
+        {
+            float measured = MusicSynth.Render(d, level: null).Gain;
+            if (MusicLevels.Of(d) is not { } level || BitConverter.SingleToInt32Bits(level) != BitConverter.SingleToInt32Bits(measured))
+                wrong.Add($"{d.Name}: {MusicLevels.Of(d)?.ToString("R") ?? "none"} in the table, {measured:R} measured");
+        });
+        Assert.True(wrong.IsEmpty, "Levels out of date (`Bench.dll music-levels` prints the table): " + string.Join("; ", wrong.Order()));
+
+        var changed = SoundCatalog.Musics["BGM_Forest01"] with { Seed = 1 };
+        Assert.Null(MusicLevels.Of(changed));
+        Assert.Null(MusicSynth.Render(changed).Track.Fill);
+    }
+
+    [Fact]
+    public void A_music_at_its_level_is_loaded_with_the_intro_its_ring_and_the_loops_first_seconds_made()
+    {
+        var d = SoundCatalog.Musics["BGM_Volcano02"];
+        var r = MusicSynth.Render(d);
+        var fill = Assert.IsType<PcmFill>(r.Track.Fill);
+        var layout = r.Track.Layout!.Value;
+        Assert.True(fill.Ready >= layout.HeadFrames + (int)(MusicSynth.FirstLoopSeconds * MusicSynth.SampleRate), $"{fill.Ready} frames made");
+        Assert.True(fill.WaitFor(fill.StoredFrames, 60_000), fill.Error);
+    }
+
     public static TheoryData<string> OneMusicOfEachStyle() => new(SoundCatalog.Musics.Values.GroupBy(m => m.Style.Name).Select(g => g.Last().Name));
 
     [Theory]

@@ -111,20 +111,32 @@ public sealed class StepSequencer
     /// Renders as <see cref="Render"/> does, adding the result to the interleaved stereo <paramref name="output"/> from
     /// frame <paramref name="atFrame"/> on (so a caller can render straight into a larger buffer).
     /// </summary>
-    public void RenderInto(float[] output, int atFrame, int steps, int seed, bool wrapTails = false)
+    public void RenderInto(float[] output, int atFrame, int steps, int seed, bool wrapTails = false) =>
+        RenderInto(output, atFrame, steps, seed, wrapTails, 0, int.MaxValue);
+
+    /// <summary>
+    /// Renders only frames [<paramref name="from"/>, <paramref name="to"/>) of the render into <paramref name="output"/>
+    /// (placed as <see cref="RenderInto(float[], int, int, int, bool)"/> places the whole), each sample the very sum the
+    /// whole render gives it, and touches no other frame: a long render can be made in parts, in any order.
+    /// </summary>
+    public void RenderInto(float[] output, int atFrame, int steps, int seed, bool wrapTails, int from, int to)
     {
         ArgumentNullException.ThrowIfNull(output);
         if (steps < 1) throw new ArgumentOutOfRangeException(nameof(steps));
         int total = checked((int)StepSample(steps));
         if (atFrame < 0 || (long)(atFrame + (long)total) * 2 > output.Length)
             throw new ArgumentOutOfRangeException(nameof(atFrame), atFrame, $"{total} frames from frame {atFrame} do not fit in {output.Length / 2}");
+        from = Math.Clamp(from, 0, total);
+        to = Math.Clamp(to, from, total);
+        if (to == from) return;
         var notes = Notes(steps, seed);
-        int stretches = Math.Clamp(total / StretchFrames, 1, MaxStretches);
+        int span = to - from;
+        int stretches = Math.Clamp(span / StretchFrames, 1, MaxStretches);
         var options = new ParallelOptions { TaskScheduler = TaskScheduler.Default };
         Parallel.For(0, stretches, options, () => Array.Empty<float>(), (k, _, scratch) =>
         {
-            int from = (int)((long)total * k / stretches), to = (int)((long)total * (k + 1) / stretches);
-            return RenderStretch(notes, output.AsSpan(atFrame * 2, total * 2), total, from, to, wrapTails, scratch);
+            int a = from + (int)((long)span * k / stretches), b = from + (int)((long)span * (k + 1) / stretches);
+            return RenderStretch(notes, output.AsSpan(atFrame * 2, total * 2), total, a, b, wrapTails, scratch);
         }, static _ => { });
     }
 
