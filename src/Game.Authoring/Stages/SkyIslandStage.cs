@@ -20,13 +20,14 @@ internal static class SkyIslandStage
         k.Sky(new Color(0.78f, 0.88f, 1f));
         k.Post(0.8f, 0.85f, -5f, 10f, 0f);
 
-        var lawn = Surfaces.Ground(StageKit.Mat("IslandLawn", new Color(0.33f, 0.57f, 0.27f)));
-        var grass = StageKit.Mat("IslandGrass", new Color(0.33f, 0.57f, 0.27f));
-        var earth = StageKit.Mat("IslandEarth", new Color(0.55f, 0.42f, 0.3f));
-        var top = k.Mesh("top", () => MeshBuilder.Cylinder(1f, 0.6f, 20));
+        // A soft meadow green under the warm sun, paler in each lawn's middle; the notes stay the brightest colours.
+        var grass = StageKit.Mat("IslandGrass", new Color(0.37f, 0.46f, 0.25f));
+        // The rocks hang under the lawns: drawn after them, their hidden part costs nothing.
+        var earth = Surfaces.BeneathGround(StageKit.Mat("IslandEarth", new Color(0.55f, 0.42f, 0.3f)));
+        var top = k.Mesh("top", () => Surfaces.Mound(MeshBuilder.Cylinder(1f, 0.6f, 20), "IslandTop", 0.78f));
         var under = k.Mesh("under", () => Surfaces.Shaded(MeshBuilder.Cone(1f, 1.6f, 20), "IslandUnder", Color.White, 0.55f));
         // The island the player and the enemy stand on.
-        k.Prop("MainIsland", top, lawn, new Vector3(0f, -0.3f, 9f), scale: new Vector3(11f, 1f, 14f));
+        k.Prop("MainIsland", top, grass, new Vector3(0f, -0.3f, 9f), scale: new Vector3(11f, 1f, 14f));
         k.Prop("MainIslandRock", under, earth, new Vector3(0f, -0.6f, 9f), euler: new Vector3(180f, 0f, 0f), scale: new Vector3(10.5f, 9f, 13.5f));
 
         var clouds = StageKit.Mat("Clouds", new Color(1f, 1f, 1f, 0.85f), new Color(0.15f, 0.15f, 0.18f), transparent: true);

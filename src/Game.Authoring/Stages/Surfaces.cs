@@ -161,6 +161,30 @@ internal static class Surfaces
     }
 
     /// <summary>
+    /// A copy of a flat-topped <paramref name="source"/> (a cylinder's lawn) whose top darkens from its middle to
+    /// <paramref name="rimShade"/> at its rim, with a grain of per-vertex noise; its sides keep the rim's shade.
+    /// </summary>
+    internal static Mesh Mound(Mesh source, string name, float rimShade, int seed = 1)
+    {
+        var v = source.Vertices;
+        var n = source.Normals;
+        var b = source.Bounds;
+        float radius = MathF.Max(1e-4f, MathF.Max(b.Extents.X, b.Extents.Z));
+        var colors = new Color32[v.Length];
+        for (int i = 0; i < v.Length; i++)
+        {
+            float r = MathF.Min(1f, MathF.Sqrt(v[i].X * v[i].X + v[i].Z * v[i].Z) / radius);
+            bool top = n.Length > i && n[i].Y > 0.5f;
+            float grain = 0.93f + 0.07f * Hash((int)(v[i].X * 97f), (int)(v[i].Z * 89f), seed);
+            float k = (top ? 1f - (1f - rimShade) * r * r : rimShade) * grain;
+            colors[i] = new Color(k, k, k, 1f);
+        }
+        var mesh = new Mesh(name);
+        mesh.SetData(v, n, source.Uv, source.Triangles, colors);
+        return mesh;
+    }
+
+    /// <summary>
     /// <paramref name="count"/> shaded copies of one prop mesh, each tinted a little differently around white, so a
     /// row of them varies while each copy still batches with its own kind.
     /// </summary>
@@ -204,11 +228,24 @@ internal static class Surfaces
     /// </summary>
     internal const int GroundQueue = 500;
 
+    /// <summary>
+    /// Draw order of what hangs under a ground (an island's rock): after the ground, so the depth test spares the
+    /// part the ground hides.
+    /// </summary>
+    internal const int BeneathGroundQueue = GroundQueue + 100;
+
     /// <summary><paramref name="ground"/>, drawn after the props that stand on it.</summary>
     internal static Material Ground(Material ground)
     {
         ground.RenderQueueOffset = GroundQueue;
         return ground;
+    }
+
+    /// <summary><paramref name="material"/>, drawn after the ground it hangs under.</summary>
+    internal static Material BeneathGround(Material material)
+    {
+        material.RenderQueueOffset = BeneathGroundQueue;
+        return material;
     }
 
     /// <summary>The material of a sky dome: its own colours, no light, no fog, seen from inside.</summary>

@@ -40,6 +40,44 @@ public sealed class StageLookTests : StageSceneFixture
         Assert.True(offenders.Count == 0, $"{name}: {string.Join(", ", offenders)}");
     }
 
+    private static Bounds WorldBounds(MeshRenderer r)
+    {
+        var b = r.Mesh!.Bounds;
+        var m = r.Transform.LocalToWorldMatrix;
+        Vector3 min = new(float.MaxValue), max = new(float.MinValue);
+        for (int i = 0; i < 8; i++)
+        {
+            var corner = Vector3.Transform(new Vector3((i & 1) == 0 ? b.Min.X : b.Max.X, (i & 2) == 0 ? b.Min.Y : b.Max.Y, (i & 4) == 0 ? b.Min.Z : b.Max.Z), m);
+            min = Vector3.Min(min, corner);
+            max = Vector3.Max(max, corner);
+        }
+        return new Bounds((min + max) * 0.5f, max - min);
+    }
+
+    [Theory]
+    [MemberData(nameof(Stages))]
+    public void Nothing_hidden_under_a_ground_is_drawn_before_it(string name)
+    {
+        // Drawn first, what lies wholly under a ground is shaded in full and then painted over; drawn after it, the
+        // depth test spares it.
+        var opaque = LoadStage(name).GetComponentsInChildren<MeshRenderer>(true)
+            .Where(r => r.Mesh is not null && r.SharedMaterial is { Surface: SurfaceType.Opaque })
+            .Select(r => (r, b: WorldBounds(r)))
+            .ToList();
+        // A ground: wide and flat-topped (a plane, a lawn's low cylinder).
+        var grounds = opaque.Where(g => g.b.Size.X * g.b.Size.Z > 50f && g.b.Size.Y < 0.1f * MathF.Min(g.b.Size.X, g.b.Size.Z)).ToList();
+        var offenders = new List<string>();
+        foreach (var (ground, gb) in grounds)
+            foreach (var (r, b) in opaque)
+            {
+                bool under = r != ground && b.Max.Y <= gb.Max.Y + 1e-3f && b.Size.X * b.Size.Z > 1f
+                    && b.Min.X >= gb.Min.X && b.Max.X <= gb.Max.X && b.Min.Z >= gb.Min.Z && b.Max.Z <= gb.Max.Z;
+                if (under && r.SharedMaterial!.RenderQueueOffset <= ground.SharedMaterial!.RenderQueueOffset)
+                    offenders.Add($"{r.GameObject.Name} under {ground.GameObject.Name}");
+            }
+        Assert.True(offenders.Count == 0, $"{name}: {string.Join(", ", offenders)}");
+    }
+
     public static TheoryData<string> Textures() => new("noise", "stripes", "tiles", "grain");
 
     private static Texture2D Make(string kind) => kind switch
