@@ -269,6 +269,7 @@ public static partial class AtlasAuthoring
         sprites.Add(("icon_offline", Offline()));
         sprites.Add(("btn_close", CloseButton(new Color(0.72f, 0.2f, 0.25f))));
         sprites.Add(("btn_close_hover", CloseButton(new Color(0.92f, 0.3f, 0.35f))));
+        sprites.Add(("btn_close_pressed", CloseButton(new Color(0.6f, 0.16f, 0.2f), pressed: true)));
     }
 
     private static Pixels RowPlate(Color fill, Color edge, float sheen)
@@ -305,12 +306,14 @@ public static partial class AtlasAuthoring
         return p;
     }
 
-    private static Pixels CloseButton(Color fill)
+    /// <summary>The round close button; pressed, it wears the warm rim, darker, with its cross lower.</summary>
+    private static Pixels CloseButton(Color fill, bool pressed = false)
     {
         var p = new Pixels(76, 76);
-        PaintAll(p, (x, y) => Circle(x, y, 38f, 38f, 36f), Shade(fill, 1.3f));
+        float c = pressed ? 40f : 38f;
+        PaintAll(p, (x, y) => Circle(x, y, 38f, 38f, 36f), pressed ? FocusRim : Shade(fill, 1.3f));
         PaintAll(p, (x, y) => Circle(x, y, 38f, 38f, 32f), fill);
-        PaintAll(p, (x, y) => MathF.Min(Segment(x, y, 25f, 25f, 51f, 51f, 4.5f), Segment(x, y, 51f, 25f, 25f, 51f, 4.5f)), Color.White);
+        PaintAll(p, (x, y) => MathF.Min(Segment(x, y, 25f, c - 13f, 51f, c + 13f, 4.5f), Segment(x, y, 51f, c - 13f, 25f, c + 13f, 4.5f)), Color.White);
         return p;
     }
 

@@ -191,6 +191,7 @@ public static partial class AtlasAuthoring
                 sprites.Add(("icon_clock", Clock()));
                 sprites.Add(("btn_reset", ResetButton(new Color(0.2f, 0.45f, 0.85f), White.ToColor())));
                 sprites.Add(("btn_reset_hover", ResetButton(new Color(0.3f, 0.6f, 1f), White.ToColor())));
+                sprites.Add(("btn_reset_pressed", ResetButton(new Color(0.16f, 0.36f, 0.72f), White.ToColor(), pressed: true)));
                 sprites.Add(("btn_reset_disabled", ResetButton(new Color(0.32f, 0.33f, 0.38f), new Color(0.6f, 0.6f, 0.65f))));
                 break;
             case "Tutorial":
@@ -392,23 +393,25 @@ public static partial class AtlasAuthoring
     }
 
     /// <summary>A round button with a circular arrow (the fitness panel's reset of today's figures).</summary>
-    private static Pixels ResetButton(Color fill, Color ink)
+    /// <summary>The round reset button; pressed, it is lit from below with a warm rim and its arrow sits lower.</summary>
+    private static Pixels ResetButton(Color fill, Color ink, bool pressed = false)
     {
-        const float S = 88f, C = S / 2f;
+        const float S = 88f;
+        float C = S / 2f, down = pressed ? 2f : 0f;
         var p = new Pixels((int)S, (int)S);
-        p.Fill((x, y) => new Vector2(x - C, y - C).Length() - (C - 1f), (_, _) => Shade(fill, 1.35f));
-        p.Fill((x, y) => new Vector2(x - C, y - C).Length() - (C - 4f), (_, y) => Shade(fill, 1.1f - 0.35f * y / S));
+        p.Fill((x, y) => new Vector2(x - C, y - C).Length() - (C - 1f), (_, _) => pressed ? FocusRim : Shade(fill, 1.35f));
+        p.Fill((x, y) => new Vector2(x - C, y - C).Length() - (C - 4f), (_, y) => pressed ? Shade(fill, 0.8f + 0.3f * y / S) : Shade(fill, 1.1f - 0.35f * y / S));
         // Three quarters of a ring, open at the top right, with an arrow head at its end.
         p.Fill((x, y) =>
         {
-            float dx = x - C, dy = y - C;
+            float dx = x - C, dy = y - C - down;
             float ring = MathF.Abs(new Vector2(dx, dy).Length() - 22f) - 4.5f;
             return dx > 0f && dy < 0f ? MathF.Max(ring, MathF.Min(dx, -dy) - 2f) : ring;
         }, (_, _) => ink);
         p.Fill((x, y) =>
         {
             // A triangle pointing left at the ring's top end.
-            float u = x - (C + 4f), v = y - (C - 22f);
+            float u = x - (C + 4f), v = y - (C - 22f) - down;
             return MathF.Max(MathF.Max(-u - 10f, u * 0.55f + MathF.Abs(v) - 6f), u - 8f);
         }, (_, _) => ink);
         return p;

@@ -3,6 +3,7 @@ using Engine;
 using Engine.Rendering;
 using Engine.UI;
 using Game.Authoring.Hud;
+using Game.UI.Elements;
 
 namespace Game.Authoring.Entrance;
 
@@ -94,6 +95,32 @@ internal static class EntranceLayout
         // Captions differ in width between languages: the rectangle follows the sprite.
         image.GameObject.AddComponent<LocalizationCallActions>().AddAction(image.SetNativeSize);
         return image;
+    }
+
+    /// <summary>
+    /// A sprite-swap button of w × h at (x, y) drawn by the language's <paramref name="atlas"/> sprites
+    /// <paramref name="sprite"/> (at rest), _hover, <paramref name="sprite"/> + <paramref name="pressedSuffix"/>
+    /// (held down) and _disabled, with <paramref name="sound"/> when clicked (none for None).
+    /// </summary>
+    public static Button SpriteSwapButton(Transform parent, string name, float x, float y, float w, float h, SpriteAtlasUtil.Type atlas, string sprite,
+        string pressedSuffix = "_pressed", UISoundUtility.SeType sound = UISoundUtility.SeType.Decision)
+    {
+        var image = HudLayout.Node(parent, name, x, y, w, h).AddComponent<Image>();
+        var button = image.GameObject.AddComponent<Button>();
+        button.TargetGraphic = image;
+        button.Transition = Transition.SpriteSwap;
+        image.GameObject.AddComponent<LocalizationSelectable>().localizeList.Add(new LocalizationSelectable.Param
+        {
+            selectable = button,
+            atlasType = atlas,
+            defaultName = sprite,
+            highlightedName = sprite + "_hover",
+            pressedName = sprite + pressedSuffix,
+            selectedName = sprite,
+            disabledName = sprite + "_disabled",
+        });
+        if (sound != UISoundUtility.SeType.None) image.GameObject.AddComponent<UISoundButton>().type = sound;
+        return button;
     }
 
     /// <summary>A text label in the current language's font (see <see cref="HudLayout.Label"/>).</summary>

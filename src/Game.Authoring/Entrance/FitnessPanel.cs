@@ -2,6 +2,7 @@ using Engine;
 using Engine.Rendering;
 using Engine.UI;
 using Game.Authoring.Hud;
+using Game.UI.Elements;
 using static Game.Authoring.Entrance.EntranceLayout;
 
 namespace Game.Authoring.Entrance;
@@ -46,21 +47,8 @@ internal static class FitnessPanel
         Section(t, "Calories", 45, "caption_calories", "icon_flame", out view.todayCaloriesText, out view.totalCaloriesText, "0.000kcal");
         Section(t, "PlayTime", -195, "caption_time", "icon_clock", out view.todayPlayTimeText, out view.totalPlayTimeText, "00:00:00");
 
-        var reset = HudLayout.Node(t, "ResetButton", 165, -385, 88, 88);
-        var plate = reset.AddComponent<Image>();
-        var button = reset.AddComponent<Button>();
-        button.TargetGraphic = plate;
-        button.Transition = Transition.SpriteSwap;
-        reset.AddComponent<LocalizationSelectable>().localizeList.Add(new LocalizationSelectable.Param
-        {
-            selectable = button,
-            atlasType = Atlas,
-            defaultName = "btn_reset",
-            highlightedName = "btn_reset_hover",
-            pressedName = "btn_reset_hover",
-            selectedName = "btn_reset",
-            disabledName = "btn_reset_disabled",
-        });
+        var button = SpriteSwapButton(t, "ResetButton", 165, -385, 88, 88, Atlas, "btn_reset", sound: UISoundUtility.SeType.None);
+        var reset = button.GameObject;
         var buttonView = reset.AddComponent<FitnessButtonView>();
         buttonView.fitnessResetButton = button;
 

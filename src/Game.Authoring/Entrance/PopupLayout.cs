@@ -36,24 +36,11 @@ internal static class PopupLayout
     /// </summary>
     public static Button AtlasButton(Transform parent, string name, float x, float y, SpriteAtlasUtil.Type atlas, string sprite, float scale = 1f)
     {
-        var plate = HudLayout.Node(parent, name, x, y, 220, 76).AddComponent<Image>();
+        var button = EntranceLayout.SpriteSwapButton(parent, name, x, y, 220, 76, atlas, sprite);
+        var plate = button.Image!;
         plate.Transform.LocalScale = new Vector3(scale);
-        var button = plate.GameObject.AddComponent<Button>();
-        button.TargetGraphic = plate;
-        button.Transition = Transition.SpriteSwap;
-        plate.GameObject.AddComponent<LocalizationSelectable>().localizeList.Add(new LocalizationSelectable.Param
-        {
-            selectable = button,
-            atlasType = atlas,
-            defaultName = sprite,
-            highlightedName = sprite + "_hover",
-            pressedName = sprite + "_pressed",
-            selectedName = sprite,
-            disabledName = sprite + "_disabled",
-        });
         // Buttons differ in width between languages: the rectangle follows the sprite.
         plate.GameObject.AddComponent<LocalizationCallActions>().AddAction(plate.SetNativeSize);
-        plate.GameObject.AddComponent<UISoundButton>().type = UISoundUtility.SeType.Decision;
         return button;
     }
 }

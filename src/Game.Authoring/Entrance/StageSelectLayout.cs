@@ -35,26 +35,12 @@ internal static class StageSelectLayout
         actions.AddAction(() => Fit(image, slot, maxScale));
     }
 
-    /// <summary>A button of the sprites <paramref name="sprite"/>, _hover and _disabled, fitted into a slot of w × h.</summary>
+    /// <summary>A button of the sprites <paramref name="sprite"/>, _hover, _pressed and _disabled, fitted into a slot of w × h.</summary>
     public static Button SpriteButton(Transform parent, string name, float x, float y, float w, float h, SpriteAtlasUtil.Type atlas, string sprite,
         float maxScale = 1f, UISoundUtility.SeType sound = UISoundUtility.SeType.Decision)
     {
-        var image = HudLayout.Node(parent, name, x, y, w, h).AddComponent<Image>();
-        var button = image.GameObject.AddComponent<Button>();
-        button.TargetGraphic = image;
-        button.Transition = Transition.SpriteSwap;
-        image.GameObject.AddComponent<LocalizationSelectable>().localizeList.Add(new LocalizationSelectable.Param
-        {
-            selectable = button,
-            atlasType = atlas,
-            defaultName = sprite,
-            highlightedName = sprite + "_hover",
-            pressedName = sprite + "_hover",
-            selectedName = sprite,
-            disabledName = sprite + "_disabled",
-        });
-        FitWithTexts(image, new Vector2(w, h), maxScale);
-        image.GameObject.AddComponent<UISoundButton>().type = sound;
+        var button = EntranceLayout.SpriteSwapButton(parent, name, x, y, w, h, atlas, sprite, sound: sound);
+        FitWithTexts(button.Image!, new Vector2(w, h), maxScale);
         return button;
     }
 

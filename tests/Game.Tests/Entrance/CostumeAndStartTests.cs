@@ -29,6 +29,45 @@ public sealed class CostumeAndStartTests : StageSelectHubTests
         });
     }
 
+    [Theory]
+    [InlineData("start", "btn_start")]
+    [InlineData("costume", "btn_enemy_color")]
+    [InlineData("close", "btn_close")]
+    [InlineData("reset", "btn_reset")]
+    public void A_held_button_shows_its_pressed_sprite_then_its_hover_and_rest_sprites_as_the_pointer_lets_go_and_leaves(string which, string sprite)
+    {
+        SaveData.SetUnlockSpecialAttack(new global::quelm.Bitmask64(0b111));
+        var runner = Ready();
+        Button button;
+        if (which == "close")
+        {
+            runner.Find<GameStartController>().startButton!.Click();
+            _f.Run(0.3f);
+            button = Popups(runner).Single().GetComponentsInChildren<Button>().Single(b => b.GameObject.Name == "Close");
+        }
+        else
+        {
+            button = which switch
+            {
+                "start" => runner.Find<GameStartController>().startButton!,
+                "costume" => runner.Find<EnemyColorButtonController>().enemyColorButton!,
+                _ => runner.Find<FitnessButtonView>().fitnessResetButton!,
+            };
+        }
+        Assert.True(button.Interactable);
+        string? Shown() => button.Image!.ActiveSprite?.Name;
+        Assert.Equal(sprite, Shown());
+        var pointer = new PointerEventData(0);
+        button.OnPointerEnter(pointer);
+        Assert.Equal(sprite + "_hover", Shown());
+        button.OnPointerDown(pointer);
+        Assert.Equal(sprite + "_pressed", Shown());
+        button.OnPointerUp(pointer);
+        Assert.Equal(sprite + "_hover", Shown());
+        button.OnPointerExit(pointer);
+        Assert.Equal(sprite, Shown());
+    }
+
     [Fact]
     public void The_costume_pop_up_lists_the_stages_costumes_and_a_choice_gives_input_back_before_it_has_closed()
     {
