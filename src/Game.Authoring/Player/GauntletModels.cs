@@ -84,12 +84,20 @@ public static class GauntletModels
                 Atlases.AtlasAuthoring.Shade(style.Trim, 0.7f), 6, 4);
         }
 
-        AddMesh(root, "Glove", body.Build(style.Path + "_Glove"), new Material(style.Path + "_Glove"));
+        var leather = new Material(style.Path + "_Glove");
+        leather.SetColor(Material.RimColorProperty, Rim(style));
+        AddMesh(root, "Glove", body.Build(style.Path + "_Glove"), leather);
         var glow = new Material(style.Path + "_Trim");
         glow.SetColor(Material.EmissionColorProperty, style.Trim * 0.45f);
         AddMesh(root, "Trim", trim.Build(style.Path + "_Trim"), glow);
         return root;
     }
+
+    /// <summary>
+    /// The glove's rim light: warm sunlight tinged with its trim colour along the outline, so the glove lifts off a
+    /// dark ground as well as off a bright sky.
+    /// </summary>
+    public static Color Rim(Style style) => Color.Lerp(new Color(1f, 0.94f, 0.82f), style.Trim, 0.5f) * 0.5f;
 
     /// <summary>The glove's knuckles point a little up, so the eyes behind it see the back of the hand over the cuff.</summary>
     private static readonly Quaternion Tilt = Rotation.Euler(new Vector3(-16f, 0f, 0f));

@@ -7,7 +7,8 @@ namespace Game.Authoring.Player;
 
 /// <summary>
 /// Development scenes that hold every gauntlet model still, a left and a right hand each, under daylight: seen from
-/// the player's eyes as a punch lands ("GloveGallery-Player", or magnified: "-Zoom") or from the front and above ("GloveGallery-Front").
+/// the player's eyes as a punch lands ("GloveGallery-Player", or magnified: "-Zoom") or from the front and above ("GloveGallery-Front"),
+/// or from the eyes in a stage under its own light ("GloveGallery-Forest" and so on).
 /// People photograph them with the render bench's shot.
 /// </summary>
 internal static class GloveGalleryScene
@@ -19,6 +20,25 @@ internal static class GloveGalleryScene
         SceneManager.RegisterScene(Prefix + "-Player", _ => Build(front: false));
         SceneManager.RegisterScene(Prefix + "-Front", _ => Build(front: true));
         SceneManager.RegisterScene(Prefix + "-Zoom", _ => Build(front: false, fieldOfView: 30f));
+        foreach (var (name, build, models) in Stages.StageScenes.All)
+            SceneManager.RegisterScene(Prefix + "-" + name, _ =>
+            {
+                var eyes = build(models[0]).GetComponentsInChildren<Camera>(true)[0].Transform;
+                Place((i, left, glove) =>
+                {
+                    glove.Transform.SetParent(eyes, false);
+                    glove.Transform.LocalPosition = PlayerPlace(i, left);
+                });
+            });
+    }
+
+    private static Vector3 PlayerPlace(int i, bool left) => new((i - (GauntletModels.Styles.Length - 1) / 2f) * 0.4f, left ? -0.3f : 0.1f, 1f);
+
+    private static void Place(Action<int, bool, GameObject> place)
+    {
+        for (int i = 0; i < GauntletModels.Styles.Length; i++)
+            foreach (bool left in new[] { true, false })
+                place(i, left, GauntletModels.Build(GauntletModels.Styles[i], left));
     }
 
     private static void Build(bool front, float fieldOfView = 70f)
@@ -43,16 +63,8 @@ internal static class GloveGalleryScene
         light.Color = new Color(1f, 0.95f, 0.85f);
         light.Intensity = 0.95f;
 
-        var styles = GauntletModels.Styles;
-        for (int i = 0; i < styles.Length; i++)
-        {
-            foreach (bool left in new[] { true, false })
-            {
-                var glove = GauntletModels.Build(styles[i], left);
-                glove.Transform.Position = front
-                    ? new Vector3((i - (styles.Length - 1) / 2f) * 0.26f + (left ? 0.06f : -0.06f), i % 2 == 0 ? -0.05f : 0.05f, 0.45f)
-                    : new Vector3((i - (styles.Length - 1) / 2f) * 0.4f, left ? -0.3f : 0.1f, 1f);
-            }
-        }
+        Place((i, left, glove) => glove.Transform.Position = front
+            ? new Vector3((i - (GauntletModels.Styles.Length - 1) / 2f) * 0.26f + (left ? 0.06f : -0.06f), i % 2 == 0 ? -0.05f : 0.05f, 0.45f)
+            : PlayerPlace(i, left));
     }
 }

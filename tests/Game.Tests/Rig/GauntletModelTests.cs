@@ -61,6 +61,10 @@ public sealed class GauntletModelTests : IDisposable
             var trim = points.Where(p => p.Colour.Equals((Color32)style.Trim)).Select(p => p.Renderer).Distinct().ToList();
             var trimRenderer = Assert.Single(trim);
             Assert.NotEqual(Color.Black, trimRenderer.SharedMaterial!.GetColor(Material.EmissionColorProperty));
+            // The glove's outline catches a rim light, tinged with the trim, so it lifts off a dark stage too.
+            var leather = Assert.Single(points.Where(p => p.Colour.Equals(glove)).Select(p => p.Renderer).Distinct()).SharedMaterial!;
+            var rim = leather.GetColor(Material.RimColorProperty);
+            Assert.True(rim.R + rim.G + rim.B > 0.6f, $"{path}: rim {rim}");
         }
     }
 
