@@ -24,6 +24,15 @@ public static class GameApp
     /// <summary>Tests: a headless run also ends after the first frame at which this returns true.</summary>
     internal static Func<bool>? StopWhen;
 
+    /// <summary>
+    /// Whether the view shows the game and not its loading: past the boot scene, not on the title a stage start is
+    /// leaving, and a stage's run has loaded what it plays (a timed screenshot waits for it).
+    /// </summary>
+    private static bool ShowsGame(StageStart? start) =>
+        SceneManager.GetActiveScene() is { } scene && scene.Name != Game.Authoring.Authoring.BootSceneName
+        && start is not { IsTakingTheTitleToTheStage: true }
+        && EngineObject.FindFirstObjectByType<RunnerGame>() is not { IsLoaded: false };
+
     /// <summary>Tests: runs at the end of every frame, headless or in a window.</summary>
     internal static Action? EachFrame;
 
@@ -151,6 +160,7 @@ public static class GameApp
         double seconds;
         AppReport.FpsFigures? fps = null;
         bool savesFinished = true;
+        bool shotMissed = false;
         try
         {
             SynchronizationContext.SetSynchronizationContext(ctx.Reactive.SynchronizationContext);
@@ -252,11 +262,18 @@ public static class GameApp
                 {
                     ScreenshotPath = options.Screenshot,
                     ScreenshotAtSeconds = options.ScreenshotAt ?? 0,
+                    ScreenshotReady = () => ShowsGame(stageStart),
                     MaxFps = options.MaxFps ?? 0,
                 });
                 try
                 {
                     frames = desktop.Run(options.Frames ?? int.MaxValue, options.Seconds ?? double.PositiveInfinity);
+                    if (desktop.ScreenshotDue)
+                    {
+                        stderr.WriteLine(FormattableString.Invariant(
+                            $"The screenshot {options.Screenshot} was not saved: the run ended after {System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalSeconds:0.0} s, before the view had shown a scene at {options.ScreenshotAt ?? 0:0.###} s (--screenshot-at)"));
+                        shotMissed = true;
+                    }
                     if (desktop.FrameTimes.Count > 0)
                     {
                         // Frames per second: the median frame, and the slowest 1 % of frames.
@@ -296,7 +313,7 @@ public static class GameApp
         }
         // A save file that could not be read was told when found; the game did not start on it.
         if (quelm.SaveDatas.SaveDataManager.Failure is not null) return ExitCannotRun;
-        int code = savesFinished ? 0 : ExitStoppedOnError;
+        int code = savesFinished && !shotMissed ? 0 : ExitStoppedOnError;
         foreach (var (path, why) in quelm.SaveDatas.SaveDataUtility.FailedSaves)
         {
             stderr.WriteLine($"{path} does not hold the last changes: its last save failed ({why})");

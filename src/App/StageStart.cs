@@ -48,6 +48,9 @@ public sealed class StageStart : Behaviour
     /// <summary>Wall seconds from the stage's load request to the end of its loading (the fade-in before the countdown); null until then.</summary>
     public double? LoadSeconds { get; private set; }
 
+    /// <summary>True from the start until the stage's runner is up: the title shown meanwhile is about to leave.</summary>
+    public bool IsTakingTheTitleToTheStage => Choice is not null && Failure is null && _phase != Phase.Running;
+
     /// <summary>Why the start gave up, or null.</summary>
     public string? Failure { get; private set; }
 

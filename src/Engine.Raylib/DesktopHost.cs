@@ -10,9 +10,14 @@ public sealed record DesktopOptions
     public int Height { get; init; } = 720;
     public string Title { get; init; } = "RhythmBoxing";
     public bool Fullscreen { get; init; }
-    /// <summary>Where to save a PNG of the window, once <see cref="ScreenshotAtSeconds"/> of wall time have passed.</summary>
+    /// <summary>
+    /// Where to save a PNG of the window, once <see cref="ScreenshotAtSeconds"/> of wall time have passed and the view
+    /// shows a scene (a shot due while a scene still loads or fades in waits for it).
+    /// </summary>
     public string? ScreenshotPath { get; init; }
     public double ScreenshotAtSeconds { get; init; }
+    /// <summary>What else a timed screenshot waits for (a game's own loading), checked each frame once it is due.</summary>
+    public Func<bool>? ScreenshotReady { get; init; }
     /// <summary>Quit right after the screenshot is saved.</summary>
     public bool QuitAfterScreenshot { get; init; } = true;
     /// <summary>Multisampling at High quality, in an offscreen target (Low never multisamples).</summary>
@@ -121,9 +126,19 @@ public sealed class DesktopHost : IDisposable
         // Focus changes are reported once the window has had focus: under a display without a window manager
         // (Xvfb) a window is never focused, and the game must not run as if the headset were taken off.
         bool focused = _ctx.HasFocus;
-        if (Options.ScreenshotPath is not null && _pendingShot is null && Options.ScreenshotAtSeconds <= 0)
-            RequestScreenshot(Options.ScreenshotPath, Options.QuitAfterScreenshot ? _ => _ctx.RequestQuit() : null);
         bool timedShotDone = Options.ScreenshotPath is null;
+        ScreenshotDue = !timedShotDone;
+        // Looked at when the frame's updates are done, so the shot is of the state it checked.
+        using var shotWatch = timedShotDone ? null : _ctx.Loop.Register(LoopPhase.EndOfFrame, () =>
+        {
+            if (timedShotDone || clock.Now - start < Options.ScreenshotAtSeconds || !ShowsScene() || Options.ScreenshotReady?.Invoke() == false) return;
+            timedShotDone = true;
+            RequestScreenshot(Options.ScreenshotPath!, _ =>
+            {
+                ScreenshotDue = false;
+                if (Options.QuitAfterScreenshot) _ctx.RequestQuit();
+            });
+        }, order: int.MaxValue);
         int frames = 0;
         long last = System.Diagnostics.Stopwatch.GetTimestamp();
         while (frames < maxFrames && !_ctx.QuitRequested)
@@ -137,11 +152,6 @@ public sealed class DesktopHost : IDisposable
             {
                 focused = f;
                 _ctx.SetFocus(f);
-            }
-            if (!timedShotDone && clock.Now - start >= Options.ScreenshotAtSeconds)
-            {
-                timedShotDone = true;
-                RequestScreenshot(Options.ScreenshotPath!, Options.QuitAfterScreenshot ? _ => _ctx.RequestQuit() : null);
             }
 
             RL.BeginDrawing();
@@ -160,6 +170,27 @@ public sealed class DesktopHost : IDisposable
             last = now;
         }
         return frames;
+    }
+
+    /// <summary>
+    /// True when the last <see cref="Run"/> ended before it saved the screenshot of <see cref="DesktopOptions.ScreenshotPath"/>:
+    /// the run ended first, the view never showed a scene, or the file could not be written.
+    /// </summary>
+    public bool ScreenshotDue { get; private set; }
+
+    /// <summary>
+    /// Whether the view shows a scene: a camera draws and the full-view colour filter has faded in (it is black while
+    /// a scene loads).
+    /// </summary>
+    private bool ShowsScene()
+    {
+        var world = RenderWorld.Of(_ctx);
+        var scale = world.ColorScale;
+        if (MathF.Max(scale.R, MathF.Max(scale.G, scale.B)) < 0.9f) return false;
+        var cameras = world.Cameras;
+        for (int i = 0; i < cameras.Count; i++)
+            if (cameras[i].IsActiveAndEnabled) return true;
+        return false;
     }
 
     private void SaveShot()
