@@ -48,9 +48,9 @@ internal sealed class MouseWalk(List<string> log, Func<int, string, string> shot
     /// <summary>
     /// Moves to the point and clicks, or holds the button down for <paramref name="holdMs"/>; with
     /// <paramref name="releaseWhen"/>, holds it until that holds (checked on the game's published state), at most
-    /// <paramref name="holdMs"/>.
+    /// <paramref name="holdMs"/>; <paramref name="whileHeld"/> runs before letting go (a photograph of the pressed look).
     /// </summary>
-    public bool Click(string point, int holdMs = 100, Func<bool>? releaseWhen = null)
+    public bool Click(string point, int holdMs = 100, Func<bool>? releaseWhen = null, Action? whileHeld = null)
     {
         if (!Until(() => Points.ContainsKey(point), 10, point)) return false;
         for (int i = 0; i < 80 && _window.Length == 0; i++)
@@ -64,6 +64,7 @@ internal sealed class MouseWalk(List<string> log, Func<int, string, string> shot
         WindowDriver.Xdotool("mousedown", "1");
         if (releaseWhen is null) Thread.Sleep(holdMs);
         else Until(releaseWhen, holdMs / 1000.0, "the release point");
+        whileHeld?.Invoke();
         WindowDriver.Xdotool("mouseup", "1");
         log.Add($"clicked {point} at {(int)p.X},{(int)p.Y}");
         return true;

@@ -141,7 +141,7 @@ public sealed class StageSelectWindowTests : IDisposable
             drive.Click("item1");
             Check("the second costume is chosen and the pop-up closes", drive.Until(() => board.Costume == 1 && board.Popups == 0 && board.HubReady, 5, "the costume choice"));
             drive.Shot("costume-chosen");
-            drive.Click("start");
+            drive.Click("start", holdMs: 400, whileHeld: () => drive.Shot("start-pressed", 0));
             Check("Start opens the counter-attack pop-up", drive.Until(() => board.Popups == 1 && drive.Points.ContainsKey("counterPunch"), 5, "the counter-attack pop-up"));
             drive.Shot("counter-attack-popup");
             drive.Click("counterSquat");
