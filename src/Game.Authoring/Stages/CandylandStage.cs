@@ -29,7 +29,10 @@ internal static class CandylandStage
         var red = StageKit.Mat("CandyRed", new Color(0.95f, 0.25f, 0.35f));
         var white = StageKit.Mat("CandyWhite", new Color(0.98f, 0.98f, 0.98f));
         var hill = k.Mesh("hill", () => Surfaces.Shaded(MeshBuilder.Sphere(1f, 16, 10), "Hill", Color.White, 0.3f));
-        foreach (var (x, z, s, m) in new[] { (-30f, 70f, 18f, mint), (28f, 80f, 22f, berry), (0f, 110f, 26f, lemon), (-55f, 40f, 16f, berry), (55f, 45f, 16f, mint) })
+        // The hills sink most of their height into the ground: drawn after it, their buried part costs nothing.
+        Material Buried(Material m) => Surfaces.BeneathGround(new Material(m) { Name = "Hill" + m.Name });
+        var (hillMint, hillBerry, hillLemon) = (Buried(mint), Buried(berry), Buried(lemon));
+        foreach (var (x, z, s, m) in new[] { (-30f, 70f, 18f, hillMint), (28f, 80f, 22f, hillBerry), (0f, 110f, 26f, hillLemon), (-55f, 40f, 16f, hillBerry), (55f, 45f, 16f, hillMint) })
             k.Prop("Hill", hill, m, new Vector3(x, -s * 0.4f, z), scale: new Vector3(s, s * 0.7f, s));
 
         var cane = k.Mesh("cane", () => MeshBuilder.Cylinder(0.22f, 4f, 10));

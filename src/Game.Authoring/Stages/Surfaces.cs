@@ -229,8 +229,8 @@ internal static class Surfaces
     internal const int GroundQueue = 500;
 
     /// <summary>
-    /// Draw order of what hangs under a ground (an island's rock): after the ground, so the depth test spares the
-    /// part the ground hides.
+    /// Draw order of what hangs under or sinks into a ground (an island's rock, a buried hill): after the ground, so
+    /// the depth test spares the part the ground hides.
     /// </summary>
     internal const int BeneathGroundQueue = GroundQueue + 100;
 
@@ -241,7 +241,7 @@ internal static class Surfaces
         return ground;
     }
 
-    /// <summary><paramref name="material"/>, drawn after the ground it hangs under.</summary>
+    /// <summary><paramref name="material"/>, drawn after the ground it hangs under or sinks into.</summary>
     internal static Material BeneathGround(Material material)
     {
         material.RenderQueueOffset = BeneathGroundQueue;

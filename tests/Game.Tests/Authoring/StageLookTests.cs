@@ -58,8 +58,8 @@ public sealed class StageLookTests : StageSceneFixture
     [MemberData(nameof(Stages))]
     public void Nothing_hidden_under_a_ground_is_drawn_before_it(string name)
     {
-        // Drawn first, what lies wholly under a ground is shaded in full and then painted over; drawn after it, the
-        // depth test spares it.
+        // Drawn first, what lies under a ground is shaded and then painted over; drawn after it, the depth test
+        // spares its hidden part.
         var opaque = LoadStage(name).GetComponentsInChildren<MeshRenderer>(true)
             .Where(r => r.Mesh is not null && r.SharedMaterial is { Surface: SurfaceType.Opaque })
             .Select(r => (r, b: WorldBounds(r)))
@@ -70,8 +70,10 @@ public sealed class StageLookTests : StageSceneFixture
         foreach (var (ground, gb) in grounds)
             foreach (var (r, b) in opaque)
             {
-                bool under = r != ground && b.Max.Y <= gb.Max.Y + 1e-3f && b.Size.X * b.Size.Z > 1f
-                    && b.Min.X >= gb.Min.X && b.Max.X <= gb.Max.X && b.Min.Z >= gb.Min.Z && b.Max.Z <= gb.Max.Z;
+                // Three quarters or more below the ground's top, over the ground: a rock under a lawn, a hill sunk
+                // into the ground (a boulder half in the ground is not worth the order).
+                bool under = r != ground && b.Min.Y + 0.75f * b.Size.Y <= gb.Max.Y + 1e-3f && b.Size.X * b.Size.Z > 1f
+                    && b.Size.X * b.Size.Z < gb.Size.X * gb.Size.Z && b.Center.X >= gb.Min.X && b.Center.X <= gb.Max.X && b.Center.Z >= gb.Min.Z && b.Center.Z <= gb.Max.Z;
                 if (under && r.SharedMaterial!.RenderQueueOffset <= ground.SharedMaterial!.RenderQueueOffset)
                     offenders.Add($"{r.GameObject.Name} under {ground.GameObject.Name}");
             }
