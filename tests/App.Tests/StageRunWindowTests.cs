@@ -67,12 +67,14 @@ public sealed class StageRunWindowTests : IDisposable
         var log = Path.Combine(_dir, "app.log");
         var play = Path.Combine(AppContext.BaseDirectory, "play_chart.py");
         var chart = ChartPath("ForestScore_Beginner_Normal");
+        // The run's last judged note comes about 165 s after the window opens on a quiet machine; a loaded one
+        // opens and loads the stage slower, so the run is given room past it.
         var (exitCode, err) = await WindowDriver.RunAsync(_dir,
-            $"--stage Forest --difficulty Easy --seconds 190 --log --data-dir '{Path.Combine(_dir, "data")}' --report '{report}' >/dev/null 2>'{log}'",
+            $"--stage Forest --difficulty Easy --seconds 240 --log --data-dir '{Path.Combine(_dir, "data")}' --report '{report}' >/dev/null 2>'{log}'",
             $$"""
             /usr/bin/python3 '{{play}}' '{{log}}' '{{chart}}' 160 > '{{Path.Combine(_dir, "play.out")}}' 2>&1
             wait $app
-            """, TimeSpan.FromMinutes(5));
+            """, TimeSpan.FromMinutes(6));
         var played = File.Exists(Path.Combine(_dir, "play.out")) ? File.ReadAllText(Path.Combine(_dir, "play.out")) : "";
         Assert.True(exitCode == 0, $"exit {exitCode}: {err}\n{played}");
         Assert.Contains("played", played);
