@@ -64,6 +64,9 @@ public abstract class PlayerRigFixture : IDisposable
         var managers = new GameObject("Managers");
         managers.AddComponent<CommandManager>();
         MasterDataAuthoring.AddLoader(managers);
+        // A save manager of this fixture's own that never loads: the rig's head then keeps its plain standing height
+        // whatever manager and saved height an earlier test (or its late save work) left behind.
+        managers.AddComponent<SaveDataManager>();
         SystemSaveData.IsEnabledVibration = true;
         VibrationUtility.Reset();
         Rig = InstantiateRig();
