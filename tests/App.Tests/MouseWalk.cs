@@ -70,6 +70,22 @@ internal sealed class MouseWalk(List<string> log, Func<int, string, string> shot
         return true;
     }
 
+    /// <summary>
+    /// Holds the button down on the point while <paramref name="whileHeld"/> runs (a photograph of the pressed look),
+    /// then slides off the widget before letting go, so that it is not clicked.
+    /// </summary>
+    public bool Hold(string point, Action whileHeld)
+    {
+        if (!Click(point, holdMs: 400, whileHeld: () =>
+            {
+                whileHeld();
+                WindowDriver.Xdotool("mousemove_relative", "--", "0", "-400");
+                Thread.Sleep(300);
+            })) return false;
+        Thread.Sleep(300);
+        return true;
+    }
+
     /// <summary>Photographs the screen after <paramref name="waitMs"/> as the next step (when ImageMagick's import is there).</summary>
     public void Shot(string name, int waitMs = 600)
     {

@@ -96,7 +96,9 @@ public sealed class OptionsWindowTests : IDisposable
         if (!drive.Click("options") || !drive.Until(() => board.OptionsOpen, 10, "the options")) return false;
         for (int i = 0; i < 5; i++)
         {
-            if (!drive.Click("opt-tab" + i) || !drive.Until(() => board.Page == i, 5, $"page {i}")) return false;
+            // The second tab is photographed while held, in its pressed look.
+            Action? held = i == 1 ? () => drive.Shot($"{language}-tab{i}-pressed", 0) : null;
+            if (!drive.Click("opt-tab" + i, holdMs: held is null ? 100 : 400, whileHeld: held) || !drive.Until(() => board.Page == i, 5, $"page {i}")) return false;
             drive.Shot($"{language}-tab{i}", 500);
         }
         return drive.Click("opt-tab0") && drive.Until(() => board.Page == 0, 5, "page 0");

@@ -59,28 +59,46 @@ public sealed class AtlasTests
         var rest = atlas.GetSprite(name)!;
         var hover = atlas.GetSprite(name + "_hover")!;
         var pressed = atlas.GetSprite(name + "_pressed")!;
-        Assert.All(new[] { hover, pressed }, s => Assert.Equal((rest.Rect.Width, rest.Rect.Height), (s.Rect.Width, s.Rect.Height)));
-
-        double Difference(Sprite a, Sprite b)
-        {
-            double sum = 0;
-            for (int y = 0; y < a.Rect.Height; y++)
-                for (int x = 0; x < a.Rect.Width; x++)
-                {
-                    var p = a.Texture.GetPixel(a.Rect.X + x, a.Rect.Y + y);
-                    var q = b.Texture.GetPixel(b.Rect.X + x, b.Rect.Y + y);
-                    sum += Math.Abs(p.R - q.R) + Math.Abs(p.G - q.G) + Math.Abs(p.B - q.B);
-                }
-            return sum / (a.Rect.Width * a.Rect.Height * 3);
-        }
-        Assert.True(Difference(rest, hover) > 8, $"hover {Difference(rest, hover):F1}");
-        Assert.True(Difference(rest, pressed) > 8, $"pressed {Difference(rest, pressed):F1}");
-        Assert.True(Difference(hover, pressed) > 8, $"hover against pressed {Difference(hover, pressed):F1}");
+        ThreeLooksApart(rest, hover, pressed);
 
         // Midway up the left edge: the rim is cool at rest, warm under the pointer and while pressed.
         Color32 Rim(Sprite s) => s.Texture.GetPixel(s.Rect.X + 2, s.Rect.Y + s.Rect.Height / 2);
         Assert.True(Rim(rest).B > Rim(rest).R, $"rest rim {Rim(rest)}");
         Assert.All(new[] { hover, pressed }, s => Assert.True(Rim(s).R > Rim(s).B + 60, $"{s.Name} rim {Rim(s)}"));
+    }
+
+    /// <summary>Mean difference of two same-sized sprites per colour channel (0..255).</summary>
+    private static double Difference(Sprite a, Sprite b)
+    {
+        double sum = 0;
+        for (int y = 0; y < a.Rect.Height; y++)
+            for (int x = 0; x < a.Rect.Width; x++)
+            {
+                var p = a.Texture.GetPixel(a.Rect.X + x, a.Rect.Y + y);
+                var q = b.Texture.GetPixel(b.Rect.X + x, b.Rect.Y + y);
+                sum += Math.Abs(p.R - q.R) + Math.Abs(p.G - q.G) + Math.Abs(p.B - q.B);
+            }
+        return sum / (a.Rect.Width * a.Rect.Height * 3);
+    }
+
+    private static void ThreeLooksApart(Sprite rest, Sprite hover, Sprite pressed)
+    {
+        Assert.All(new[] { hover, pressed }, s => Assert.Equal((rest.Rect.Width, rest.Rect.Height), (s.Rect.Width, s.Rect.Height)));
+        Assert.True(Difference(rest, hover) > 8, $"hover {Difference(rest, hover):F1}");
+        Assert.True(Difference(rest, pressed) > 8, $"pressed {Difference(rest, pressed):F1}");
+        Assert.True(Difference(hover, pressed) > 8, $"hover against pressed {Difference(hover, pressed):F1}");
+    }
+
+    [Theory]
+    [InlineData("SpriteAtlasEnglishStageSelect", "btn_counter_rolling", "_")]
+    [InlineData("SpriteAtlasJapaneseStageSelect", "row_plate", "_")]
+    [InlineData("SpriteAtlasJapaneseOption", "tab_gauntlet", "_")]
+    [InlineData("SpriteAtlasStageSelectCat", "location_graveyard", "-")]
+    [InlineData("SpriteAtlasEnglishEnemyColor", "costume_ifrit_01", "-")]
+    public void Tiles_tabs_rows_and_costumes_show_a_press_apart_from_their_hover_and_rest(string key, string name, string separator)
+    {
+        var atlas = AtlasAuthoring.Build(key);
+        ThreeLooksApart(atlas.GetSprite(name)!, atlas.GetSprite(name + separator + "hover")!, atlas.GetSprite(name + separator + "pressed")!);
     }
 
     [Theory]

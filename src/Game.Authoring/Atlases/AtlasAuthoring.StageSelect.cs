@@ -174,10 +174,11 @@ public static partial class AtlasAuthoring
             sprites.Add((location.image, LocationTab(stage, TabState.Normal)));
             sprites.Add((location.image + "-selected", LocationTab(stage, TabState.Selected)));
             sprites.Add((location.image + "-hover", LocationTab(stage, TabState.Hover)));
+            sprites.Add((location.image + "-pressed", LocationTab(stage, TabState.Pressed)));
         }
     }
 
-    private enum TabState { Normal, Hover, Selected }
+    private enum TabState { Normal, Hover, Pressed, Selected }
 
     private static Pixels LocationTab(int stage, TabState state)
     {
@@ -188,12 +189,16 @@ public static partial class AtlasAuthoring
         {
             TabState.Selected => (new Color(1f, 0.78f, 0.35f), Mix(sky, new Color(0.95f, 0.6f, 0.2f), 0.35f)),
             TabState.Hover => (new Color(0.7f, 0.78f, 0.95f), Shade(Mix(sky, new Color(0.2f, 0.24f, 0.34f), 0.55f), 1.2f)),
+            TabState.Pressed => (FocusRim, Mix(sky, new Color(0.1f, 0.12f, 0.18f), 0.7f)),
             _ => (new Color(0.32f, 0.36f, 0.46f), Mix(sky, new Color(0.14f, 0.16f, 0.23f), 0.72f)),
         };
         PaintAll(p, (x, y) => RoundRect(x, y, cx, cy, cx - 1f, cy - 1f, 14f), edge);
-        float inset = state == TabState.Selected ? 5f : 3f;
-        Paint(p, 0, 0, TabWidth, TabHeight, (x, y) => RoundRect(x, y, cx, cy, cx - inset, cy - inset, 12f), (_, y) => Shade(fill, 1.15f - 0.35f * y / TabHeight));
-        DrawEmblem(p, stage, cx, cy + 1f, state == TabState.Selected ? 1.02f : 0.92f);
+        float inset = state == TabState.Selected ? 5f : state == TabState.Pressed ? 4f : 3f;
+        // Pressed, the tab is lit from below and its emblem sits lower, as if pushed in.
+        bool pressed = state == TabState.Pressed;
+        Paint(p, 0, 0, TabWidth, TabHeight, (x, y) => RoundRect(x, y, cx, cy, cx - inset, cy - inset, 12f),
+            (_, y) => pressed ? Shade(fill, 0.85f + 0.35f * y / TabHeight) : Shade(fill, 1.15f - 0.35f * y / TabHeight));
+        DrawEmblem(p, stage, cx, cy + (pressed ? 3f : 1f), state == TabState.Selected ? 1.02f : 0.92f);
         return p;
     }
 
@@ -259,6 +264,8 @@ public static partial class AtlasAuthoring
     {
         sprites.Add(("row_plate", RowPlate(new Color(0.11f, 0.13f, 0.19f, 0.94f), new Color(0.3f, 0.34f, 0.45f), 0.1f)));
         sprites.Add(("row_plate_hover", RowPlate(new Color(0.18f, 0.22f, 0.32f, 0.96f), new Color(0.62f, 0.7f, 0.9f), 0.15f)));
+        // Pressed: the warm focus rim round a plate lit from below.
+        sprites.Add(("row_plate_pressed", RowPlate(new Color(0.12f, 0.14f, 0.21f, 0.96f), FocusRim, -0.18f, rim: 2.5f)));
         sprites.Add(("row_plate_selected", RowPlate(new Color(0.98f, 0.62f, 0.2f), new Color(1f, 0.88f, 0.55f), 0.3f)));
         sprites.Add(("row_plate_locked", RowPlate(new Color(0.07f, 0.07f, 0.09f, 0.92f), new Color(0.2f, 0.2f, 0.24f), 0.05f)));
         var icon = new Pixels(64, 64);
@@ -272,12 +279,13 @@ public static partial class AtlasAuthoring
         sprites.Add(("btn_close_pressed", CloseButton(new Color(0.6f, 0.16f, 0.2f), pressed: true)));
     }
 
-    private static Pixels RowPlate(Color fill, Color edge, float sheen)
+    /// <summary>A row plate with an edge <paramref name="rim"/> pixels wide; a negative <paramref name="sheen"/> lights it from below.</summary>
+    private static Pixels RowPlate(Color fill, Color edge, float sheen, float rim = 1.5f)
     {
         var p = new Pixels(RowWidth, RowHeight);
         float cx = RowWidth / 2f, cy = RowHeight / 2f;
         PaintAll(p, (x, y) => RoundRect(x, y, cx, cy, cx - 0.5f, cy - 0.5f, 8f), edge);
-        Paint(p, 0, 0, RowWidth, RowHeight, (x, y) => RoundRect(x, y, cx, cy, cx - 1.5f, cy - 1.5f, 7f), (_, y) => Shade(fill, 1f + sheen - 2f * sheen * y / RowHeight));
+        Paint(p, 0, 0, RowWidth, RowHeight, (x, y) => RoundRect(x, y, cx, cy, cx - rim, cy - rim, 8.5f - rim), (_, y) => Shade(fill, 1f + sheen - 2f * sheen * y / RowHeight));
         return p;
     }
 
@@ -349,17 +357,26 @@ public static partial class AtlasAuthoring
         };
         sprites.Add((name, CounterTile(name, label, fill, 1f, disabled: false)));
         sprites.Add((name + "_hover", CounterTile(name, label, fill, 1.22f, disabled: false)));
+        sprites.Add((name + "_pressed", CounterTile(name, label, fill, 0.85f, disabled: false, pressed: true)));
         sprites.Add((name + "_disabled", CounterTile(name, label, new Color(0.3f, 0.31f, 0.35f), 1f, disabled: true)));
     }
 
-    private static Pixels CounterTile(string name, Mask label, Color fill, float light, bool disabled)
+    /// <summary>
+    /// A counter-attack tile: its picture and label on a top-lit face; hovered (<paramref name="light"/> above 1) it
+    /// has a white rim, <paramref name="pressed"/> the warm focus rim, a face lit from below and its picture and
+    /// label lower, as if pushed in.
+    /// </summary>
+    private static Pixels CounterTile(string name, Mask label, Color fill, float light, bool disabled, bool pressed = false)
     {
         const int w = CounterWidth, h = CounterHeight;
         var p = new Pixels(w, h);
-        PaintAll(p, (x, y) => RoundRect(x, y, w / 2f, h / 2f, w / 2f - 1f, h / 2f - 1f, 26f), light > 1f ? Color.White : Shade(fill, 0.55f));
-        Paint(p, 0, 0, w, h, (x, y) => RoundRect(x, y, w / 2f, h / 2f, w / 2f - 5f, h / 2f - 5f, 22f), (_, y) => Shade(fill, light * (1.2f - 0.45f * y / h)));
+        var rim = pressed ? FocusRim : light > 1f ? Color.White : Shade(fill, 0.55f);
+        PaintAll(p, (x, y) => RoundRect(x, y, w / 2f, h / 2f, w / 2f - 1f, h / 2f - 1f, 26f), rim);
+        float inset = pressed ? 6f : 5f, down = pressed ? 3f : 0f;
+        Paint(p, 0, 0, w, h, (x, y) => RoundRect(x, y, w / 2f, h / 2f, w / 2f - inset, h / 2f - inset, 27f - inset),
+            (_, y) => pressed ? Shade(fill, light * (0.85f + 0.4f * y / h)) : Shade(fill, light * (1.2f - 0.45f * y / h)));
         var ink = disabled ? new Color(0.55f, 0.56f, 0.6f) : Color.White;
-        float cx = w / 2f, cy = 100f;
+        float cx = w / 2f, cy = 100f + down;
         switch (name)
         {
             case "btn_counter_squat":
@@ -412,8 +429,8 @@ public static partial class AtlasAuthoring
                 break;
         }
         if (disabled) DrawLock(p, w - 44f, 44f, 46f, new Color(0.85f, 0.85f, 0.9f));
-        p.Stamp(label, w / 2f + 2f, h - 42f + 2f, new Color32(0, 0, 0, 150));
-        p.Stamp(label, w / 2f, h - 42f, disabled ? new Color32(170, 170, 180) : White);
+        p.Stamp(label, w / 2f + 2f, h - 42f + 2f + down, new Color32(0, 0, 0, 150));
+        p.Stamp(label, w / 2f, h - 42f + down, disabled ? new Color32(170, 170, 180) : White);
         return p;
     }
 
@@ -433,12 +450,13 @@ public static partial class AtlasAuthoring
                 var row = rows[i];
                 sprites.Add((row.button_image, Costume(look, sheet, CostumeState.Normal)));
                 sprites.Add((row.button_hover_image, Costume(look, sheet, CostumeState.Hover)));
+                sprites.Add((row.button_image + "-pressed", Costume(look, sheet, CostumeState.Pressed)));
                 sprites.Add((row.button_disabled_image, Costume(look, sheet, CostumeState.Disabled)));
             }
         }
     }
 
-    private enum CostumeState { Normal, Hover, Disabled }
+    private enum CostumeState { Normal, Hover, Pressed, Disabled }
 
     private static Pixels Costume(Enemy.EnemyModels.Look look, int stageType, CostumeState state)
     {
@@ -446,10 +464,13 @@ public static partial class AtlasAuthoring
         const float C = S / 2f;
         var p = new Pixels(S, S);
         bool off = state == CostumeState.Disabled;
-        Color Tone(Color c) => off ? Grey(c, 0.55f) : state == CostumeState.Hover ? Shade(c, 1.15f) : c;
+        bool pressed = state == CostumeState.Pressed;
+        Color Tone(Color c) => off ? Grey(c, 0.55f) : state == CostumeState.Hover ? Shade(c, 1.15f) : pressed ? Shade(c, 0.85f) : c;
         var sky = Stages[StageIndex(stageType)].Sky;
-        PaintAll(p, (x, y) => RoundRect(x, y, C, C, C - 1f, C - 1f, 22f), state == CostumeState.Hover ? Color.White : Tone(Shade(sky, 0.5f)));
-        Paint(p, 0, 0, S, S, (x, y) => RoundRect(x, y, C, C, C - 6f, C - 6f, 18f), (_, y) => Tone(Shade(Mix(sky, new Color(0.1f, 0.12f, 0.2f), 0.45f), 1.1f - 0.4f * y / S)));
+        // Hovered, a white frame; pressed, the warm focus frame round a backdrop lit from below.
+        PaintAll(p, (x, y) => RoundRect(x, y, C, C, C - 1f, C - 1f, 22f), state == CostumeState.Hover ? Color.White : pressed ? FocusRim : Tone(Shade(sky, 0.5f)));
+        Paint(p, 0, 0, S, S, (x, y) => RoundRect(x, y, C, C, C - 6f, C - 6f, 18f),
+            (_, y) => Tone(Shade(Mix(sky, new Color(0.1f, 0.12f, 0.2f), 0.45f), pressed ? 0.8f + 0.4f * y / S : 1.1f - 0.4f * y / S)));
         // Shoulders and chest in the costume's cloth, an accent collar, the head and the costume's extra.
         float headY = 72f, headR = 30f;
         Paint(p, 0, 0, S, S, (x, y) => MathF.Max(RoundRect(x, y, C, 150f, 58f, 40f, 26f), y - (S - 7f)), Tone(look.Cloth));

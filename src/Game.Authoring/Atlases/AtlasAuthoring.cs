@@ -155,6 +155,7 @@ public static partial class AtlasAuthoring
                     case "tab":
                         own.Add((spec.Name, Tab(label, new Color(0.18f, 0.2f, 0.28f), new Color32(200, 210, 230))));
                         own.Add((spec.Name + "_hover", Tab(label, new Color(0.26f, 0.3f, 0.42f), White)));
+                        own.Add((spec.Name + "_pressed", Tab(label, new Color(0.14f, 0.16f, 0.23f), White, pressed: true)));
                         own.Add((spec.Name + "_selected", Tab(label, new Color(0.2f, 0.55f, 0.95f), White)));
                         break;
                     case "mark":
@@ -291,13 +292,17 @@ public static partial class AtlasAuthoring
         return p;
     }
 
-    private static Pixels Tab(Mask label, Color fill, Color32 ink)
+    /// <summary>
+    /// A tab with its label over a lighter foot line; a <paramref name="pressed"/> tab is lit from below, its foot
+    /// line in the warm focus colour and its label a little lower, as if pushed in.
+    /// </summary>
+    private static Pixels Tab(Mask label, Color fill, Color32 ink, bool pressed = false)
     {
         int w = Math.Max(label.Width + 40, 180), h = 64;
         var p = new Pixels(w, h);
-        p.Fill((x, y) => RoundRect(x, y + 12f, w / 2f, h / 2f, w / 2f - 1f, h / 2f, 12f), (_, _) => fill);
-        p.Fill((x, y) => RoundRect(x, y, w / 2f, h - 3f, w / 2f - 1f, 2f, 1f), (_, _) => Shade(fill, 1.6f));
-        p.Stamp(label, w / 2f, h / 2f - 2f, ink);
+        p.Fill((x, y) => RoundRect(x, y + 12f, w / 2f, h / 2f, w / 2f - 1f, h / 2f, 12f), (_, y) => pressed ? Shade(fill, 0.8f + 0.4f * y / h) : fill);
+        p.Fill((x, y) => RoundRect(x, y, w / 2f, h - 3f, w / 2f - 1f, 2f, 1f), (_, _) => pressed ? FocusRim : Shade(fill, 1.6f));
+        p.Stamp(label, w / 2f, h / 2f - (pressed ? 0f : 2f), ink);
         return p;
     }
 

@@ -54,7 +54,7 @@ internal static class CounterAttackPopup
             var atlas = SpriteAtlasUtil.Get(SystemSaveData.LanguageType, Atlas);
             view.disabledSprite = atlas?.GetSprite(sprite + "_disabled");
             image.Sprite = view.IsUnlocked ? atlas?.GetSprite(sprite) : view.disabledSprite;
-            button.SpriteState = new SpriteState { HighlightedSprite = atlas?.GetSprite(sprite + "_hover"), PressedSprite = atlas?.GetSprite(sprite + "_hover") };
+            button.SpriteState = new SpriteState { HighlightedSprite = atlas?.GetSprite(sprite + "_hover"), PressedSprite = atlas?.GetSprite(sprite + "_pressed") };
         });
     }
 

@@ -303,8 +303,8 @@ internal static class OptionPopupTemplate
     }
 
     /// <summary>
-    /// A category tab: its plain sprite, the hover sprite under the pointer, and the selected sprite as its check,
-    /// which the tab group swaps in while the tab is chosen.
+    /// A category tab: its plain sprite, the hover sprite under the pointer, the pressed sprite while held, and the
+    /// selected sprite as its check, which the tab group swaps in while the tab is chosen.
     /// </summary>
     private static Toggle Tab(Transform parent, string sprite, float x)
     {
@@ -320,7 +320,7 @@ internal static class OptionPopupTemplate
             atlasType = SpriteAtlasUtil.Type.OutGameOption,
             defaultName = sprite,
             highlightedName = sprite + "_hover",
-            pressedName = sprite + "_hover",
+            pressedName = sprite + "_pressed",
             selectedName = sprite,
             disabledName = sprite,
         });

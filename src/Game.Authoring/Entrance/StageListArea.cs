@@ -96,7 +96,7 @@ internal static class StageListArea
             defaultName = "row_plate",
             graphicName = "row_plate_selected",
             highlightedName = "row_plate_hover",
-            pressedName = "row_plate_hover",
+            pressedName = "row_plate_pressed",
             selectedName = "row_plate",
             disabledName = "row_plate_locked",
         });

@@ -45,11 +45,12 @@ internal static class StageSelectLayout
     }
 
     /// <summary>
-    /// A toggle of the sprites <paramref name="sprite"/>, _selected (while on), _hover and _disabled, fitted into a
-    /// slot of w × h; off at first. Its check image holds the other sprite, for a radio group that swaps them.
+    /// A toggle of the sprites <paramref name="sprite"/>, _selected (while on), _hover, _pressed (held down) and
+    /// _disabled, fitted into a slot of w × h; off at first. Its check image holds the other sprite, for a radio
+    /// group that swaps them.
     /// </summary>
     public static Toggle SpriteToggle(Transform parent, string name, float x, float y, float w, float h, SpriteAtlasUtil.Type atlas, string sprite,
-        string? selectedSprite = null, string? hoverSprite = null, string? disabledSprite = null, float maxScale = 1f,
+        string? selectedSprite = null, string? hoverSprite = null, string? pressedSprite = null, string? disabledSprite = null, float maxScale = 1f,
         UISoundUtility.SeType sound = UISoundUtility.SeType.Decision)
     {
         var image = HudLayout.Node(parent, name, x, y, w, h).AddComponent<Image>();
@@ -68,7 +69,7 @@ internal static class StageSelectLayout
             defaultName = sprite,
             graphicName = selectedSprite ?? sprite + "_selected",
             highlightedName = hoverSprite ?? sprite + "_hover",
-            pressedName = hoverSprite ?? sprite + "_hover",
+            pressedName = pressedSprite ?? sprite + "_pressed",
             selectedName = sprite,
             disabledName = disabledSprite ?? sprite + "_disabled",
         });

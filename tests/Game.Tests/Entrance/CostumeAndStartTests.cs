@@ -29,43 +29,63 @@ public sealed class CostumeAndStartTests : StageSelectHubTests
         });
     }
 
+    /// <summary>Runs until the pop-up a click on <paramref name="opener"/> opens has grown in, and gives it.</summary>
+    private GameObject OpenPopup(RunnerEntrance runner, Button opener)
+    {
+        opener.Click();
+        _f.Run(0.4f);
+        return Popups(runner).Single();
+    }
+
     [Theory]
-    [InlineData("start", "btn_start")]
-    [InlineData("costume", "btn_enemy_color")]
-    [InlineData("close", "btn_close")]
-    [InlineData("reset", "btn_reset")]
-    public void A_held_button_shows_its_pressed_sprite_then_its_hover_and_rest_sprites_as_the_pointer_lets_go_and_leaves(string which, string sprite)
+    [InlineData("start", "btn_start", "btn_start_hover", "btn_start_pressed")]
+    [InlineData("costume", "btn_enemy_color", "btn_enemy_color_hover", "btn_enemy_color_pressed")]
+    [InlineData("close", "btn_close", "btn_close_hover", "btn_close_pressed")]
+    [InlineData("reset", "btn_reset", "btn_reset_hover", "btn_reset_pressed")]
+    [InlineData("counter-attack tile", "btn_counter_squat", "btn_counter_squat_hover", "btn_counter_squat_pressed")]
+    [InlineData("music row", "row_plate", "row_plate_hover", "row_plate_pressed")]
+    [InlineData("location tab", "location_volcano", "location_volcano-hover", "location_volcano-pressed")]
+    [InlineData("difficulty", "btn_beginner", "btn_beginner_hover", "btn_beginner_pressed")]
+    [InlineData("mode", "btn_mode_ziruvodad", "btn_mode_ziruvodad_hover", "btn_mode_ziruvodad_pressed")]
+    [InlineData("costume item", "costume_eleven_00", "costume_eleven_00-hover", "costume_eleven_00-pressed")]
+    [InlineData("option tab", "tab_sound", "tab_sound_hover", "tab_sound_pressed")]
+    public void A_held_widget_shows_its_pressed_sprite_then_its_hover_and_rest_sprites_as_the_pointer_lets_go_and_leaves(string which, string rest, string hover, string pressed)
     {
         SaveData.SetUnlockSpecialAttack(new global::quelm.Bitmask64(0b111));
+        StageMusicService.SetUnlockDifficulty(F.First, InGameModeType.Normal, MusicUnLockType.UnlockToHard);
+        StageMusicService.SetUnlockDifficulty(F.Second, InGameModeType.Normal, MusicUnLockType.UnlockToHard);
+        if (which == "costume item") SecondForestCostume();
         var runner = Ready();
-        Button button;
-        if (which == "close")
+        Selectable widget = which switch
         {
-            runner.Find<GameStartController>().startButton!.Click();
-            _f.Run(0.3f);
-            button = Popups(runner).Single().GetComponentsInChildren<Button>().Single(b => b.GameObject.Name == "Close");
-        }
-        else
-        {
-            button = which switch
-            {
-                "start" => runner.Find<GameStartController>().startButton!,
-                "costume" => runner.Find<EnemyColorButtonController>().enemyColorButton!,
-                _ => runner.Find<FitnessButtonView>().fitnessResetButton!,
-            };
-        }
-        Assert.True(button.Interactable);
-        string? Shown() => button.Image!.ActiveSprite?.Name;
-        Assert.Equal(sprite, Shown());
+            "start" => runner.Find<GameStartController>().startButton!,
+            "costume" => runner.Find<EnemyColorButtonController>().enemyColorButton!,
+            "reset" => runner.Find<FitnessButtonView>().fitnessResetButton!,
+            "close" => OpenPopup(runner, runner.Find<GameStartController>().startButton!).GetComponentsInChildren<Button>().Single(b => b.GameObject.Name == "Close"),
+            "counter-attack tile" => OpenPopup(runner, runner.Find<GameStartController>().startButton!).GetComponentsInChildren<CounterAttackSelectPopUpView>()
+                .Single(v => v.specialAttackType == SpecialAttackType.Squat).CounterAttackButton!,
+            "music row" => runner.ShownRows().Single(r => r.stageID == F.Second).musicItemToggle!,
+            "location tab" => runner.Tab(StageType.Volcano),
+            "difficulty" => runner.DifficultyToggle(DifficultyType.Easy),
+            "mode" => runner.Find<InGameModeToggleController>().itemViewList.Single(i => i.inGameModeType == InGameModeType.Ziruvodad).toggle!,
+            "costume item" => OpenPopup(runner, runner.Find<EnemyColorButtonController>().enemyColorButton!).GetComponent<EnemyColorController>()!.Items[0].enemyColorItemView!.button!,
+            _ => OpenPopup(runner, runner.FindAll<OptionCallButton>().Single().button!).GetComponentInChildren<OptionView>()!.categoryToggles[1],
+        };
+        Assert.True(widget.Interactable);
+        Assert.False(widget is Toggle { IsOn: true }, "a chosen toggle hides its plate under its check");
+        // Leaves the costume item's selection (its current costume) out of the looks under test.
+        EventSystem.Current?.SetSelectedGameObject(null);
+        string? Shown() => widget.Image!.ActiveSprite?.Name;
+        Assert.Equal(rest, Shown());
         var pointer = new PointerEventData(0);
-        button.OnPointerEnter(pointer);
-        Assert.Equal(sprite + "_hover", Shown());
-        button.OnPointerDown(pointer);
-        Assert.Equal(sprite + "_pressed", Shown());
-        button.OnPointerUp(pointer);
-        Assert.Equal(sprite + "_hover", Shown());
-        button.OnPointerExit(pointer);
-        Assert.Equal(sprite, Shown());
+        widget.OnPointerEnter(pointer);
+        Assert.Equal(hover, Shown());
+        widget.OnPointerDown(pointer);
+        Assert.Equal(pressed, Shown());
+        widget.OnPointerUp(pointer);
+        Assert.Equal(hover, Shown());
+        widget.OnPointerExit(pointer);
+        Assert.Equal(rest, Shown());
     }
 
     [Fact]

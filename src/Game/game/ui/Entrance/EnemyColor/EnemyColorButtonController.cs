@@ -142,7 +142,8 @@ public sealed class EnemyColorItemController : Behaviour
         view.SetButtonEvent(ClickEnemyColorItemButton);
         _isUnlocked = UnlockModelUtility.IsUnlocked(this.modelType, modelId);
         view.SetInteractable(_isUnlocked);
-        view.SetEnemyColorImage(atlas?.GetSprite(modelParam.button_image), atlas?.GetSprite(modelParam.button_hover_image), atlas?.GetSprite(modelParam.button_disabled_image));
+        view.SetEnemyColorImage(atlas?.GetSprite(modelParam.button_image), atlas?.GetSprite(modelParam.button_hover_image), atlas?.GetSprite(modelParam.button_disabled_image),
+            atlas?.GetSprite(modelParam.button_image + "-pressed"));
     }
 
     /// <summary>Shows the item as the enemy's current costume (its selected look).</summary>
@@ -171,8 +172,12 @@ public sealed class EnemyColorItemView : Behaviour
         if (button is not null) button.Interactable = interactable;
     }
 
-    /// <summary>The button's sprite, its highlighted, pressed and selected sprite, and its disabled sprite.</summary>
-    public void SetEnemyColorImage(Engine.Rendering.Sprite? sprite, Engine.Rendering.Sprite? highlightSprite, Engine.Rendering.Sprite? disableSprite)
+    /// <summary>
+    /// The button's sprite, its highlighted and selected sprite, its disabled sprite, and its pressed sprite (the
+    /// highlighted one when it has none).
+    /// </summary>
+    public void SetEnemyColorImage(Engine.Rendering.Sprite? sprite, Engine.Rendering.Sprite? highlightSprite, Engine.Rendering.Sprite? disableSprite,
+        Engine.Rendering.Sprite? pressedSprite = null)
     {
         if (button is null) return;
         if (button.Image is { } image) image.Sprite = sprite;
@@ -180,7 +185,7 @@ public sealed class EnemyColorItemView : Behaviour
         button.SpriteState = new SpriteState
         {
             HighlightedSprite = highlightSprite,
-            PressedSprite = highlightSprite,
+            PressedSprite = pressedSprite ?? highlightSprite,
             SelectedSprite = highlightSprite,
             DisabledSprite = disableSprite,
         };

@@ -33,14 +33,17 @@ public sealed class LocationListItemView : Behaviour
         if (isOn) EventListener?.Invoke(_stageType);
     }
 
-    /// <summary>The tab's sprites from the location atlas: <paramref name="imageName"/>, its "-selected" form while on and "-hover" under the pointer.</summary>
+    /// <summary>
+    /// The tab's sprites from the location atlas: <paramref name="imageName"/>, its "-selected" form while on, "-hover"
+    /// under the pointer and "-pressed" while held.
+    /// </summary>
     public void SetImage(string imageName)
     {
         if (toggle is null) return;
         var atlas = SpriteAtlasUtil.Get(SystemSaveData.LanguageType, SpriteAtlasUtil.Type.OutGameStageSelectCat);
         if (toggle.Image is { } image) image.Sprite = atlas?.GetSprite(imageName);
         if (toggle.Graphic is Image check) check.Sprite = atlas?.GetSprite(imageName + "-selected");
-        toggle.SpriteState = new SpriteState { HighlightedSprite = atlas?.GetSprite(imageName + "-hover") };
+        toggle.SpriteState = new SpriteState { HighlightedSprite = atlas?.GetSprite(imageName + "-hover"), PressedSprite = atlas?.GetSprite(imageName + "-pressed") };
     }
 
     /// <summary>Switches the tab on or off.</summary>
