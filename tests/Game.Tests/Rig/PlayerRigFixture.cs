@@ -64,9 +64,10 @@ public abstract class PlayerRigFixture : IDisposable
         var managers = new GameObject("Managers");
         managers.AddComponent<CommandManager>();
         MasterDataAuthoring.AddLoader(managers);
-        // A save manager of this fixture's own that never loads: the rig's head then keeps its plain standing height
-        // whatever manager and saved height an earlier test (or its late save work) left behind.
-        managers.AddComponent<SaveDataManager>();
+        // The process's save manager is this fixture's own and never loads, so the rig's head keeps its plain standing
+        // height. It must be registered: a loaded manager of an earlier test outlives its engine and would stand the
+        // head at whatever height the settings hold (a speck above zero once a save scope has emptied them).
+        managers.AddComponent<SaveDataManager>().InitializeBeforeAwake();
         SystemSaveData.IsEnabledVibration = true;
         VibrationUtility.Reset();
         Rig = InstantiateRig();
