@@ -61,7 +61,12 @@ public sealed unsafe class UiFonts
         if (path is not null && cps.Length > 0)
         {
             f = RL.LoadFontEx(path, BaseSize, cps, cps.Length);
-            if (f.Texture.Id != 0) RL.SetTextureFilter(f.Texture, Raylib_cs.TextureFilter.Bilinear);
+            if (f.Texture.Id != 0)
+            {
+                // Texts are mostly drawn far below the rasterised size: mip maps keep thin strokes from dropping out.
+                RL.GenTextureMipmaps(ref f.Texture);
+                RL.SetTextureFilter(f.Texture, Raylib_cs.TextureFilter.Trilinear);
+            }
             else Application.ReportError($"The font file {path} could not be rasterised: texts in {asset.Name} draw nothing");
             _byFile[path] = f;
         }
@@ -230,6 +235,7 @@ public sealed unsafe class UiDrawPass : IDrawPass
             if (e.tex.Id != 0 && e.tex.Width == t.Width && e.tex.Height == t.Height)
             {
                 fixed (Color32* p = t.Pixels) RL.UpdateTexture(e.tex, p);
+                if (t.MipMaps) RL.GenTextureMipmaps(ref e.tex);
             }
             else
             {
@@ -239,7 +245,10 @@ public sealed unsafe class UiDrawPass : IDrawPass
                     var img = new Raylib_cs.Image { Data = p, Width = t.Width, Height = t.Height, Mipmaps = 1, Format = Raylib_cs.PixelFormat.UncompressedR8G8B8A8 };
                     e.tex = RL.LoadTextureFromImage(img);
                 }
-                RL.SetTextureFilter(e.tex, t.FilterMode == FilterMode.Point ? Raylib_cs.TextureFilter.Point : Raylib_cs.TextureFilter.Bilinear);
+                // A mip-mapped sprite texture keeps its thin strokes when a canvas shows it far below its size.
+                if (t.MipMaps) RL.GenTextureMipmaps(ref e.tex);
+                RL.SetTextureFilter(e.tex, t.FilterMode == FilterMode.Point ? Raylib_cs.TextureFilter.Point
+                    : t.MipMaps ? Raylib_cs.TextureFilter.Trilinear : Raylib_cs.TextureFilter.Bilinear);
             }
             e.version = t.Version;
             _textures[t] = e;

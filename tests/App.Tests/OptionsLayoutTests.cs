@@ -25,20 +25,12 @@ public sealed class OptionsLayoutTests : IDisposable
         try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
     }
 
-    private static string F(float v) => v.ToString("0", CultureInfo.InvariantCulture);
+    private static string F(float v) => HubLabels.F(v);
 
     /// <summary>What does not fit or lacks glyphs among the shown labels under <paramref name="root"/>, and tabs that overlap.</summary>
     private static IEnumerable<string> Problems(OptionView view, int page)
     {
-        foreach (var text in view.GetComponentsInChildren<Text>())
-        {
-            if (!text.GameObject.ActiveInHierarchy || text.Value.Length == 0) continue;
-            var size = text.RectTransform.Rect;
-            string where = $"page {page} '{text.GameObject.Name}' \"{text.Value}\"";
-            if (text.MissingGlyphCount > 0) yield return $"{where} lacks {text.MissingGlyphCount} glyphs";
-            if (text.Wrap ? text.PreferredHeight > size.Height + 1f : text.PreferredWidth > size.Width + 1f)
-                yield return $"{where} needs {F(text.PreferredWidth)} × {F(text.PreferredHeight)} in {F(size.Width)} × {F(size.Height)}";
-        }
+        foreach (var problem in HubLabels.Problems(view.GetComponentsInChildren<Text>(), $"page {page}")) yield return problem;
         for (int i = 1; i < view.CategoryCount; i++)
         {
             var left = view.GetCategoryToggle(i - 1).GameObject.GetRectTransform();
@@ -68,14 +60,7 @@ public sealed class OptionsLayoutTests : IDisposable
         GameApp.StopWhen = () =>
         {
             if (wall.Elapsed > TimeSpan.FromMinutes(3)) return true;
-            if (!started && EngineObject.FindFirstObjectByType<TitleScene>() is { } title
-                && TitleScene.CanStart(title.LoadedHandCount, title.IsPlatformSetup, title.IsCompleteFade))
-            {
-                title.OnStartButton();
-                started = true;
-            }
-            var ui = EngineObject.FindFirstObjectByType<RunnerEntrance>()?.UIObject;
-            if (ui?.GetComponent<UIEntranceController>() is not { IsShown: true }) return false;
+            if (HubLabels.ShownHub(ref started) is not { } ui) return false;
             var call = ui.GetComponentInChildren<OptionCallButton>(true)!;
             if (call.Popup is null)
             {

@@ -60,7 +60,8 @@ public sealed class Texture2D
     public TextureWrapMode WrapMode { get; set; } = TextureWrapMode.Repeat;
 
     /// <summary>
-    /// Whether the backend keeps smaller copies for surfaces seen far off or at a slant (tiled ground, walls); read when
+    /// Whether the backend keeps smaller copies for surfaces seen far off or at a slant (tiled ground, walls) and for
+    /// sprites a canvas shows far below their size (labels, captions); read when
     /// the texture is first drawn.
     /// </summary>
     public bool MipMaps { get; set; }

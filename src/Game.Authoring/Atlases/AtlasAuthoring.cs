@@ -439,9 +439,12 @@ public static partial class AtlasAuthoring
 
     // ---- packing
 
-    private const int AtlasWidth = 1024, Gap = 2;
+    // The gap keeps a sprite's neighbours out of the mip levels a canvas draws it with (down to a quarter).
+    private const int AtlasWidth = 1024, Gap = 4;
 
-    /// <summary>Packs the sprites in rows (tallest first) into one texture and names each sprite by its rectangle.</summary>
+    /// <summary>
+    /// Packs the sprites in rows (tallest first) into one mip-mapped texture and names each sprite by its rectangle.
+    /// </summary>
     private static SpriteAtlas Pack(string tag, List<(string Name, Pixels Image)> sprites)
     {
         var atlas = new SpriteAtlas(tag);
@@ -457,7 +460,7 @@ public static partial class AtlasAuthoring
             rowHeight = Math.Max(rowHeight, image.Height);
         }
         int height = y + rowHeight;
-        var texture = new Texture2D(AtlasWidth, height) { Name = tag, WrapMode = TextureWrapMode.Clamp };
+        var texture = new Texture2D(AtlasWidth, height) { Name = tag, WrapMode = TextureWrapMode.Clamp, MipMaps = true };
         foreach (var (name, image, px, py) in places)
         {
             // Texture rows go bottom-up; the images are top-down.

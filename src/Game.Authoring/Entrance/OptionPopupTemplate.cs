@@ -295,8 +295,10 @@ internal static class OptionPopupTemplate
         // A locked row is dimmed, with its lock over the picture and its condition beside the name.
         var locked = HudLayout.Panel(row.Transform, "Locked", 0, 0, RowWidth, RowHeight, new Color(0.02f, 0.02f, 0.04f, 0.7f));
         AtlasImage(locked.Transform, "Lock", -RowWidth / 2f + 70f, 0, SpriteAtlasUtil.Type.OutGameGauntlet, "icon_lock", alignLeft: false);
-        item.lockedText = Label(locked.Transform, "LockedText", RowWidth / 2f - 230f, 0, 440, RowHeight - 8, "", 24, TextAnchor.MiddleLeft, HudLayout.Dim);
+        // Up to three lines of the condition, large enough to read in every language.
+        item.lockedText = Label(locked.Transform, "LockedText", RowWidth / 2f - 230f, 0, 440, RowHeight - 8, "", 28, TextAnchor.MiddleLeft, HudLayout.Dim);
         item.lockedText.Wrap = true;
+        item.lockedText.LineSpacing = 0.8f;
         item.lockedView = locked.GameObject;
         item.localizationCallActions = row.AddComponent<LocalizationCallActions>();
         return row;

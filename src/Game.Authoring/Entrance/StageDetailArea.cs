@@ -110,8 +110,10 @@ internal static class StageDetailArea
 
     private static GameObject Notice(Transform parent, string name, StringDatabase.IDs id)
     {
-        var label = EntranceLayout.LocalizedLabel(parent, name, 0, -218, 620, 70, id, 27, TextAnchor.MiddleCenter, Dim);
+        // Two lines between the mode toggles and the start button.
+        var label = EntranceLayout.LocalizedLabel(parent, name, 0, -224, 620, 84, id, 30, TextAnchor.MiddleCenter, Dim);
         label.Wrap = true;
+        label.LineSpacing = 0.85f;
         return label.GameObject;
     }
 }

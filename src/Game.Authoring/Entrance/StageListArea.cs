@@ -17,6 +17,9 @@ internal static class StageListArea
     public const float RowPitch = 140f, RowWidth = 722f, RowHeight = 132f;
     public const float TabPitch = 94f, TabWidth = 88f, TabHeight = 80f;
 
+    /// <summary>Height of a row's name above its middle, clear of a locked row's condition below it.</summary>
+    private const float NameY = 40f;
+
     private static readonly Color[] SelectedText = [new(0.12f, 0.07f, 0.02f), new(0.3f, 0.17f, 0.05f)];
     private static readonly Color[] DefaultText = [HudLayout.Ink, Dim];
 
@@ -112,8 +115,8 @@ internal static class StageListArea
         view.thumb_image = HudLayout.Node(t, "Thumbnail", left + 14 + 88, 0, 176, 99).AddComponent<Image>();
         view.thumb_image.RaycastTarget = false;
         const float textLeft = left + 206;
-        view.musicNameText = Label(t, "Name", textLeft + 250, 28, 500, 50, "", 38, TextAnchor.MiddleLeft, HudLayout.Ink);
-        var detail = HudLayout.Node(t, "Detail", textLeft + 250, -26, 500, 40);
+        view.musicNameText = Label(t, "Name", textLeft + 250, NameY, 500, 46, "", 38, TextAnchor.MiddleLeft, HudLayout.Ink);
+        var detail = HudLayout.Node(t, "Detail", textLeft + 250, -24, 500, 40);
         view.detailGroup = detail;
         view.musicLengthText = Label(detail.Transform, "Length", -250 + 50, 0, 100, 40, "", 30, TextAnchor.MiddleLeft, Dim);
         view.slashText = Label(detail.Transform, "Slash", -250 + 112, 0, 24, 40, "/", 30, TextAnchor.MiddleCenter, Dim);
@@ -123,13 +126,21 @@ internal static class StageListArea
         mark.Transform.LocalScale = new Vector3(0.8f, 0.8f, 1f);
         view.isNewImage = mark.GameObject;
 
-        // The lock darkens the thumbnail and covers the length and tempo with the condition that opens the music.
+        // The lock darkens what shows of the thumbnail above a band across the row, which covers the rest of it and
+        // the length and tempo with the condition that opens the music, in two lines of a size that reads.
         var locked = HudLayout.Node(t, "Lock", 0, 0, RowWidth, RowHeight);
-        HudLayout.Panel(locked.Transform, "Shade", left + 14 + 88, 0, 176, 99, new Color(0f, 0f, 0f, 0.6f));
-        EntranceLayout.AtlasImage(locked.Transform, "Icon", left + 14 + 88, 0, Atlas, "icon_lock", alignLeft: false);
-        HudLayout.Panel(locked.Transform, "Cover", textLeft + 255, -28, 510, 64, new Color(0.07f, 0.07f, 0.09f, 1f));
-        view.lockText = Label(locked.Transform, "Condition", textLeft + 252, -28, 504, 64, "", 23, TextAnchor.MiddleLeft, new Color(1f, 0.78f, 0.55f), wrap: true);
+        const float bandTop = 16f, bandBottom = -RowHeight / 2f + 6f, thumbTop = 99f / 2f;
+        HudLayout.Panel(locked.Transform, "Shade", left + 14 + 88, (bandTop + thumbTop) / 2f, 176, thumbTop - bandTop, new Color(0f, 0f, 0f, 0.6f));
+        var icon = EntranceLayout.AtlasImage(locked.Transform, "Icon", left + 14 + 88, (bandTop + thumbTop) / 2f, Atlas, "icon_lock", alignLeft: false);
+        icon.Transform.LocalScale = new Vector3(0.52f, 0.52f, 1f);
+        HudLayout.Panel(locked.Transform, "Cover", 0, (bandTop + bandBottom) / 2f, RowWidth - 28, bandTop - bandBottom, new Color(0.07f, 0.07f, 0.09f, 1f));
+        // Two lines of the condition take 78 units; their letters stay within the band.
+        view.lockText = Label(locked.Transform, "Condition", 0, bandTop - 39f, RowWidth - 32, 78, "", 30,
+            TextAnchor.MiddleLeft, new Color(1f, 0.78f, 0.55f), wrap: true);
+        view.lockText.LineSpacing = 0.8f;
         view.isLockImage = locked;
+        // The name draws over the band, so that its descenders are never covered.
+        view.musicNameText.Transform.SetAsLastSibling();
         view.localizationCallActions = row.AddComponent<LocalizationCallActions>();
         return row;
     }
