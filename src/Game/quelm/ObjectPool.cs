@@ -7,22 +7,14 @@ using quelm;
 /// </summary>
 public class ObjectPool : Behaviour, StartupInitializerApiMain.IStartupInitializer
 {
-    private static ObjectPool? instance;
-    private static EngineContext? instanceContext;
+    private static EngineSlot<ObjectPool> instance;
 
     private readonly Dictionary<Type, List<GameObject>> objDict = new();
 
     /// <summary>The pool of the persistent root, or null before the start-up hook ran.</summary>
-    public static ObjectPool? Instance =>
-        instance is not null && EngineContext.HasCurrent && ReferenceEquals(instanceContext, EngineContext.Current) && IsAlive(instance)
-            ? instance
-            : null;
+    public static ObjectPool? Instance => instance.Value;
 
-    public void InitializeBeforeAwake()
-    {
-        instance = this;
-        instanceContext = EngineContext.Current;
-    }
+    public void InitializeBeforeAwake() => instance.Set(this);
 
     /// <summary>Makes <paramref name="capacity"/> inactive copies under this object; nothing when T already has a pool.</summary>
     public void Create<T>(Template template, int capacity) where T : class

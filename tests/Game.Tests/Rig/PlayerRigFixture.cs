@@ -64,9 +64,8 @@ public abstract class PlayerRigFixture : IDisposable
         var managers = new GameObject("Managers");
         managers.AddComponent<CommandManager>();
         MasterDataAuthoring.AddLoader(managers);
-        // The process's save manager is this fixture's own and never loads, so the rig's head keeps its plain standing
-        // height. It must be registered: a loaded manager of an earlier test outlives its engine and would stand the
-        // head at whatever height the settings hold (a speck above zero once a save scope has emptied them).
+        // The save manager is this fixture's own and never loads, so the rig's head keeps its plain standing height
+        // whatever height the settings hold (a speck above zero once a save scope has emptied them).
         managers.AddComponent<SaveDataManager>().InitializeBeforeAwake();
         SystemSaveData.IsEnabledVibration = true;
         VibrationUtility.Reset();

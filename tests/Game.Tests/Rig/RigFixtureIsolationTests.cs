@@ -6,9 +6,9 @@ using quelm.SaveDatas;
 namespace Game.Tests.Player;
 
 /// <summary>
-/// The player rig fixture after an earlier test that booted the save files: that test's engine is gone, but its save
-/// manager is still the process's loaded one, and the next test's save scope empties the settings, so the saved height
-/// reads as a speck above zero. The fixture's rig must keep its plain standing height and punch straight ahead.
+/// The player rig fixture after an earlier test that booted the save files: that test's engine is gone, but its loaded
+/// save manager is still reachable, and the next test's save scope empties the settings, so the saved height reads as a
+/// speck above zero. The fixture's rig must keep its plain standing height and punch straight ahead.
 /// </summary>
 public sealed class RigFixtureIsolationTests
 {
@@ -21,7 +21,6 @@ public sealed class RigFixtureIsolationTests
             Assert.True(scope.Host.RunUntil(() => SaveDataManager.Initialized, 2000), "the save files never loaded");
         }
         SystemSaveData.ResetStoreForTests();
-        Assert.True(SaveDataManager.Initialized);
         Assert.InRange(SystemSaveData.UserHeight, float.Epsilon, 1f);
     }
 

@@ -2,6 +2,8 @@ using Engine;
 using Engine.Hosting;
 using Engine.Scenes;
 using quelm;
+using quelm.SaveDatas;
+using quelm.Sound;
 
 namespace Game.Tests.quelm;
 
@@ -72,6 +74,53 @@ public sealed class SingletonTests : IDisposable
         Assert.Null(ProbeSingleton.Instance);
         var fresh = new GameObject("fresh").AddComponent<ProbeSingleton>();
         Assert.Same(fresh, ProbeSingleton.Instance);
+    }
+
+    /// <summary>Registers a manager in the current engine; gives whether the manager is what the game reaches now.</summary>
+    private static Func<bool> Register(string manager)
+    {
+        var go = new GameObject(manager);
+        switch (manager)
+        {
+            case nameof(SaveDataManager):
+                var saves = go.AddComponent<SaveDataManager>();
+                saves.InitializeBeforeAwake();
+                return () => ReferenceEquals(SaveDataManager.Instance, saves);
+            case nameof(PlayTimeManager):
+                var timer = go.AddComponent<PlayTimeManager>();
+                timer.InitializeBeforeAwake();
+                return () => ReferenceEquals(PlayTimeManager.Instance, timer);
+            case nameof(SoundShot):
+                var shot = go.AddComponent<SoundShot>();
+                return () => ReferenceEquals(SoundShot.Instance, shot);
+            default:
+                var autoSave = go.AddComponent<AutoSaveController>();
+                return () =>
+                {
+                    AutoSaveController.Disable();
+                    if (autoSave.Enabled) return false;
+                    autoSave.Enabled = true;
+                    return true;
+                };
+        }
+    }
+
+    [Theory]
+    [InlineData(nameof(SaveDataManager))]
+    [InlineData(nameof(PlayTimeManager))]
+    [InlineData(nameof(SoundShot))]
+    [InlineData(nameof(AutoSaveController))]
+    public void A_manager_of_an_earlier_engine_is_not_reached_from_the_next(string manager)
+    {
+        var reached = Register(manager);
+        Assert.True(reached());
+        using (var next = new EngineContext())
+        {
+            new HeadlessHost(next).Frame();
+            Assert.False(reached(), $"the {manager} of the earlier engine is reached from the next");
+            var own = Register(manager);
+            Assert.True(own());
+        }
     }
 
     [Fact]

@@ -39,7 +39,7 @@ public class PlayTimeManager : Behaviour, StartupInitializerApiMain.IStartupInit
         }
     }
 
-    private static PlayTimeManager? instance;
+    private static EngineSlot<PlayTimeManager> instance;
 
     private readonly Dictionary<Type, Timer> timerDict = new();
     private int today;
@@ -47,13 +47,13 @@ public class PlayTimeManager : Behaviour, StartupInitializerApiMain.IStartupInit
     /// <summary>Today's local date; replaceable so the day change can be tested.</summary>
     public static Func<DateTime> Now { get; set; } = () => DateTime.Now;
 
-    /// <summary>The registered manager.</summary>
-    public static PlayTimeManager? Instance => instance;
+    /// <summary>The registered manager of the running engine (a manager of an earlier engine counts as absent).</summary>
+    public static PlayTimeManager? Instance => instance.Value;
 
     /// <summary>The date of the last <see cref="UpdateDate"/> (year × 10000 + month × 100 + day); 0 before the first.</summary>
     public int Today => today;
 
-    public virtual void InitializeBeforeAwake() => instance = this;
+    public virtual void InitializeBeforeAwake() => instance.Set(this);
 
     protected override void Awake()
     {
@@ -64,7 +64,7 @@ public class PlayTimeManager : Behaviour, StartupInitializerApiMain.IStartupInit
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(instance, this)) instance = null;
+        if (ReferenceEquals(instance.Value, this)) instance.Set(null);
     }
 
     public void TimerStart(Type type) => timerDict[type].TimerStart();

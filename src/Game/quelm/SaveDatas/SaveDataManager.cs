@@ -15,7 +15,7 @@ public sealed class SaveDataManager : Component, StartupInitializerApiMain.IStar
     /// <summary>Out-of-range values named in the one line that reports a repair; the rest are counted.</summary>
     private const int RepairsNamed = 6;
 
-    private static SaveDataManager? _instance;
+    private static EngineSlot<SaveDataManager> s_instance;
     private volatile bool _initialized;
     private volatile string? _failure;
 
@@ -23,9 +23,10 @@ public sealed class SaveDataManager : Component, StartupInitializerApiMain.IStar
     public LOAD_RESULT? SystemLoadResult { get; private set; }
     public LOAD_RESULT? ProgressLoadResult { get; private set; }
 
-    public static SaveDataManager? Instance => _instance is not null && IsAlive(_instance) ? _instance : null;
+    /// <summary>The registered manager of the running engine (a manager of an earlier engine counts as absent).</summary>
+    public static SaveDataManager? Instance => s_instance.Value;
 
-    public void InitializeBeforeAwake() => _instance = this;
+    public void InitializeBeforeAwake() => s_instance.Set(this);
 
     /// <summary>Starts the boot load on the installed manager.</summary>
     public static void Initialize() => Instance?.StartBootLoad();
@@ -107,14 +108,14 @@ public sealed class SaveDataManager : Component, StartupInitializerApiMain.IStar
 /// <summary>The hub's auto-save switch. It has no per-frame behaviour: enabling it saves nothing.</summary>
 public sealed class AutoSaveController : Behaviour
 {
-    private static AutoSaveController? _instance;
+    private static EngineSlot<AutoSaveController> s_instance;
 
     public float autoSaveTime = 10f;
     private float _autoSaveTimer;
 
-    protected override void Awake() => _instance = this;
+    protected override void Awake() => s_instance.Set(this);
 
-    private static AutoSaveController? Live => _instance is not null && IsAlive(_instance) ? _instance : null;
+    private static AutoSaveController? Live => s_instance.Value;
 
     public static void Enable(bool isSaveImmediately)
     {

@@ -6,17 +6,19 @@ namespace quelm.Sound;
 /// <summary>Plays a clap as a one-shot on its own source.</summary>
 public sealed class SoundShot : Behaviour
 {
-    private static SoundShot? m_Instance;
+    private static EngineSlot<SoundShot> m_Instance;
     private AudioClip? m_Clap;
     private AudioSource? m_AudioSource;
 
-    /// <summary>The cached instance, or the first one in the loaded scenes.</summary>
+    /// <summary>The cached instance of the running engine, or the first one in the loaded scenes.</summary>
     public static SoundShot? Instance
     {
         get
         {
-            if (m_Instance is null || !IsAlive(m_Instance)) m_Instance = FindFirstObjectByType<SoundShot>();
-            return m_Instance;
+            if (m_Instance.Value is { } shot) return shot;
+            if (!EngineContext.HasCurrent) return null;
+            m_Instance.Set(FindFirstObjectByType<SoundShot>());
+            return m_Instance.Value;
         }
     }
 
