@@ -21,8 +21,8 @@ internal static class CandylandStage
         k.Sky(new Color(1f, 0.85f, 0.92f));
         k.Post(0.35f, 1.0f, 10f, 10f, 5f);
 
-        var frosting = StageKit.Mat("Frosting", new Color(0.96f, 0.84f, 0.8f));
-        k.Prop("Ground", k.Mesh("ground", () => Surfaces.NoisyPlane(120f, 160f, new Color(0.86f, 0.84f, 0.86f), Color.White, 5f, 77)), Surfaces.Ground(frosting), new Vector3(0f, 0f, 40f));
+        var frosting = Surfaces.Ground(StageKit.Mat("Frosting", new Color(0.96f, 0.84f, 0.8f)));
+        k.Prop("Ground", Surfaces.NoisyPlane(frosting, 120f, 160f, new Color(0.86f, 0.84f, 0.86f), Color.White, 5f, 77), frosting, new Vector3(0f, 0f, 40f));
         var mint = StageKit.Mat("Mint", new Color(0.65f, 0.95f, 0.85f));
         var lemon = StageKit.Mat("Lemon", new Color(1f, 0.95f, 0.55f));
         var berry = StageKit.Mat("Berry", new Color(0.75f, 0.6f, 1f));

@@ -21,15 +21,18 @@ internal static class ForestStage
         k.Sky(haze);
         k.Post(0.6f, 0.9f, 5f, 10f, 5f);
 
-        var grass = StageKit.Mat("ForestGrass", new Color(0.31f, 0.55f, 0.22f));
-        k.Prop("Ground", k.Mesh("ground", () => Surfaces.NoisyPlane(120f, 160f, new Color(0.7f, 0.8f, 0.58f), new Color(1f, 1f, 0.88f), 5f, 11)), Surfaces.Ground(grass), new Vector3(0f, 0f, 40f));
+        var grass = Surfaces.Ground(StageKit.Mat("ForestGrass", new Color(0.31f, 0.55f, 0.22f)));
+        k.Prop("Ground", Surfaces.NoisyPlane(grass, 120f, 160f, new Color(0.7f, 0.8f, 0.58f), new Color(1f, 1f, 0.88f), 5f, 11), grass, new Vector3(0f, 0f, 40f));
         var path = StageKit.Mat("ForestPath", new Color(0.56f, 0.46f, 0.32f));
-        k.Prop("Path", k.Mesh("path", () => Surfaces.NoisyPlane(5f, 22f, new Color(0.8f, 0.74f, 0.66f), new Color(1f, 0.97f, 0.9f), 1.5f, 12)), path, new Vector3(0f, 0.01f, 9f));
+        k.Prop("Path", Surfaces.NoisyPlane(path, 5f, 22f, new Color(0.8f, 0.74f, 0.66f), new Color(1f, 0.97f, 0.9f), 1.5f, 12), path, new Vector3(0f, 0.01f, 9f));
 
         var bark = StageKit.Mat("Bark", new Color(0.42f, 0.28f, 0.16f));
         var leaves = StageKit.Mat("Leaves", new Color(0.2f, 0.5f, 0.2f));
         var leavesLight = StageKit.Mat("LeavesLight", new Color(0.38f, 0.64f, 0.24f));
         var trees = k.Group("Trees").Transform;
+        // The trees' turns come from a generator of their own, so the glade keeps its layout (drawn from the layout's,
+        // they shifted every later tree and bush, and a crown and a bush came to fill the corners of the view).
+        var turns = new Random(5);
         var trunk = k.Mesh("trunk", () => Surfaces.Shaded(MeshBuilder.Cylinder(0.3f, 4f, 10), "Trunk", Color.White, 0.5f));
         var crowns = Surfaces.Variants(MeshBuilder.Cone(1.8f, 4.5f, 12), "Crown", 3, 0.12f, 0.55f);
         var rounds = Surfaces.Variants(MeshBuilder.Sphere(1.9f, 14, 10), "Round", 3, 0.12f, 0.5f);
@@ -41,7 +44,7 @@ internal static class ForestStage
             float h = k.Range(0.8f, 1.4f);
             var tree = k.Group("Tree", trees, new Vector3(x, 0f, z));
             tree.Transform.LocalScale = new Vector3(h);
-            tree.Transform.LocalRotation = Rotation.Euler(0f, k.Range(0f, 360f), 0f);
+            tree.Transform.LocalRotation = Rotation.Euler(0f, (float)turns.NextDouble() * 360f, 0f);
             k.Prop("Trunk", trunk, bark, new Vector3(0f, 2f, 0f), tree.Transform);
             if (i % 3 == 0) k.Prop("Crown", rounds[(i / 3) % 3], leavesLight, new Vector3(0f, 4.8f, 0f), tree.Transform);
             else k.Prop("Crown", crowns[i % 3], leaves, new Vector3(0f, 3f, 0f), tree.Transform);

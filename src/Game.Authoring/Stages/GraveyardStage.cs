@@ -20,8 +20,8 @@ internal static class GraveyardStage
         k.Sky(new Color(0.16f, 0.2f, 0.3f));
         k.Post(1.2f, 0.8f, -25f, -15f, 10f);
 
-        var soil = StageKit.Mat("Soil", new Color(0.24f, 0.27f, 0.23f));
-        k.Prop("Ground", k.Mesh("ground", () => Surfaces.NoisyPlane(120f, 160f, new Color(0.6f, 0.62f, 0.6f), Color.White, 4f, 44)), Surfaces.Ground(soil), new Vector3(0f, 0f, 40f));
+        var soil = Surfaces.Ground(StageKit.Mat("Soil", new Color(0.24f, 0.27f, 0.23f)));
+        k.Prop("Ground", Surfaces.NoisyPlane(soil, 120f, 160f, new Color(0.6f, 0.62f, 0.6f), Color.White, 4f, 44), soil, new Vector3(0f, 0f, 40f));
         var moon = StageKit.Mat("Moon", new Color(0.9f, 0.92f, 1f), new Color(1.6f, 1.7f, 2f), lit: false);
         moon.Fog = false;
         k.Prop("Moon", k.Mesh("moon", () => MeshBuilder.Sphere(4f, 20, 14)), moon, new Vector3(-20f, 26f, 70f));

@@ -20,8 +20,8 @@ internal static class RuinsStage
         k.Sky(new Color(0.9f, 0.78f, 0.58f));
         k.Post(0.5f, 0.9f, 15f, 0f, 5f);
 
-        var sand = StageKit.Mat("Sand", new Color(0.86f, 0.71f, 0.47f));
-        k.Prop("Ground", k.Mesh("ground", () => Surfaces.NoisyPlane(140f, 180f, new Color(0.8f, 0.78f, 0.74f), Color.White, 6f, 33)), Surfaces.Ground(sand), new Vector3(0f, 0f, 45f));
+        var sand = Surfaces.Ground(StageKit.Mat("Sand", new Color(0.86f, 0.71f, 0.47f)));
+        k.Prop("Ground", Surfaces.NoisyPlane(sand, 140f, 180f, new Color(0.8f, 0.78f, 0.74f), Color.White, 6f, 33), sand, new Vector3(0f, 0f, 45f));
         var stone = StageKit.Mat("Sandstone", new Color(0.82f, 0.66f, 0.45f));
         var stoneDark = StageKit.Mat("SandstoneDark", new Color(0.66f, 0.51f, 0.34f));
         var tiles = StageKit.Mat("Tiles", new Color(0.74f, 0.61f, 0.42f));

@@ -51,14 +51,20 @@ internal static class Surfaces
             return rings * 0.6f + Fbm(x, y, 32, seed + 3) * 0.4f;
         }, dark, light);
 
-    private static Texture2D Cached(string key, Func<float, float, float> value, Color dark, Color light)
+    private static Texture2D Cached(string key, Func<float, float, float> value, Color dark, Color light) =>
+        Cached(key, Size, true, TextureWrapMode.Repeat, value, dark, light);
+
+    // A texture of size × size texels; a tiled one samples value at the texels' centres, a clamped one at texel i's
+    // i / (size - 1), so its edge texels take the values at the edges of what it is stretched over.
+    private static Texture2D Cached(string key, int size, bool tiled, TextureWrapMode wrap, Func<float, float, float> value, Color dark, Color light)
     {
         if (s_textures.TryGetValue(key, out var cached)) return cached;
-        var t = new Texture2D(Size, Size) { Name = key, MipMaps = true, WrapMode = TextureWrapMode.Repeat };
-        var pixels = new Color32[Size * Size];
-        for (int y = 0; y < Size; y++)
-            for (int x = 0; x < Size; x++)
-                pixels[y * Size + x] = Color.Lerp(dark, light, Math.Clamp(value((x + 0.5f) / Size, (y + 0.5f) / Size), 0f, 1f));
+        var t = new Texture2D(size, size) { Name = key, MipMaps = tiled, WrapMode = wrap };
+        var pixels = new Color32[size * size];
+        float At(int i) => tiled ? (i + 0.5f) / size : i / (float)(size - 1);
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+                pixels[y * size + x] = Color.Lerp(dark, light, Math.Clamp(value(At(x), At(y)), 0f, 1f));
         t.SetPixels32(pixels);
         t.Apply();
         s_textures[key] = t;
@@ -115,23 +121,26 @@ internal static class Surfaces
     }
 
     /// <summary>
-    /// A wide ground of <paramref name="width"/> by <paramref name="depth"/> whose vertex colours blotch between
-    /// <paramref name="dark"/> and <paramref name="light"/> in patches about <paramref name="patch"/> across: the
-    /// variation of a detail texture without its cost on every pixel of the ground.
+    /// A wide ground of <paramref name="width"/> by <paramref name="depth"/> whose colour blotches between
+    /// <paramref name="dark"/> and <paramref name="light"/> in patches about <paramref name="patch"/> across: a plane of
+    /// two triangles, the blotches in a texture of a few texels stretched over it (set as <paramref name="material"/>'s
+    /// main texture). Blotches in the vertex colours of a grid would cost every pixel along the grid's inner edges
+    /// twice, and each of their samples under multisampling; a texel stretched far wider than a pixel needs no smaller
+    /// copies and costs what the white texture of a plain material does.
     /// </summary>
-    internal static Mesh NoisyPlane(float width, float depth, Color dark, Color light, float patch, int seed)
+    internal static Mesh NoisyPlane(Material material, float width, float depth, Color dark, Color light, float patch, int seed)
     {
-        // A vertex every patch or so, at most 8 by 8 cells: many small far triangles would cost more to shade than
-        // the blotches are worth.
-        var plane = MeshBuilder.Plane(width, depth, Math.Clamp((int)MathF.Ceiling(MathF.Max(width, depth) / patch), 2, 8));
-        var v = plane.Vertices;
-        int cells = Math.Max(1, (int)MathF.Round(MathF.Max(width, depth) / patch));
-        var colors = new Color32[v.Length];
-        for (int i = 0; i < v.Length; i++)
-            colors[i] = Color.Lerp(dark, light, Fbm(v[i].X / width + 0.5f, v[i].Z / depth + 0.5f, cells, seed));
-        var mesh = new Mesh("Ground");
-        mesh.SetData(v, plane.Normals, plane.Uv, plane.Triangles, colors);
-        return mesh;
+        // A blotch value at each corner of a grid of at most 8 by 8 cells, a patch or so apart.
+        int cells = Math.Clamp((int)MathF.Ceiling(MathF.Max(width, depth) / patch), 2, 8);
+        int noiseCells = Math.Max(1, (int)MathF.Round(MathF.Max(width, depth) / patch));
+        material.MainTexture = Cached($"Blotches{cells}x{noiseCells}:{seed}:{dark}:{light}", cells + 1, false, TextureWrapMode.Clamp,
+            (x, y) => Fbm(x, y, noiseCells, seed), dark, light);
+        // The texel centres sit on the corners of the cells, the texture's edge half a texel beyond the plane's.
+        material.MainTextureScale = new Vector2(cells / (cells + 1f));
+        material.MainTextureOffset = new Vector2(0.5f / (cells + 1f));
+        var plane = MeshBuilder.Plane(width, depth, 1);
+        plane.Name = "Ground";
+        return plane;
     }
 
     /// <summary>

@@ -21,8 +21,8 @@ internal static class UnderwaterCityStage
         k.Sky(new Color(0.06f, 0.28f, 0.45f));
         k.Post(1.0f, 0.8f, -20f, 5f, 5f);
 
-        var sand = StageKit.Mat("SeaFloor", new Color(0.58f, 0.58f, 0.47f));
-        k.Prop("Ground", k.Mesh("ground", () => Surfaces.NoisyPlane(120f, 160f, new Color(0.78f, 0.82f, 0.82f), Color.White, 4f, 55)), Surfaces.Ground(sand), new Vector3(0f, 0f, 40f));
+        var sand = Surfaces.Ground(StageKit.Mat("SeaFloor", new Color(0.58f, 0.58f, 0.47f)));
+        k.Prop("Ground", Surfaces.NoisyPlane(sand, 120f, 160f, new Color(0.78f, 0.82f, 0.82f), Color.White, 4f, 55), sand, new Vector3(0f, 0f, 40f));
         var wall = StageKit.Mat("CityStone", new Color(0.38f, 0.53f, 0.58f));
         var glow = StageKit.Mat("CityGlow", new Color(0.3f, 0.9f, 1f), new Color(0.4f, 1.4f, 1.8f));
         var tower = k.Mesh("tower", () => Surfaces.Shaded(MeshBuilder.Box(new Vector3(3f, 1f, 3f)), "Tower", Color.White, 0.5f));

@@ -20,8 +20,10 @@ internal static class VolcanoStage
         k.Sky(new Color(0.35f, 0.1f, 0.06f));
         k.Post(1.4f, 0.75f, 20f, 10f, 10f);
 
-        var rock = StageKit.Mat("VolcanicRock", new Color(0.2f, 0.15f, 0.13f));
-        k.Prop("Ground", k.Mesh("ground", () => Surfaces.NoisyPlane(120f, 160f, new Color(0.55f, 0.52f, 0.52f), Color.White, 4f, 22)), Surfaces.Ground(rock), new Vector3(0f, 0f, 40f));
+        var rock = Surfaces.Ground(StageKit.Mat("VolcanicRock", new Color(0.2f, 0.15f, 0.13f)));
+        // The ground's own copy of the rock carries its blotches; the boulders keep the plain rock.
+        var ground = new Material(rock);
+        k.Prop("Ground", Surfaces.NoisyPlane(ground, 120f, 160f, new Color(0.55f, 0.52f, 0.52f), Color.White, 4f, 22), ground, new Vector3(0f, 0f, 40f));
         // Crusted lava: the dark crust's texture scrolls with the flow over the glow beneath.
         var lava = Surfaces.Textured("Lava", new Color(1f, 0.62f, 0.16f), Surfaces.Noise("LavaCrust", new Color(0.25f, 0.2f, 0.2f), Color.White, 6, 23), new Vector2(1f, 8f));
         lava.Lit = false;

@@ -80,6 +80,28 @@ public sealed class StageLookTests : StageSceneFixture
         Assert.True(offenders.Count == 0, $"{name}: {string.Join(", ", offenders)}");
     }
 
+    [Theory]
+    [MemberData(nameof(Stages))]
+    public void A_wide_flat_ground_is_a_few_triangles_that_take_their_blotches_from_a_texture(string name)
+    {
+        // Every inner edge of a ground costs the pixels along it twice, and each of their samples under
+        // multisampling: a wide ground is a plane of a few triangles, its blotches stretched over it in a texture.
+        var planes = LoadStage(name).GetComponentsInChildren<MeshRenderer>(true)
+            .Where(r => r.Mesh is { } m && m.Normals.Length > 0 && m.Normals.All(n => n.Y > 0.99f) && r.SharedMaterial is { Surface: SurfaceType.Opaque })
+            .Select(r => (r, b: WorldBounds(r)))
+            .Where(g => g.b.Size.X * g.b.Size.Z > 50f)
+            .ToList();
+        var faults = new List<string>();
+        foreach (var (r, _) in planes)
+        {
+            int triangles = r.Mesh!.Triangles.Length / 3;
+            if (triangles > 8) faults.Add($"{r.GameObject.Name} is {triangles} triangles");
+            var shades = (r.SharedMaterial!.MainTexture?.Pixels.ToArray() ?? []).Select(c => c.R + c.G + c.B).ToList();
+            if (shades.Count == 0 || shades.Max() - shades.Min() < 20) faults.Add($"{r.GameObject.Name} shows no blotches");
+        }
+        Assert.True(faults.Count == 0, $"{name}: {string.Join(", ", faults)}");
+    }
+
     public static TheoryData<string> Textures() => new("noise", "stripes", "tiles", "grain");
 
     private static Texture2D Make(string kind) => kind switch
