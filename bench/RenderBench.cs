@@ -9,9 +9,11 @@ namespace Bench;
 
 /// <summary>
 /// Window benchmarks and tools (run under Xvfb):
-/// <c>render-bench [--seconds S] [--meshes N] [--sprites N] [--boxes] [--low] [--no-msaa] [--scene NAME]</c> draws N lit meshes
-/// (boxes, or a mix of boxes, spheres, cylinders and tori) and N transparent sprites, or a registered scene, at 1280×720
-/// without vsync and prints frames per second and frame-time percentiles;
+/// <c>render-bench [--seconds S] [--meshes N] [--sprites N] [--boxes] [--low] [--no-msaa] [--scene NAME] [--stats]</c> draws N
+/// lit meshes (boxes, or a mix of boxes, spheres, cylinders and tori) and N transparent sprites, or a registered scene, at
+/// 1280×720 without vsync and prints frames per second and frame-time percentiles (with <c>--stats</c>, also the GL
+/// counters per frame: fragment shader invocations, samples passed, primitives; their queries stall each frame, so
+/// take the frame rate from a run without them);
 /// <c>render-shot --scene NAME --out FILE [--frames N] [--low]</c> photographs a registered scene.
 /// </summary>
 public static class RenderBench
@@ -52,6 +54,9 @@ public static class RenderBench
         // Warm up, then measure.
         bench.Run(maxFrames: 60);
         bench.FrameTimes.Clear();
+        bool stats = args.Contains("--stats");
+        using var statsBegin = stats ? ctx.Loop.Register(LoopPhase.Render, GlQueries.Begin, order: int.MinValue) : null;
+        using var statsEnd = stats ? ctx.Loop.Register(LoopPhase.Render, GlQueries.End, order: int.MaxValue - 1) : null;
         double updateSum = 0, drawSum = 0;
         using var probe = ctx.Loop.Register(LoopPhase.Render, () =>
         {
@@ -65,8 +70,19 @@ public static class RenderBench
         double mean = 0;
         double total = seconds;
         mean = measured > 0 ? total / measured : 0;
+        string counters = "";
+        if (stats)
+        {
+            var (fragments, samples, primitives) = GlQueries.PerFrame;
+            if (primitives == 0)
+            {
+                Console.Error.WriteLine("render-bench --stats: the GL counted no primitives (does it have ARB_pipeline_statistics_query?)");
+                return 1;
+            }
+            counters = FormattableString.Invariant($", per frame: fragment shader invocations {fragments / 1e6:F3} M, samples passed {samples / 1e6:F3} M, primitives {primitives:F0}");
+        }
         Console.WriteLine(FormattableString.Invariant(
-            $"render-bench {(scene == "RenderBench" ? $"{meshes} meshes, {sprites} sprites" : scene)}, quality {QualitySettings.Level}: {measured} frames, {measured / total:F1} fps, frame p50 {ft.Percentile(50) * 1000:F2} ms, p99 {ft.Percentile(99) * 1000:F2} ms, max {ft.Percentile(100) * 1000:F2} ms, update {updateSum / Math.Max(1, measured) * 1000:F2} ms, draw submit {drawSum / Math.Max(1, measured) * 1000:F2} ms, draw calls {bench.Renderer?.LastDrawCalls}, allocated {allocated} bytes ({(measured > 0 ? allocated / measured : 0)} per frame)"));
+            $"render-bench {(scene == "RenderBench" ? $"{meshes} meshes, {sprites} sprites" : scene)}, quality {QualitySettings.Level}: {measured} frames, {measured / total:F1} fps, frame p50 {ft.Percentile(50) * 1000:F2} ms, p99 {ft.Percentile(99) * 1000:F2} ms, max {ft.Percentile(100) * 1000:F2} ms, update {updateSum / Math.Max(1, measured) * 1000:F2} ms, draw submit {drawSum / Math.Max(1, measured) * 1000:F2} ms, draw calls {bench.Renderer?.LastDrawCalls}, allocated {allocated} bytes ({(measured > 0 ? allocated / measured : 0)} per frame){counters}"));
         return 0;
     }
 
