@@ -7,8 +7,9 @@ namespace App.Tests;
 
 /// <summary>
 /// The stage select in every language, headless through the App's own entry with the real texts, fonts and atlases,
-/// every location shown in turn with most musics still locked: each label of the list and the detail has its glyphs
-/// and fits its place, and a locked row's unlock condition stays inside its row and below its name.
+/// every location shown in turn with most musics still locked, then the main screen's pop-ups: each label of the list,
+/// the detail and the pop-ups has its glyphs and fits its place, and a locked row's unlock condition stays inside its
+/// row and below its name.
 /// </summary>
 public sealed class StageListLayoutTests : IDisposable
 {
@@ -60,13 +61,13 @@ public sealed class StageListLayoutTests : IDisposable
     [InlineData("zh-TW")]
     [InlineData("ru")]
     [InlineData("ko")]
-    public void Every_location_has_its_glyphs_and_room_for_its_labels_and_locked_conditions(string code)
+    public void Every_location_and_pop_up_has_its_glyphs_and_room_for_its_labels_and_locked_conditions(string code)
     {
         var data = Path.Combine(_dir, "data");
         // Only the tutorial's musics are open: every other row shows its condition.
         MouseWalk.Seed(data, () => { });
         var problems = new List<string>();
-        int tab = -1, wait = 0, locked = 0;
+        int tab = -1, wait = 0, locked = 0, popupsRead = 0;
         bool started = false, exercise = false;
         LocationListController? tabs = null;
         var wall = System.Diagnostics.Stopwatch.StartNew();
@@ -77,7 +78,7 @@ public sealed class StageListLayoutTests : IDisposable
             tabs ??= ui.GetComponentInChildren<LocationListController>()!;
             // Each location gets a few frames to refresh its rows before they are read.
             if (tab >= 0 && ++wait < 5) return false;
-            if (tab >= 0)
+            if (tab >= 0 && tab <= tabs.ListItems.Count + 1)
             {
                 var list = ui.GetComponentInChildren<StageSelectViewController>()!;
                 locked += list.MusicItems.Count(r => r.GameObject.ActiveInHierarchy && r.isLockImage is { ActiveInHierarchy: true });
@@ -90,13 +91,29 @@ public sealed class StageListLayoutTests : IDisposable
             else if (tab == tabs.ListItems.Count) tabs.ListItems.First(t => t.StageType == (int)StageType.Forest).toggle!.IsOn = true;
             else if (tab == tabs.ListItems.Count + 1)
                 ui.GetComponentInChildren<InGameModeToggleController>()!.itemViewList.First(i => i.inGameModeType == Constants.InGameModeType.Ziruvodad).toggle!.IsOn = true;
-            else return true;
+            else if (tab == tabs.ListItems.Count + 2)
+            {
+                // The main screen's pop-ups, opened side by side and read once they have grown in.
+                ui.GetComponentInChildren<GameStartController>()!.startButton!.Press();
+                ui.GetComponentInChildren<EnemyColorButtonController>()!.enemyColorButton!.Press();
+                ui.GetComponentInChildren<AppQuitPopupCallButton>()!.button!.Press();
+                wait = -30;
+                return false;
+            }
+            else
+            {
+                var popups = ui.GetComponent<UIEntranceController>()!.PopupGroup!.Children.Select(c => c.GameObject).ToList();
+                popupsRead = popups.Count;
+                foreach (var popup in popups) problems.AddRange(HubLabels.Problems(popup.GetComponentsInChildren<Text>(), popup.Name));
+                return true;
+            }
             wait = 0;
             return false;
         };
         var err = new StringWriter();
         Assert.True(GameApp.Run(["--headless", "--lang", code, "--data-dir", data], TextWriter.Null, err) == 0, err.ToString());
-        Assert.True(tabs is not null && tab == tabs.ListItems.Count + 2, $"the locations were not all seen (step {tab}): {err}");
+        Assert.True(tabs is not null && tab == tabs.ListItems.Count + 3, $"the locations were not all seen (step {tab}): {err}");
+        Assert.Equal(3, popupsRead);
         Assert.True(exercise, "the exercise mode's notice was not seen");
         Assert.True(locked > 10, $"only {locked} locked rows were shown");
         Assert.True(problems.Count == 0, string.Join("\n", problems));
