@@ -251,6 +251,7 @@ internal static class OptionPopupTemplate
         var toggle = plate.GameObject.AddComponent<Toggle>();
         toggle.TargetGraphic = plate;
         toggle.Graphic = lit;
+        toggle.Colors = HudLayout.PlateColors;
         var text = LocalizedLabel(plate.Transform, "Label", 0, 0, 200, 70, id, 38);
         return (toggle, text);
     }
@@ -278,6 +279,7 @@ internal static class OptionPopupTemplate
         plate.Color = Plate;
         var toggle = row.AddComponent<Toggle>();
         toggle.TargetGraphic = plate;
+        toggle.Colors = HudLayout.PlateColors;
         toggle.SetIsOnWithoutNotify(false);
         row.AddComponent<UISoundToggle>().type = UISoundUtility.SeType.Decision;
         var item = row.AddComponent<OptionGauntletViewItem>();

@@ -81,6 +81,22 @@ internal static class HudLayout
     public static string Str(StringDatabase.IDs id, string fallback) =>
         StringDatabase.IsInstalled ? StringDatabase.GetString(id) : fallback;
 
+    /// <summary>
+    /// The tints of a plate the pointer uses: under the pointer it lights up warm, plainly apart from its neighbours;
+    /// pressed it darkens.
+    /// </summary>
+    public static ColorBlock PlateColors
+    {
+        get
+        {
+            var colors = ColorBlock.Default;
+            colors.HighlightedColor = new Color(1.6f, 1.35f, 0.75f);
+            colors.PressedColor = new Color(0.75f, 0.75f, 0.75f);
+            colors.DisabledColor = new Color(0.55f, 0.55f, 0.55f, 0.8f);
+            return colors;
+        }
+    }
+
     /// <summary>A button: a rounded plate in its colour with a label, tinted on hover and press.</summary>
     public static Button Button(Transform parent, string name, float x, float y, float w, float h, string text, Color color)
     {
@@ -88,12 +104,7 @@ internal static class HudLayout
         plate.Sprite = HudSprites.Plate((int)w, (int)h);
         plate.Color = color;
         var button = plate.GameObject.AddComponent<Button>();
-        var colors = ColorBlock.Default;
-        // Under the pointer a plate lights up warm, plainly apart from its neighbours.
-        colors.HighlightedColor = new Color(1.6f, 1.35f, 0.75f);
-        colors.PressedColor = new Color(0.75f, 0.75f, 0.75f);
-        colors.DisabledColor = new Color(0.55f, 0.55f, 0.55f, 0.8f);
-        button.Colors = colors;
+        button.Colors = PlateColors;
         Label(plate.Transform, "Label", 0, 0, w - 20, h, text, h * 0.42f);
         return button;
     }

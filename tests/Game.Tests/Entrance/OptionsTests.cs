@@ -263,4 +263,50 @@ public sealed class OptionsTests : IDisposable
         Assert.False(_runner.IsChangingLanguage);
         Assert.True(_runner.IsPlayingGame);
     }
+    [Theory]
+    [InlineData("hit sound choice")]
+    [InlineData("gauntlet row")]
+    [InlineData("volume step")]
+    public void A_tinted_widget_lights_up_under_the_pointer_and_darkens_while_held(string which)
+    {
+        SaveData.SetUnlockModel(AssetModelType.Hand, new global::quelm.Bitmask64(0b11));
+        var (_, _, view) = Open();
+        void ShowPageOf(Component widget)
+        {
+            int page = Enumerable.Range(0, view.CategoryCount).First(i => widget.Transform.IsChildOf(view.GetCategoryTarget(i).Transform));
+            view.GetCategoryToggle(page).IsOn = true;
+            _f.Run(0.1f);
+        }
+        ShowPageOf(which == "gauntlet row" ? view.GauntletViewController! : view.HitSoundToggle!);
+        Selectable widget = which switch
+        {
+            "hit sound choice" => new[] { view.HitSoundToggle!.stateOff_Toggle!, view.HitSoundToggle.stateOn_Toggle! }.Single(t => t.IsActiveAndEnabled && t.Interactable),
+            "gauntlet row" => view.GauntletViewController!.itemList.First(i => i.IsUnlocked && !i.toggle!.IsOn).toggle!,
+            _ => view.BgmVolumeSlider!.LeftStepButton!.button!,
+        };
+        Assert.True(widget.Interactable);
+        // The brightness of the plate as drawn, once its tint has faded to the new state (the fixture's hub has no
+        // event system to step the fade).
+        float Shown()
+        {
+            for (int i = 0; i < 30; i++)
+            {
+                _f.Host.Frame();
+                widget.RefreshState();
+            }
+            var c = widget.TargetGraphic!.DrawColor;
+            return 0.3f * c.R + 0.59f * c.G + 0.11f * c.B;
+        }
+        float rest = Shown();
+        var pointer = new PointerEventData(0);
+        widget.OnPointerEnter(pointer);
+        float hover = Shown();
+        widget.OnPointerDown(pointer);
+        float held = Shown();
+        widget.OnPointerUp(pointer);
+        widget.OnPointerExit(pointer);
+        Assert.True(hover > rest + 0.03f, $"hover {hover:F3} against rest {rest:F3}");
+        Assert.True(held < rest - 0.03f, $"held {held:F3} against rest {rest:F3}");
+        Assert.True(Math.Abs(Shown() - rest) < 0.005f, "the plate did not come back to its rest look");
+    }
 }
