@@ -141,7 +141,7 @@ public sealed class OptionsWindowTests : IDisposable
                 drive.Shot("en-music-slider");
                 drive.Click("opt-tab2");
                 drive.Until(() => board.Page == 2, 5, "the gauntlet page");
-                drive.Click("opt-gauntlet1");
+                drive.Click("opt-gauntlet1", holdMs: 400, whileHeld: () => drive.Shot("en-gauntlet-pressed", 0));
                 Check("the crimson gloves are worn at once", drive.Until(() => board.LeftModel == "HandNormal02_Left" && board.RightModel == "HandNormal02_Right", 10, "the gauntlet")
                     && wornLeft != board.LeftModel);
                 drive.Shot("en-gauntlet-worn");
