@@ -61,17 +61,25 @@ public sealed unsafe class UiFonts
         if (path is not null && cps.Length > 0)
         {
             f = RL.LoadFontEx(path, BaseSize, cps, cps.Length);
-            if (f.Texture.Id != 0)
-            {
-                // Texts are mostly drawn far below the rasterised size: mip maps keep thin strokes from dropping out.
-                RL.GenTextureMipmaps(ref f.Texture);
-                RL.SetTextureFilter(f.Texture, Raylib_cs.TextureFilter.Trilinear);
-            }
+            // Texts are mostly drawn far below the rasterised size: mip maps keep thin strokes from dropping out.
+            if (f.Texture.Id != 0) MipMapped(ref f.Texture);
             else Application.ReportError($"The font file {path} could not be rasterised: texts in {asset.Name} draw nothing");
             _byFile[path] = f;
         }
         _loaded[asset] = f;
         return f;
+    }
+
+    /// <summary>
+    /// Gives a texture mip maps, sampled bilinearly from the nearest level: sharp enough for small texts and
+    /// sprites, and cheaper for a software renderer than blending two levels.
+    /// </summary>
+    internal static void MipMapped(ref Raylib_cs.Texture2D texture)
+    {
+        const int MinFilter = 0x2801; // GL_TEXTURE_MIN_FILTER
+        RL.GenTextureMipmaps(ref texture);
+        RL.SetTextureFilter(texture, Raylib_cs.TextureFilter.Bilinear);
+        Rlgl.TextureParameters(texture.Id, MinFilter, (int)Raylib_cs.TextureFilters.LinearMipNearest);
     }
 
     private readonly Dictionary<uint, Dictionary<int, int>> _glyphIndex = new();
@@ -235,7 +243,7 @@ public sealed unsafe class UiDrawPass : IDrawPass
             if (e.tex.Id != 0 && e.tex.Width == t.Width && e.tex.Height == t.Height)
             {
                 fixed (Color32* p = t.Pixels) RL.UpdateTexture(e.tex, p);
-                if (t.MipMaps) RL.GenTextureMipmaps(ref e.tex);
+                if (t.MipMaps) UiFonts.MipMapped(ref e.tex);
             }
             else
             {
@@ -246,9 +254,8 @@ public sealed unsafe class UiDrawPass : IDrawPass
                     e.tex = RL.LoadTextureFromImage(img);
                 }
                 // A mip-mapped sprite texture keeps its thin strokes when a canvas shows it far below its size.
-                if (t.MipMaps) RL.GenTextureMipmaps(ref e.tex);
-                RL.SetTextureFilter(e.tex, t.FilterMode == FilterMode.Point ? Raylib_cs.TextureFilter.Point
-                    : t.MipMaps ? Raylib_cs.TextureFilter.Trilinear : Raylib_cs.TextureFilter.Bilinear);
+                if (t.MipMaps && t.FilterMode != FilterMode.Point) UiFonts.MipMapped(ref e.tex);
+                else RL.SetTextureFilter(e.tex, t.FilterMode == FilterMode.Point ? Raylib_cs.TextureFilter.Point : Raylib_cs.TextureFilter.Bilinear);
             }
             e.version = t.Version;
             _textures[t] = e;
