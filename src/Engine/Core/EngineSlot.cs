@@ -1,25 +1,26 @@
 namespace Engine;
 
 /// <summary>
-/// A static slot for one object of the engine that was current when it was set (a manager's instance). It reads as
-/// empty once that object is destroyed or another engine context is current, so the object of an earlier run or test,
-/// still reachable though its engine is gone, never stands in for the current engine's own.
+/// A static slot for one object of the engine that was current when it was set (a manager's instance, a service's
+/// implementation). It reads as empty once another engine context is current or, for a scene object, once the object
+/// is destroyed, so the object of an earlier run or test, still reachable though its engine is gone, never stands in
+/// for the current engine's own.
 /// </summary>
-public struct EngineSlot<T> where T : EngineObject
+public struct EngineSlot<T> where T : class
 {
     private T? _value;
     private EngineContext? _owner;
 
     /// <summary>The object, or null when it is destroyed, the slot is empty or another engine is current.</summary>
     public readonly T? Value =>
-        _value is not null && !_value.IsDestroyed && EngineContext.HasCurrent && ReferenceEquals(_owner, EngineContext.Current)
-            ? _value
-            : null;
+        _value is not null and not EngineObject { IsDestroyed: true } && ReferenceEquals(_owner, CurrentOrNone) ? _value : null;
 
-    /// <summary>Holds <paramref name="value"/> for the current engine (null empties the slot).</summary>
+    /// <summary>Holds <paramref name="value"/> for the current engine, or for code that runs without one (null empties the slot).</summary>
     public void Set(T? value)
     {
         _value = value;
-        _owner = value is not null && EngineContext.HasCurrent ? EngineContext.Current : null;
+        _owner = CurrentOrNone;
     }
+
+    private static EngineContext? CurrentOrNone => EngineContext.HasCurrent ? EngineContext.Current : null;
 }

@@ -9,6 +9,7 @@ public sealed class EngineSlotTests
     }
 
     private static EngineSlot<Manager> s_slot;
+    private static EngineSlot<object> s_service;
 
     [Fact]
     public void The_object_reads_only_while_its_own_engine_is_current_and_it_is_not_destroyed()
@@ -40,5 +41,24 @@ public sealed class EngineSlotTests
             s_slot.Set(null);
             Assert.Null(s_slot.Value);
         }
+    }
+
+    [Fact]
+    public void A_service_set_without_an_engine_reads_only_without_one()
+    {
+        var service = new object();
+        s_service.Set(service);
+        Assert.Same(service, s_service.Value);
+        using (new EngineContext())
+            Assert.Null(s_service.Value);
+        Assert.Same(service, s_service.Value);
+
+        using (new EngineContext())
+        {
+            var own = new object();
+            s_service.Set(own);
+            Assert.Same(own, s_service.Value);
+        }
+        Assert.Null(s_service.Value);
     }
 }

@@ -2,7 +2,9 @@ using Engine;
 using Engine.Hosting;
 using Engine.Scenes;
 using quelm;
+using quelm.Platform;
 using quelm.SaveDatas;
+using quelm.SceneControl;
 using quelm.Sound;
 
 namespace Game.Tests.quelm;
@@ -76,9 +78,10 @@ public sealed class SingletonTests : IDisposable
         Assert.Same(fresh, ProbeSingleton.Instance);
     }
 
-    /// <summary>Registers a manager in the current engine; gives whether the manager is what the game reaches now.</summary>
+    /// <summary>Registers a manager (or installs a service) in the current engine; gives whether the game reaches it now.</summary>
     private static Func<bool> Register(string manager)
     {
+        if (Install(manager) is { } service) return service;
         var go = new GameObject(manager);
         switch (manager)
         {
@@ -110,16 +113,55 @@ public sealed class SingletonTests : IDisposable
     [InlineData(nameof(PlayTimeManager))]
     [InlineData(nameof(SoundShot))]
     [InlineData(nameof(AutoSaveController))]
-    public void A_manager_of_an_earlier_engine_is_not_reached_from_the_next(string manager)
+    [InlineData(nameof(SoundManager))]
+    [InlineData(nameof(PlatformManager))]
+    [InlineData(nameof(StringDatabase))]
+    [InlineData(nameof(SceneLoader))]
+    public void A_manager_or_service_of_an_earlier_engine_is_not_reached_from_the_next(string name)
     {
-        var reached = Register(manager);
+        var reached = Register(name);
         Assert.True(reached());
         using (var next = new EngineContext())
         {
             new HeadlessHost(next).Frame();
-            Assert.False(reached(), $"the {manager} of the earlier engine is reached from the next");
-            var own = Register(manager);
+            Assert.False(reached(), $"the {name} of the earlier engine is reached from the next");
+            var own = Register(name);
             Assert.True(own());
+        }
+    }
+
+    /// <summary>Answers every call of a service interface with its default.</summary>
+    public class ServiceStandIn : System.Reflection.DispatchProxy
+    {
+        protected override object? Invoke(System.Reflection.MethodInfo? method, object?[]? args) =>
+            method?.ReturnType is { IsValueType: true } r && r != typeof(void) ? Activator.CreateInstance(r) : null;
+    }
+
+    /// <summary>Installs a stand-in of a service in the current engine; gives whether the game reaches it now.</summary>
+    private static Func<bool>? Install(string service)
+    {
+        switch (service)
+        {
+            case nameof(SoundManager):
+                var sound = System.Reflection.DispatchProxy.Create<ISoundManager, ServiceStandIn>();
+                SoundManager.SetImpl(sound);
+                return () => ReferenceEquals(SoundManager.Impl, sound);
+            case nameof(PlatformManager):
+                PlatformManager.SetImpl(System.Reflection.DispatchProxy.Create<IPlatformManager, ServiceStandIn>());
+                return () => PlatformManager.IsInstalled;
+            case nameof(StringDatabase):
+                StringDatabase.SetImpl(System.Reflection.DispatchProxy.Create<IStringDatabase, ServiceStandIn>());
+                return () => StringDatabase.IsInstalled;
+            case nameof(SceneLoader):
+                SceneLoader.SetImpl(System.Reflection.DispatchProxy.Create<ISceneLoader, ServiceStandIn>());
+                return () =>
+                {
+                    try { SceneLoader.LoadSceneAsync("Title"); }
+                    catch (InvalidOperationException) { return false; }
+                    return true;
+                };
+            default:
+                return null;
         }
     }
 

@@ -135,9 +135,12 @@ public static class StringDatabase
         Popup_Option_Warning_Message = 2206,
     }
 
-    private static IStringDatabase? s_Impl;
+    private static Engine.EngineSlot<IStringDatabase> s_installed;
 
-    public static void SetImpl(IStringDatabase? impl) => s_Impl = impl;
+    private static IStringDatabase? s_Impl => s_installed.Value;
+
+    /// <summary>Installs the database of the running engine (another engine's counts as not installed).</summary>
+    public static void SetImpl(IStringDatabase? impl) => s_installed.Set(impl);
 
     /// <summary>Whether the string database is installed (the persistent root installs it before the first scene).</summary>
     public static bool IsInstalled => s_Impl is not null;

@@ -29,11 +29,14 @@ public interface IPlatformManager
 /// <summary>Static access to the platform services of the persistent root.</summary>
 public static class PlatformManager
 {
-    private static IPlatformManager? s_Impl;
+    private static Engine.EngineSlot<IPlatformManager> s_installed;
+
+    private static IPlatformManager? s_Impl => s_installed.Value;
 
     static PlatformManager() { }
 
-    public static void SetImpl(IPlatformManager? impl) => s_Impl = impl;
+    /// <summary>Installs the manager of the running engine (another engine's counts as not installed).</summary>
+    public static void SetImpl(IPlatformManager? impl) => s_installed.Set(impl);
 
     /// <summary>Whether a platform manager is installed; without one a run is played and saved offline.</summary>
     public static bool IsInstalled => s_Impl is not null;

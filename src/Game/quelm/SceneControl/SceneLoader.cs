@@ -35,11 +35,14 @@ public interface ISceneLoader
 /// <summary>Static access to the scene loader of the persistent root.</summary>
 public static class SceneLoader
 {
-    private static ISceneLoader? s_Impl;
+    private static Engine.EngineSlot<ISceneLoader> s_installed;
+
+    private static ISceneLoader? s_Impl => s_installed.Value;
 
     static SceneLoader() { }
 
-    public static void SetImpl(ISceneLoader impl) => s_Impl = impl;
+    /// <summary>Installs the loader of the running engine (another engine's counts as not installed).</summary>
+    public static void SetImpl(ISceneLoader impl) => s_installed.Set(impl);
 
     private static ISceneLoader Impl => s_Impl ?? throw new InvalidOperationException("The scene loader is not installed");
 

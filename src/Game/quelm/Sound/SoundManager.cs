@@ -14,12 +14,14 @@ public static class SoundManager
         Se = 20,
     }
 
-    private static ISoundManager? s_Impl;
+    private static EngineSlot<ISoundManager> s_installed;
 
-    /// <summary>The installed implementation, or null before start-up.</summary>
+    private static ISoundManager? s_Impl => s_installed.Value;
+
+    /// <summary>The implementation installed in the running engine, or null before start-up.</summary>
     public static ISoundManager? Impl => s_Impl;
 
-    public static void SetImpl(ISoundManager? impl) => s_Impl = impl;
+    public static void SetImpl(ISoundManager? impl) => s_installed.Set(impl);
 
     public static void SetMasterVolume(float volume01) => s_Impl?.SetMasterVolume(volume01);
     public static void InitControlData() => s_Impl?.InitControlData();
