@@ -261,6 +261,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
 
         var s = _instanced;
+        // Opaque surfaces write alpha 1 and cover what lies behind them: blending would only read back every sample
+        // it overwrites.
+        Rlgl.DisableColorBlend();
         for (int i = 0; i < _batches.Count; i++)
         {
             var b = _batches[i];
@@ -276,6 +279,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             fixed (Matrix4x4* m = b.Transforms) RL.DrawMeshInstanced(gm, _rlMaterial, m, b.Count);
             LastDrawCalls++;
         }
+        Rlgl.EnableColorBlend();
     }
 
     private void RemoveBatch(int i)
