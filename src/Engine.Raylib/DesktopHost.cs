@@ -128,16 +128,17 @@ public sealed class DesktopHost : IDisposable
         bool focused = _ctx.HasFocus;
         bool timedShotDone = Options.ScreenshotPath is null;
         ScreenshotDue = !timedShotDone;
-        // Looked at when the frame's updates are done, so the shot is of the state it checked.
+        // Looked at when the frame's updates are done, so the shot is of the state it checked. Scene loads run after
+        // that and before drawing: a scene built there is drawn before any of its objects started (texts not yet
+        // given their strings, the rig not yet posed), so its frame is not the one checked and the shot waits.
+        bool shotChecked = false, sceneBuiltSinceCheck = false;
+        void OnSceneBuilt(Scenes.Scene scene, Scenes.LoadSceneMode mode) => sceneBuiltSinceCheck = true;
+        if (!timedShotDone) Scenes.SceneManager.SceneLoaded += OnSceneBuilt;
         using var shotWatch = timedShotDone ? null : _ctx.Loop.Register(LoopPhase.EndOfFrame, () =>
         {
             if (timedShotDone || clock.Now - start < Options.ScreenshotAtSeconds || !ShowsScene() || Options.ScreenshotReady?.Invoke() == false) return;
-            timedShotDone = true;
-            RequestScreenshot(Options.ScreenshotPath!, _ =>
-            {
-                ScreenshotDue = false;
-                if (Options.QuitAfterScreenshot) _ctx.RequestQuit();
-            });
+            shotChecked = true;
+            sceneBuiltSinceCheck = false;
         }, order: int.MaxValue);
         int frames = 0;
         long last = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -157,6 +158,20 @@ public sealed class DesktopHost : IDisposable
             RL.BeginDrawing();
             _ctx.Loop.RunFrame(render: true);
             _errorLine.Draw(RL.GetScreenWidth(), RL.GetScreenHeight());
+            if (shotChecked)
+            {
+                shotChecked = false;
+                if (!sceneBuiltSinceCheck)
+                {
+                    timedShotDone = true;
+                    Scenes.SceneManager.SceneLoaded -= OnSceneBuilt;
+                    RequestScreenshot(Options.ScreenshotPath!, _ =>
+                    {
+                        ScreenshotDue = false;
+                        if (Options.QuitAfterScreenshot) _ctx.RequestQuit();
+                    });
+                }
+            }
             if (_pendingShot is not null) SaveShot();
             RL.EndDrawing();
             frames++;
@@ -169,6 +184,7 @@ public sealed class DesktopHost : IDisposable
             FrameTimes.Add(System.Diagnostics.Stopwatch.GetElapsedTime(last, now).TotalSeconds);
             last = now;
         }
+        if (!timedShotDone) Scenes.SceneManager.SceneLoaded -= OnSceneBuilt;
         return frames;
     }
 

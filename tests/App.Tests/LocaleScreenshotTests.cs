@@ -47,7 +47,8 @@ public sealed class LocaleScreenshotTests : IDisposable
         foreach (var locale in Locales)
         {
             var shot = Path.Combine(_dir, locale + ".png");
-            string[] args = ["--scene", LocaleSampleScene.Name, "--lang", locale, "--screenshot", shot, "--screenshot-at", "0.4", "--seconds", "10", "--data-dir", _dir];
+            // Shot as soon as the view shows the scene: the first frame it may take must already hold the texts.
+            string[] args = ["--scene", LocaleSampleScene.Name, "--lang", locale, "--screenshot", shot, "--screenshot-at", "0", "--seconds", "10", "--data-dir", _dir];
             var (code, output) = AppProcess.Run(TimeSpan.FromSeconds(60), args);
             if (code == GameApp.ExitCannotRun) (code, output) = AppProcess.Run(TimeSpan.FromSeconds(60), args);
             Assert.True(code == 0, locale + ": " + output);
