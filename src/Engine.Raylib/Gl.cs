@@ -19,6 +19,11 @@ internal static unsafe partial class Gl
     public const uint DepthComponent24 = 0x81A6;
     public const uint Nearest = 0x2600;
     public const uint MaxSamples = 0x8D57;
+    public const uint Texture2D = 0x0DE1;
+    public const uint TextureMaxLevel = 0x813D;
+
+    [LibraryImport(Lib, EntryPoint = "glTexParameteri")]
+    public static partial void TexParameteri(uint target, uint name, int value);
 
     [LibraryImport(Lib, EntryPoint = "glClear")]
     public static partial void Clear(uint mask);

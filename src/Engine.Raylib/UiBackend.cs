@@ -72,14 +72,21 @@ public sealed unsafe class UiFonts
 
     /// <summary>
     /// Gives a texture mip maps, sampled bilinearly from the nearest level: sharp enough for small texts and
-    /// sprites, and cheaper for a software renderer than blending two levels.
+    /// sprites, and cheaper for a software renderer than blending two levels. A <paramref name="maxLevel"/> caps the
+    /// levels sampled (an atlas whose gutters part its sprites only down to that level).
     /// </summary>
-    internal static void MipMapped(ref Raylib_cs.Texture2D texture)
+    internal static void MipMapped(ref Raylib_cs.Texture2D texture, int? maxLevel = null)
     {
         const int MinFilter = 0x2801; // GL_TEXTURE_MIN_FILTER
         RL.GenTextureMipmaps(ref texture);
         RL.SetTextureFilter(texture, Raylib_cs.TextureFilter.Bilinear);
         Rlgl.TextureParameters(texture.Id, MinFilter, (int)Raylib_cs.TextureFilters.LinearMipNearest);
+        if (maxLevel is int max)
+        {
+            Rlgl.EnableTexture(texture.Id);
+            Gl.TexParameteri(Gl.Texture2D, Gl.TextureMaxLevel, max);
+            Rlgl.DisableTexture();
+        }
     }
 
     private readonly Dictionary<uint, Dictionary<int, int>> _glyphIndex = new();
@@ -243,7 +250,7 @@ public sealed unsafe class UiDrawPass : IDrawPass
             if (e.tex.Id != 0 && e.tex.Width == t.Width && e.tex.Height == t.Height)
             {
                 fixed (Color32* p = t.Pixels) RL.UpdateTexture(e.tex, p);
-                if (t.MipMaps) UiFonts.MipMapped(ref e.tex);
+                if (t.MipMaps) UiFonts.MipMapped(ref e.tex, t.MaxMipLevel);
             }
             else
             {
@@ -254,8 +261,9 @@ public sealed unsafe class UiDrawPass : IDrawPass
                     e.tex = RL.LoadTextureFromImage(img);
                 }
                 // A mip-mapped sprite texture keeps its thin strokes when a canvas shows it far below its size.
-                if (t.MipMaps && t.FilterMode != FilterMode.Point) UiFonts.MipMapped(ref e.tex);
+                if (t.MipMaps && t.FilterMode != FilterMode.Point) UiFonts.MipMapped(ref e.tex, t.MaxMipLevel);
                 else RL.SetTextureFilter(e.tex, t.FilterMode == FilterMode.Point ? Raylib_cs.TextureFilter.Point : Raylib_cs.TextureFilter.Bilinear);
+                RL.SetTextureWrap(e.tex, t.WrapMode == TextureWrapMode.Clamp ? Raylib_cs.TextureWrap.Clamp : Raylib_cs.TextureWrap.Repeat);
             }
             e.version = t.Version;
             _textures[t] = e;

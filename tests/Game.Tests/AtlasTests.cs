@@ -151,6 +151,74 @@ public sealed class AtlasTests
         Assert.Equal(0, AtlasAuthoring.Build("SpriteAtlasNoSuch").SpriteCount);
     }
 
+    public static TheoryData<string> AtlasGroups() => new([.. AtlasAuthoring.LanguageWords, "Shared"]);
+
+    /// <summary>
+    /// A canvas shows sprites far below their size from the smaller mip levels, sampled bilinearly: every texel of
+    /// every sampled level that a point inside a sprite reaches (its own and the next one out) averages texels of
+    /// that sprite or of empty gutter only, never of a neighbour (nor, round the atlas's edge, of a sprite on the far side).
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(AtlasGroups))]
+    public void The_mip_levels_a_sprite_is_drawn_from_reach_no_neighbouring_sprite(string group)
+    {
+        var keys = group == "Shared"
+            ? ["SpriteAtlasInGame", "SpriteAtlasStageSelectCat", "SpriteAtlasStageSelectPic", "SpriteAtlasStageSelectThumb"]
+            : AtlasAuthoring.UseWords.Select(u => "SpriteAtlas" + group + u).ToArray();
+        foreach (var key in keys)
+        {
+            var atlas = AtlasAuthoring.Build(key);
+            var sprites = Sprites(atlas);
+            var t = sprites[0].Texture;
+            Assert.True(t.MipMaps, key);
+            int levels = t.MaxMipLevel ?? (int)Math.Log2(Math.Max(t.Width, t.Height));
+            Assert.True(levels >= 2, $"{key}: sprites drawn at a quarter of their size keep a level of their own");
+            // Levels that do not halve exactly are resampled and smear across the whole texture.
+            Assert.True(t.Width % (1 << levels) == 0 && t.Height % (1 << levels) == 0, $"{key}: {t.Width}x{t.Height} does not halve {levels} times");
+            var owner = new int[t.Width * t.Height];
+            Array.Fill(owner, -1);
+            for (int n = 0; n < sprites.Count; n++)
+                for (int y = sprites[n].Rect.Y; y < sprites[n].Rect.Y + sprites[n].Rect.Height; y++)
+                    for (int x = sprites[n].Rect.X; x < sprites[n].Rect.X + sprites[n].Rect.Width; x++)
+                    {
+                        Assert.True(owner[y * t.Width + x] < 0, $"{key}: {sprites[n].Name} overlaps {sprites[Math.Max(0, owner[y * t.Width + x])].Name}");
+                        owner[y * t.Width + x] = n;
+                    }
+            for (int level = 0; level <= levels; level++)
+            {
+                int b = 1 << level, w = t.Width / b, h = t.Height / b;
+                // Whose texels each texel of this level averages: one sprite's, gutter only (-1), or two sprites' (-2).
+                var mixed = new int[w * h];
+                for (int j = 0; j < h; j++)
+                    for (int i = 0; i < w; i++)
+                    {
+                        int o = -1;
+                        for (int y = j * b; y < (j + 1) * b; y++)
+                            for (int x = i * b; x < (i + 1) * b; x++)
+                            {
+                                int p = owner[y * t.Width + x];
+                                if (p >= 0) o = o == -1 || o == p ? p : -2;
+                            }
+                        mixed[j * w + i] = o;
+                    }
+                for (int n = 0; n < sprites.Count; n++)
+                {
+                    var r = sprites[n].Rect;
+                    // Bilinear sampling at u reads the texels floor(u - 0.5) and the one after, u in this level's texels.
+                    // Past the atlas's edge the sampler may wrap round to the other side.
+                    int i0 = (int)Math.Floor((float)r.X / b - 0.5f), i1 = (int)Math.Floor((float)(r.X + r.Width) / b - 0.5f) + 1;
+                    int j0 = (int)Math.Floor((float)r.Y / b - 0.5f), j1 = (int)Math.Floor((float)(r.Y + r.Height) / b - 0.5f) + 1;
+                    for (int j = j0; j <= j1; j++)
+                        for (int i = i0; i <= i1; i++)
+                        {
+                            int o = mixed[(j + h) % h * w + (i + w) % w];
+                            Assert.True(o == n || o == -1, $"{key}: {sprites[n].Name} at 1/{b} of its size picks up {(o >= 0 ? sprites[o].Name : "two sprites")} (texel {i},{j} of level {level})");
+                        }
+                }
+            }
+        }
+    }
+
     private static T Shipped<T>() where T : BaseMasterData => Game.Authoring.MasterDataAuthoring.Shipped.Tables.OfType<T>().Single();
 
     [Fact]

@@ -66,6 +66,12 @@ public sealed class Texture2D
     /// </summary>
     public bool MipMaps { get; set; }
 
+    /// <summary>
+    /// The smallest mip level the backend samples (level k is 1/2^k of the size), or null for the whole chain: an
+    /// atlas whose gutters keep neighbours apart only down to some level caps its mip maps there.
+    /// </summary>
+    public int? MaxMipLevel { get; set; }
+
     /// <summary>Bumped by <see cref="Apply"/>; the backend uploads when it changes.</summary>
     public int Version { get; private set; }
 

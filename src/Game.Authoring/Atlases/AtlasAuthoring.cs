@@ -439,8 +439,11 @@ public static partial class AtlasAuthoring
 
     // ---- packing
 
-    // The gap keeps a sprite's neighbours out of the mip levels a canvas draws it with (down to a quarter).
-    private const int AtlasWidth = 1024, Gap = 4;
+    // Mip levels a canvas samples: down to an eighth of the size. Each sprite sits in a cell of whole 8-texel blocks
+    // with one empty block between cells and along the atlas's edges (so a wrapping sampler finds gutter there too),
+    // and the atlas is whole blocks high, so every texel of levels 1 to 3 (and what bilinear sampling reaches
+    // around a sprite) stays within one sprite's cell and its gutter.
+    private const int AtlasWidth = 1024, MipLevels = 3, Block = 1 << MipLevels;
 
     /// <summary>
     /// Packs the sprites in rows (tallest first) into one mip-mapped texture and names each sprite by its rectangle.
@@ -451,16 +454,16 @@ public static partial class AtlasAuthoring
         if (sprites.Count == 0) return atlas;
         var order = sprites.Select((s, i) => (s, i)).OrderByDescending(t => t.s.Image.Height).ThenBy(t => t.i).Select(t => t.s).ToList();
         var places = new List<(string Name, Pixels Image, int X, int Y)>();
-        int x = 0, y = 0, rowHeight = 0;
+        int x = Block, y = Block, rowHeight = 0;
         foreach (var (name, image) in order)
         {
-            if (x + image.Width > AtlasWidth) { x = 0; y += rowHeight + Gap; rowHeight = 0; }
+            if (x > Block && x + Blocks(image.Width) + Block > AtlasWidth) { x = Block; y += Blocks(rowHeight) + Block; rowHeight = 0; }
             places.Add((name, image, x, y));
-            x += image.Width + Gap;
+            x += Blocks(image.Width) + Block;
             rowHeight = Math.Max(rowHeight, image.Height);
         }
-        int height = y + rowHeight;
-        var texture = new Texture2D(AtlasWidth, height) { Name = tag, WrapMode = TextureWrapMode.Clamp, MipMaps = true };
+        int height = y + Blocks(rowHeight) + Block;
+        var texture = new Texture2D(AtlasWidth, height) { Name = tag, WrapMode = TextureWrapMode.Clamp, MipMaps = true, MaxMipLevel = MipLevels };
         foreach (var (name, image, px, py) in places)
         {
             // Texture rows go bottom-up; the images are top-down.
@@ -473,4 +476,6 @@ public static partial class AtlasAuthoring
             atlas.Add(name, new Sprite(texture, new RectInt(px, height - py - image.Height, image.Width, image.Height), new Vector2(0.5f, 0.5f)) { Name = name });
         return atlas;
     }
+
+    private static int Blocks(int texels) => (texels + Block - 1) / Block * Block;
 }
