@@ -59,7 +59,14 @@ public sealed class AppReport
     /// </summary>
     public sealed record PlayFigures(int Frames, FrameTimes? FrameTimeMs, double AllocatedBytesPerFrame, GcCounts Gc, FpsFigures? Fps = null);
 
-    public sealed record FpsFigures(double P50, double P1);
+    /// <summary>Frames per second of the median frame, of the slowest 1 % of frames and of the slowest frame.</summary>
+    public sealed record FpsFigures(double P50, double P1, double Min)
+    {
+        /// <summary>The figures of frame durations in seconds: the median, the 99th percentile and the longest.</summary>
+        public static FpsFigures OfDurations(double median, double p99, double longest) => new(Rate(median), Rate(p99), Rate(longest));
+
+        private static double Rate(double seconds) => Math.Round(seconds > 0 ? 1.0 / seconds : 0, 1);
+    }
     public sealed record GcCounts(int Gen0, int Gen1, int Gen2);
 
     public static readonly JsonSerializerOptions JsonOptions = new()
@@ -192,11 +199,9 @@ public sealed class PlayStats
             new AppReport.GcCounts(_endGen0 - _gen0, _endGen1 - _gen1, _endGen2 - _gen2), Fps(_intervals));
     }
 
-    /// <summary>Frames per second of the median frame and of the slowest 1 %; null without timed frames.</summary>
-    internal static AppReport.FpsFigures? Fps(FrameStats intervals)
-    {
-        if (intervals.Count == 0) return null;
-        double p50 = intervals.PercentileSeconds(50), p99 = intervals.PercentileSeconds(99);
-        return new AppReport.FpsFigures(Math.Round(p50 > 0 ? 1.0 / p50 : 0, 1), Math.Round(p99 > 0 ? 1.0 / p99 : 0, 1));
-    }
+    /// <summary>Frames per second of the median frame, the slowest 1 % and the slowest frame; null without timed frames.</summary>
+    internal static AppReport.FpsFigures? Fps(FrameStats intervals) =>
+        intervals.Count == 0
+            ? null
+            : AppReport.FpsFigures.OfDurations(intervals.PercentileSeconds(50), intervals.PercentileSeconds(99), intervals.PercentileSeconds(100));
 }

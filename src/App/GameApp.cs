@@ -276,9 +276,9 @@ public static class GameApp
                     }
                     if (desktop.FrameTimes.Count > 0)
                     {
-                        // Frames per second: the median frame, and the slowest 1 % of frames.
-                        double p50 = desktop.FrameTimes.Percentile(50), p99 = desktop.FrameTimes.Percentile(99);
-                        fps = new AppReport.FpsFigures(Math.Round(p50 > 0 ? 1.0 / p50 : 0, 1), Math.Round(p99 > 0 ? 1.0 / p99 : 0, 1));
+                        // Frames per second: the median frame, the slowest 1 % of frames and the slowest frame.
+                        var times = desktop.FrameTimes;
+                        fps = AppReport.FpsFigures.OfDurations(times.Percentile(50), times.Percentile(99), times.Percentile(100));
                     }
                 }
                 catch (NotSupportedException e)

@@ -185,4 +185,17 @@ public sealed class AppOptionsTests
     [InlineData(new double[] { 1, 2, 3, 4, 5, 6, 7, 8, 9, 10 }, 90, 9)]
     public void Percentiles_use_the_nearest_rank(double[] sorted, double p, double expected) =>
         Assert.Equal(expected, FrameStats.Percentile(sorted, p));
+
+    [Theory]
+    // One long frame among 200 is hidden in the slowest 1 %, never in the slowest frame.
+    [InlineData(200, 0.5, 20, 20, 2)]
+    [InlineData(50, 0.4, 20, 2.5, 2.5)]
+    [InlineData(100, 0, 20, 20, 20)]
+    public void Frame_rates_of_play_name_the_median_the_slowest_1_percent_and_the_slowest_frame(int frames, double longFrame, double p50, double p1, double min)
+    {
+        var intervals = new FrameStats();
+        for (int i = 0; i < frames; i++) intervals.Record(0.05);
+        if (longFrame > 0) intervals.Record(longFrame);
+        Assert.Equal(new AppReport.FpsFigures(p50, p1, min), PlayStats.Fps(intervals));
+    }
 }

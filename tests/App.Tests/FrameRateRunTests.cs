@@ -46,15 +46,16 @@ public sealed class FrameRateRunTests : IDisposable
         var expected = Read("headless");
         Assert.True(expected["great"] + expected["good"] > 0, "the headless run struck nothing");
         using var json = JsonDocument.Parse(File.ReadAllText(Path.Combine(_dir, "window.json")));
-        var fps = json.RootElement.GetProperty("fps");
-        double p50 = fps.GetProperty("p50").GetDouble(), p1 = fps.GetProperty("p1").GetDouble();
+        double p50 = json.RootElement.GetProperty("fps").GetProperty("p50").GetDouble();
         // The cap held the window at 20 frames a second at most.
         Assert.True(p50 <= 21, $"median {p50} fps");
-        // A frame longer than the loop's longest step (1/3 s) loses game time against the music: on a machine that
-        // busy no frame rate is being tested, and the run says so instead of comparing.
-        if (p1 < 3.2)
+        // A frame of play longer than the loop's longest step loses the rest of its time against the music: on a
+        // machine that busy no frame rate is being tested, and the run says so instead of comparing.
+        var playFps = json.RootElement.GetProperty("run").GetProperty("play").GetProperty("fps");
+        double slowest = playFps.GetProperty("min").GetDouble(), longestStep = new Engine.TimeState().MaximumDeltaTime;
+        if (slowest < 1 / longestStep)
         {
-            _output.WriteLine($"The machine is too busy to compare: the slowest frames ran at {p1} fps");
+            _output.WriteLine($"The machine is too busy to compare: a frame of play ran at {slowest} fps, longer than the loop's longest step of {longestStep:0.###} s (slowest 1 % at {playFps.GetProperty("p1").GetDouble()} fps)");
             return;
         }
         Assert.Equal(expected, Read("window"));

@@ -36,7 +36,9 @@ public sealed class RenderingAppTests : IDisposable
         using (var report = System.Text.Json.JsonDocument.Parse(File.ReadAllText(reportPath)))
         {
             Assert.Equal("RenderDemo", report.RootElement.GetProperty("scene").GetString());
-            Assert.True(report.RootElement.GetProperty("fps").GetProperty("p50").GetDouble() > 0, "a window run reports its frame rate");
+            var fps = report.RootElement.GetProperty("fps");
+            double p50 = fps.GetProperty("p50").GetDouble(), p1 = fps.GetProperty("p1").GetDouble(), min = fps.GetProperty("min").GetDouble();
+            Assert.True(0 < min && min <= p1 && p1 <= p50, $"a window run reports its frame rates: {fps}");
         }
         var img = PngImage.Load(shot);
         Assert.Equal((1280, 720), (img.Width, img.Height));
