@@ -60,14 +60,52 @@ public sealed unsafe class UiFonts
         var cps = asset.Codepoints;
         if (path is not null && cps.Length > 0)
         {
-            f = RL.LoadFontEx(path, BaseSize, cps, cps.Length);
+            f = Rasterise(path, BaseSize, cps, out var atlas);
+            if (f.GlyphCount > 0)
+            {
+                f.Texture = RL.LoadTextureFromImage(atlas);
+                RL.UnloadImage(atlas);
+            }
             // Texts are mostly drawn far below the rasterised size: mip maps keep thin strokes from dropping out.
-            if (f.Texture.Id != 0) MipMapped(ref f.Texture);
+            if (f.Texture.Id != 0) MipMapped(ref f.Texture, MaxMipLevel);
             else Application.ReportError($"The font file {path} could not be rasterised: texts in {asset.Name} draw nothing");
             _byFile[path] = f;
         }
         _loaded[asset] = f;
         return f;
+    }
+
+    /// <summary>Empty texels on each side of a glyph in a font texture.</summary>
+    public const int GlyphGutter = 8;
+
+    /// <summary>Texels of margin a glyph's quad draws around the glyph (its soft edge).</summary>
+    public const int GlyphMargin = 4;
+
+    /// <summary>
+    /// The smallest mip level of a font texture that is sampled (1/8 of the size): bilinear sampling there, from a
+    /// quad with <see cref="GlyphMargin"/>, reaches no texel of the next glyph across a <see cref="GlyphGutter"/>.
+    /// </summary>
+    public const int MaxMipLevel = 3;
+
+    /// <summary>
+    /// Rasterises the code points of a font file at <paramref name="size"/> pixels and packs them with
+    /// <see cref="GlyphGutter"/> into <paramref name="atlas"/> (to be uploaded by the caller); no glyphs and an empty
+    /// atlas when the file cannot be read.
+    /// </summary>
+    public static Raylib_cs.Font Rasterise(string path, int size, int[] codepoints, out Raylib_cs.Image atlas)
+    {
+        atlas = default;
+        byte[] data;
+        try { data = File.ReadAllBytes(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return default; }
+        Raylib_cs.GlyphInfo* glyphs;
+        fixed (byte* d = data)
+        fixed (int* cps = codepoints)
+            glyphs = RL.LoadFontData(d, data.Length, size, cps, codepoints.Length, Raylib_cs.FontType.Default);
+        if (glyphs is null) return default;
+        Raylib_cs.Rectangle* recs;
+        atlas = RL.GenImageFontAtlas(glyphs, &recs, codepoints.Length, size, GlyphGutter, 0);
+        return new Raylib_cs.Font { BaseSize = size, GlyphCount = codepoints.Length, GlyphPadding = GlyphMargin, Glyphs = glyphs, Recs = recs };
     }
 
     /// <summary>
