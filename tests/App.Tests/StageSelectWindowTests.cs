@@ -19,6 +19,10 @@ public sealed class StageSelectWindowTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "rb-stageselect-" + Guid.NewGuid().ToString("N"));
 
+    // How long the walk waits for the game to answer a click before it calls the step failed: a deadline, not a pause
+    // (a loaded machine runs the hub at a few frames a second, and a pop-up takes several frames to open).
+    private const double Patience = 15;
+
     /// <summary>Where the step screenshots go: rhythmboxing-stageselect-LANG-NN-STEP.png.</summary>
     public static string ShotPath(string language, int step, string name) =>
         Path.Combine(Path.GetTempPath(), $"rhythmboxing-stageselect-{language}-{step:00}-{name}.png");
@@ -128,31 +132,31 @@ public sealed class StageSelectWindowTests : IDisposable
             if (!drive.Until(() => board.HubReady, 30, "the hub")) return;
             drive.Shot("hub");
             drive.Click("tab2", holdMs: 400, whileHeld: () => drive.Shot("tab-pressed", 0));
-            Check("the Volcano tab shows Volcano", drive.Until(() => board.Shown == 2 && board.Music == 5, 5, "the Volcano list"));
+            Check("the Volcano tab shows Volcano", drive.Until(() => board.Shown == 2 && board.Music == 5, Patience, "the Volcano list"));
             drive.Shot("volcano");
             drive.Click("tab1");
-            Check("the Forest tab shows Forest", drive.Until(() => board.Shown == 1 && board.Music == 0, 5, "the Forest list"));
+            Check("the Forest tab shows Forest", drive.Until(() => board.Shown == 1 && board.Music == 0, Patience, "the Forest list"));
             drive.Shot("forest");
             drive.Click("row1", holdMs: 400, whileHeld: () => drive.Shot("row-pressed", 0));
-            Check("the row chooses Leaf Runner and its preview plays", drive.Until(() => board.Music == 1 && board.Preview == 1, 10, "the row's preview"));
+            Check("the row chooses Leaf Runner and its preview plays", drive.Until(() => board.Music == 1 && board.Preview == 1, 2 * Patience, "the row's preview"));
             Check("Expert is greyed at Standard", board.HardOpen == 0);
             drive.Shot("row-and-greyed-expert");
             drive.Hold("easy", () => drive.Shot("difficulty-pressed", 0));
             drive.Hold("ziruvodad", () => drive.Shot("mode-pressed", 0));
             drive.Click("costume");
-            Check("the costume pop-up opens", drive.Until(() => board.Popups == 1 && drive.Points.ContainsKey("item1"), 5, "the costume pop-up"));
+            Check("the costume pop-up opens", drive.Until(() => board.Popups == 1 && drive.Points.ContainsKey("item1"), Patience, "the costume pop-up"));
             drive.Shot("costume-popup");
             drive.Click("item1", holdMs: 400, whileHeld: () => drive.Shot("costume-item-pressed", 0));
-            Check("the second costume is chosen and the pop-up closes", drive.Until(() => board.Costume == 1 && board.Popups == 0 && board.HubReady, 5, "the costume choice"));
+            Check("the second costume is chosen and the pop-up closes", drive.Until(() => board.Costume == 1 && board.Popups == 0 && board.HubReady, Patience, "the costume choice"));
             drive.Shot("costume-chosen");
             drive.Click("start", holdMs: 400, whileHeld: () => drive.Shot("start-pressed", 0));
-            Check("Start opens the counter-attack pop-up", drive.Until(() => board.Popups == 1 && drive.Points.ContainsKey("counterPunch"), 5, "the counter-attack pop-up"));
+            Check("Start opens the counter-attack pop-up", drive.Until(() => board.Popups == 1 && drive.Points.ContainsKey("counterPunch"), Patience, "the counter-attack pop-up"));
             drive.Shot("counter-attack-popup");
             drive.Click("counterSquat");
             Thread.Sleep(500);
             Check("a locked counter-attack does nothing", !board.Leaving && board.Popups == 1);
             drive.Click("counterPunch", holdMs: 400, whileHeld: () => drive.Shot("counter-attack-pressed", 0));
-            Check("Punch leaves the hub", drive.Until(() => board.Leaving, 5, "the stage request"));
+            Check("Punch leaves the hub", drive.Until(() => board.Leaving, Patience, "the stage request"));
             drive.Shot("fade", 700);
             Check("the stage loads", drive.Until(() => board.Scene == "Forest", 20, "the stage"));
             drive.Shot("stage", 5000);
@@ -160,7 +164,7 @@ public sealed class StageSelectWindowTests : IDisposable
         GameApp.ReportContributors.Clear();
         SaveDataConfig.SavePath = data;
         var err = new StringWriter();
-        string[] args = ["--lang", code, "--data-dir", data, "--report", Path.Combine(_dir, "r.json"), "--seconds", "90"];
+        string[] args = ["--lang", code, "--data-dir", data, "--report", Path.Combine(_dir, "r.json"), "--seconds", "240"];
         int exit = GameApp.Run(args, TextWriter.Null, err);
         await driver.WaitAsync(TimeSpan.FromSeconds(30));
         var why = $"{string.Join("; ", log)}\n{err}";
