@@ -1,5 +1,6 @@
 using Engine.Raylib;
 using Engine.UI;
+using TestSupport;
 
 namespace App.Tests;
 
@@ -40,38 +41,13 @@ public sealed unsafe class FontAtlasTests
         }
         Raylib_cs.Raylib.UnloadImage(atlas);
         int m = font.GlyphPadding;
-        for (int level = 0; level <= levels; level++)
+        var quads = new (float, float, float, float)[font.GlyphCount];
+        for (int n = 0; n < font.GlyphCount; n++)
         {
-            int b = 1 << level, w = width / b, h = height / b;
-            // Whose ink each texel of this level averages: one glyph's, none (-1), or two glyphs' (-2).
-            var mixed = new int[w * h];
-            for (int j = 0; j < h; j++)
-                for (int i = 0; i < w; i++)
-                {
-                    int o = -1;
-                    for (int y = j * b; y < (j + 1) * b; y++)
-                        for (int x = i * b; x < (i + 1) * b; x++)
-                        {
-                            int p = ink[y * width + x];
-                            if (p >= 0) o = o == -1 || o == p ? p : -2;
-                        }
-                    mixed[j * w + i] = o;
-                }
-            for (int n = 0; n < font.GlyphCount; n++)
-            {
-                var r = font.Recs[n];
-                float x0 = r.X - m, x1 = r.X + r.Width + m, y0 = r.Y - m, y1 = r.Y + r.Height + m;
-                // Bilinear sampling at u reads the texels floor(u - 0.5) and the one after; past the edge it may wrap.
-                int i0 = (int)MathF.Floor(x0 / b - 0.5f), i1 = (int)MathF.Floor(x1 / b - 0.5f) + 1;
-                int j0 = (int)MathF.Floor(y0 / b - 0.5f), j1 = (int)MathF.Floor(y1 / b - 0.5f) + 1;
-                for (int j = j0; j <= j1; j++)
-                    for (int i = i0; i <= i1; i++)
-                    {
-                        int o = mixed[(j + h) % h * w + (i + w) % w];
-                        Assert.True(o == n || o == -1,
-                            $"{name}: U+{font.Glyphs[n].Value:X4} at 1/{b} of its size picks up ink of {(o >= 0 ? $"U+{font.Glyphs[o].Value:X4}" : "two glyphs")} (texel {i},{j} of level {level})");
-                    }
-            }
+            var r = font.Recs[n];
+            quads[n] = (r.X - m, r.Y - m, r.X + r.Width + m, r.Y + r.Height + m);
         }
+        if (MipReach.FirstStray(ink, width, height, levels, quads) is { } s)
+            Assert.Fail($"{name}: U+{font.Glyphs[s.Item].Value:X4} at 1/{1 << s.Level} of its size picks up ink of {(s.Other >= 0 ? $"U+{font.Glyphs[s.Other].Value:X4}" : "two glyphs")} (texel {s.I},{s.J} of level {s.Level})");
     }
 }

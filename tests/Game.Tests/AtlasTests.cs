@@ -3,6 +3,7 @@ using Engine.Hosting;
 using Engine.Rendering;
 using Engine.UI;
 using Game.Authoring.Atlases;
+using TestSupport;
 using static AssetLoadManager;
 
 namespace Game.Tests;
@@ -184,38 +185,9 @@ public sealed class AtlasTests
                         Assert.True(owner[y * t.Width + x] < 0, $"{key}: {sprites[n].Name} overlaps {sprites[Math.Max(0, owner[y * t.Width + x])].Name}");
                         owner[y * t.Width + x] = n;
                     }
-            for (int level = 0; level <= levels; level++)
-            {
-                int b = 1 << level, w = t.Width / b, h = t.Height / b;
-                // Whose texels each texel of this level averages: one sprite's, gutter only (-1), or two sprites' (-2).
-                var mixed = new int[w * h];
-                for (int j = 0; j < h; j++)
-                    for (int i = 0; i < w; i++)
-                    {
-                        int o = -1;
-                        for (int y = j * b; y < (j + 1) * b; y++)
-                            for (int x = i * b; x < (i + 1) * b; x++)
-                            {
-                                int p = owner[y * t.Width + x];
-                                if (p >= 0) o = o == -1 || o == p ? p : -2;
-                            }
-                        mixed[j * w + i] = o;
-                    }
-                for (int n = 0; n < sprites.Count; n++)
-                {
-                    var r = sprites[n].Rect;
-                    // Bilinear sampling at u reads the texels floor(u - 0.5) and the one after, u in this level's texels.
-                    // Past the atlas's edge the sampler may wrap round to the other side.
-                    int i0 = (int)Math.Floor((float)r.X / b - 0.5f), i1 = (int)Math.Floor((float)(r.X + r.Width) / b - 0.5f) + 1;
-                    int j0 = (int)Math.Floor((float)r.Y / b - 0.5f), j1 = (int)Math.Floor((float)(r.Y + r.Height) / b - 0.5f) + 1;
-                    for (int j = j0; j <= j1; j++)
-                        for (int i = i0; i <= i1; i++)
-                        {
-                            int o = mixed[(j + h) % h * w + (i + w) % w];
-                            Assert.True(o == n || o == -1, $"{key}: {sprites[n].Name} at 1/{b} of its size picks up {(o >= 0 ? sprites[o].Name : "two sprites")} (texel {i},{j} of level {level})");
-                        }
-                }
-            }
+            var rects = sprites.Select(sp => ((float)sp.Rect.X, (float)sp.Rect.Y, (float)(sp.Rect.X + sp.Rect.Width), (float)(sp.Rect.Y + sp.Rect.Height))).ToList();
+            if (MipReach.FirstStray(owner, t.Width, t.Height, levels, rects) is { } s)
+                Assert.Fail($"{key}: {sprites[s.Item].Name} at 1/{1 << s.Level} of its size picks up {(s.Other >= 0 ? sprites[s.Other].Name : "two sprites")} (texel {s.I},{s.J} of level {s.Level})");
         }
     }
 
