@@ -6,18 +6,16 @@ using Engine;
 /// </summary>
 public abstract class SingletonComponent<T> : Behaviour where T : SingletonComponent<T>
 {
-    private static T? _instance;
-    private static EngineContext? _instanceContext;
+    private static EngineSlot<T> s_instance;
 
     /// <summary>The adopted instance, or the first active one in the loaded scenes; null when there is none.</summary>
     public static T? Instance
     {
         get
         {
-            if (IsAdoptedAlive()) return _instance;
-            _instance = null;
+            if (Adopted is { } adopted) return adopted;
             var found = FindFirstObjectByType<T>();
-            if (found is not null) Adopt(found);
+            s_instance.Set(found);
             return found;
         }
     }
@@ -36,28 +34,17 @@ public abstract class SingletonComponent<T> : Behaviour where T : SingletonCompo
     /// <summary>Adopts this component when none is adopted; destroys this component when another one is.</summary>
     protected bool CheckInstance()
     {
-        if (IsAdoptedAlive())
+        if (Adopted is { } adopted)
         {
-            if (ReferenceEquals(_instance, this)) return true;
+            if (ReferenceEquals(adopted, this)) return true;
             Destroy(this);
             return false;
         }
-        Adopt((T)this);
+        s_instance.Set((T)this);
         return true;
     }
 
-    private static void Adopt(T instance)
-    {
-        _instance = instance;
-        _instanceContext = EngineContext.Current;
-    }
-
     // An instance of another engine context (an earlier test or run) or of a destroyed object counts as absent.
-    private static bool IsAdoptedAlive() =>
-        _instance is not null
-        && EngineContext.HasCurrent
-        && ReferenceEquals(_instanceContext, EngineContext.Current)
-        && IsAlive(_instance)
-        && !_instance.IsDestroyPending
-        && IsAlive(_instance.GameObject);
+    private static T? Adopted =>
+        s_instance.Value is { IsDestroyPending: false } instance && IsAlive(instance.GameObject) ? instance : null;
 }

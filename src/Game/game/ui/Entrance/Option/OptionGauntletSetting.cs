@@ -88,11 +88,9 @@ public static class OptionGauntletSetting
     {
         public bool isLoading;
 
-        private static Host? s_instance;
-        private static EngineContext? s_context;
+        private static EngineSlot<Host> s_instance;
 
-        public static Host? Current => s_instance is not null && IsAlive(s_instance) && !s_instance.IsDestroyPending
-            && EngineContext.HasCurrent && ReferenceEquals(s_context, EngineContext.Current) ? s_instance : null;
+        public static Host? Current => s_instance.Value is { IsDestroyPending: false } host ? host : null;
 
         public static Host Instance
         {
@@ -101,8 +99,9 @@ public static class OptionGauntletSetting
                 if (Current is { } host) return host;
                 var go = new GameObject(nameof(OptionGauntletSetting));
                 EngineObject.DontDestroyOnLoad(go);
-                s_context = EngineContext.Current;
-                return s_instance = go.AddComponent<Host>();
+                host = go.AddComponent<Host>();
+                s_instance.Set(host);
+                return host;
             }
         }
     }
